@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="GameObject"/>.
+///
+/// Lifecycle, in the order the world calls it:
+///   Awake        once, when the component is added (for objects being built from a template or a
+///                scene: once the whole object tree is built, so editor-set fields are in place).
+///   OnEnable     after Awake, and each time the component or its object becomes active again.
+///   Start        once, at the beginning of the first frame in which the component is active.
+///   Update       every frame while active and enabled, in the order components were added.
+///   LateUpdate   every frame after all Updates, physics contacts and routines.
+///   OnTriggerEnter / OnTriggerExit / OnCollisionEnter   during the physics step of a frame.
+///   OnDisable    when the component or its object stops being active, and before OnDestroy.
+///   OnDestroy    once, at the end of the frame in which the object or component was destroyed.
+/// Routines started by a component stop when it is destroyed or its object becomes inactive.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    private bool enabled = true;
+
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+    internal bool WantsUpdate { get; private set; }
+    internal bool WantsLateUpdate { get; private set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+
+    // Shortcuts that keep game code close to how any engine user would write it.
+    protected GameTime Time => World.Time;
+    protected IRandom Random => World.Random;
+    protected InputState Input => World.Input;
+    protected ILog Log => World.Log;
+
+    internal void Attach(GameObject owner)
+    {
+        GameObject = owner;
+        var type = GetType();
+        WantsUpdate = Overrides(type, nameof(Update));
+        WantsLateUpdate = Overrides(type, nameof(LateUpdate));
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        OverrideCache.GetOrAdd((type, method), key =>
+        {
+            var info = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return info != null && info.DeclaringType != typeof(Component);
+        });
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public T? FindObjectOfType<T>() where T : class => World.FindObjectOfType<T>();
+    public List<T> FindObjectsOfType<T>() where T : class => World.FindObjectsOfType<T>();
+
+    public GameObject Instantiate(ObjectTemplate template, Vector3 position, Transform? parent = null) =>
+        World.Instantiate(template, position, parent);
+
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        World.Instantiate(template, parent);
+
+    public void Destroy(GameObject? obj, float delay = 0f) => World.Destroy(obj, delay);
+
+    public void Destroy(Component? component) => World.Destroy(component);
+
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) => World.Routines.Stop(routine);
+
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
+
+    public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
+}

@@ -1,0 +1,270 @@
+using System.Collections;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// What a routine may yield, and what each means:
+///   null                    resume in the next frame, after Update
+///   WaitForSeconds          resume once that many seconds of game time (scaled) have passed;
+///                           stands still while the time scale is 0
+///   WaitForSecondsRealtime  the same in real (unscaled) seconds
+///   WaitForEndOfFrame       resume at the end of this frame, after drawing
+///   WaitWhile / WaitUntil   resume once the condition lets go, checked every frame
+///   IEnumerator             run that routine to its end first
+///   Coroutine               wait for that routine to end
+///   AsyncOperation          wait until the operation is done
+/// A routine runs until its first yield as soon as it is started.
+/// </summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsDone { get; internal set; }
+
+    internal Stack<IEnumerator> Stack { get; } = new();
+    internal double RemainingSeconds { get; set; }
+    internal WaitKind Kind { get; set; }
+    internal object? Awaited { get; set; }
+
+    internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Condition, Routine, Operation }
+}
+
+/// <summary>Runs the world's routines; all rules of waiting live here and nowhere else.</summary>
+public sealed class RoutineRunner
+{
+    private readonly World world;
+    private readonly List<Coroutine> running = new();
+    private readonly List<Coroutine> endOfFrame = new();
+
+    internal RoutineRunner(World world) => this.world = world;
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            // Like a routine started on an inactive object: it never runs.
+            co.IsDone = true;
+            return co;
+        }
+        running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine? co)
+    {
+        if (co == null || co.IsDone)
+        {
+            return;
+        }
+        co.IsDone = true;
+        co.Stack.Clear();
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var co in running)
+        {
+            if (co.Owner == owner)
+            {
+                Stop(co);
+            }
+        }
+    }
+
+    internal void StopAllOf(GameObject obj)
+    {
+        foreach (var co in running)
+        {
+            if (co.Owner.GameObject == obj)
+            {
+                Stop(co);
+            }
+        }
+    }
+
+    /// <summary>Called once a frame after Update: resumes every routine whose wait is over.</summary>
+    internal void Tick()
+    {
+        double dt = world.Time.DeltaTimeExact;
+        double realDt = world.Time.UnscaledDeltaTimeExact;
+        // Routines started during this pass wait for the next frame; index-based walk sees only the old ones.
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = running[i];
+            if (co.IsDone || co.Kind == Coroutine.WaitKind.EndOfFrame)
+            {
+                continue;
+            }
+            if (IsReady(co, dt, realDt))
+            {
+                Advance(co);
+            }
+        }
+        running.RemoveAll(c => c.IsDone);
+    }
+
+    /// <summary>Called after drawing: resumes routines waiting for the end of the frame.</summary>
+    internal void TickEndOfFrame()
+    {
+        endOfFrame.Clear();
+        foreach (var co in running)
+        {
+            if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame)
+            {
+                endOfFrame.Add(co);
+            }
+        }
+        foreach (var co in endOfFrame)
+        {
+            if (!co.IsDone)
+            {
+                Advance(co);
+            }
+        }
+        running.RemoveAll(c => c.IsDone);
+    }
+
+    private static bool IsReady(Coroutine co, double dt, double realDt)
+    {
+        switch (co.Kind)
+        {
+            case Coroutine.WaitKind.NextFrame:
+                return true;
+            case Coroutine.WaitKind.GameSeconds:
+                co.RemainingSeconds -= dt;
+                return co.RemainingSeconds <= 1e-9;
+            case Coroutine.WaitKind.RealSeconds:
+                co.RemainingSeconds -= realDt;
+                return co.RemainingSeconds <= 1e-9;
+            case Coroutine.WaitKind.Condition:
+                return co.Awaited switch
+                {
+                    WaitWhile w => !w.Condition(),
+                    WaitUntil u => u.Condition(),
+                    _ => true,
+                };
+            case Coroutine.WaitKind.Routine:
+                return co.Awaited is not Coroutine other || other.IsDone;
+            case Coroutine.WaitKind.Operation:
+                return co.Awaited is not AsyncOperation op || op.IsDone;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Runs the routine to its next wait, or to its end.</summary>
+    private void Advance(Coroutine co)
+    {
+        while (!co.IsDone)
+        {
+            if (co.Owner.IsDestroyed)
+            {
+                Stop(co);
+                return;
+            }
+            if (co.Stack.Count == 0)
+            {
+                co.IsDone = true;
+                return;
+            }
+            var top = co.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                // A failing routine must not take the frame loop down with it.
+                world.Log.Error($"Routine of {co.Owner} failed: {e}");
+                Stop(co);
+                return;
+            }
+            if (co.IsDone)
+            {
+                return;
+            }
+            if (!moved)
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    co.Kind = Coroutine.WaitKind.GameSeconds;
+                    co.RemainingSeconds = w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Kind = Coroutine.WaitKind.RealSeconds;
+                    co.RemainingSeconds = r.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    return;
+                case WaitWhile or WaitUntil:
+                    co.Kind = Coroutine.WaitKind.Condition;
+                    co.Awaited = top.Current;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    co.Kind = Coroutine.WaitKind.Routine;
+                    co.Awaited = other;
+                    return;
+                case AsyncOperation op:
+                    co.Kind = Coroutine.WaitKind.Operation;
+                    co.Awaited = op;
+                    return;
+                default:
+                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+}

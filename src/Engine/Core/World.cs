@@ -1,0 +1,630 @@
+using System.Numerics;
+
+namespace FortDefence.Engine;
+
+/// <summary>The platform services a world runs on. Hosts fill it; tests pass doubles.</summary>
+public sealed class WorldServices
+{
+    public required IPreferences Preferences { get; init; }
+    public required IDataFolder DataFolder { get; init; }
+    public required ILog Log { get; init; }
+    public required IClock Clock { get; init; }
+    public IBrowser Browser { get; init; } = new RecordingBrowser();
+    public IDevice Device { get; init; } = new PlainDevice();
+    public ICapture Capture { get; set; } = new NoCapture();
+
+    /// <summary>Gameplay draws. A battle replays the same from the same seed.</summary>
+    public required IRandom Random { get; init; }
+
+    /// <summary>Draws for eye candy only (particles, pitch), so they never shift gameplay draws.</summary>
+    public required IRandom CosmeticRandom { get; init; }
+}
+
+/// <summary>
+/// Everything that lives and runs: scene objects, their components and the systems that serve them.
+///
+/// One frame, in order (<see cref="Update"/> then, after drawing, <see cref="EndFrame"/>):
+///   1. time advances by the frame's real seconds, scaled by the time scale
+///   2. the UI takes the pointer (hit test, scroll, button clicks); presses it takes never reach the world
+///   3. background scene loads make one step
+///   4. Start for components not started yet
+///   5. physics contacts: trigger enter/exit and collision enter
+///   6. Update
+///   7. routines resume (next frame, seconds, conditions)
+///   8. navigation agents, animation and particles advance
+///   9. LateUpdate
+///  10. delayed removals fall due; the UI is laid out for drawing
+///  -- the host draws --
+///  11. routines waiting for the end of the frame resume
+///  12. removals are applied, then a requested scene load
+/// Structural changes (removals, scene switches) wait for step 12, so no list changes while walked.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<(GameObject Obj, double Remaining)> delayedDestroys = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private int constructionDepth;
+    private int nextObjectId;
+    private bool componentsDirty;
+
+    public World(WorldServices services)
+    {
+        Services = services;
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem();
+    }
+
+    public WorldServices Services { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public ResourceRegistry Resources { get; } = new();
+
+    /// <summary>Window size in pixels; the host keeps it current.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public IRandom Random => Services.Random;
+    public IRandom CosmeticRandom => Services.CosmeticRandom;
+    public ILog Log => Services.Log;
+    public IPreferences Preferences => Services.Preferences;
+    public IClock Clock => Services.Clock;
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>The camera the world is seen through: the first active one tagged "MainCamera", else any.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? any = null;
+            foreach (var c in components)
+            {
+                if (c is Camera cam && cam.IsActiveAndEnabled && cam.TargetTexture == null)
+                {
+                    if (cam.GameObject.CompareTag("MainCamera"))
+                    {
+                        return cam;
+                    }
+                    any ??= cam;
+                }
+            }
+            return any;
+        }
+    }
+
+    internal int NextObjectId() => ++nextObjectId;
+
+    // ---------------------------------------------------------------- creation
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name);
+        objects.Add(obj);
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent);
+        }
+        return obj;
+    }
+
+    /// <summary>Builds an object from a template at a world position, unrotated, optionally under a parent.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Vector3 position, Transform? parent = null)
+    {
+        var obj = Construct(template, parent);
+        obj.Transform.Position = position;
+        FinishConstruction();
+        return obj;
+    }
+
+    /// <summary>Builds an object from a template at its own local position under the parent.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        var obj = Construct(template, parent);
+        FinishConstruction();
+        return obj;
+    }
+
+    private GameObject Construct(ObjectTemplate template, Transform? parent)
+    {
+        constructionDepth++;
+        var obj = CreateObject(template.Name, parent);
+        template.Build(obj);
+        return obj;
+    }
+
+    /// <summary>Runs a builder with Awake held back until everything it creates is in place.</summary>
+    public void Build(Action build)
+    {
+        constructionDepth++;
+        build();
+        FinishConstruction();
+    }
+
+    private void FinishConstruction()
+    {
+        constructionDepth--;
+        if (constructionDepth > 0)
+        {
+            return;
+        }
+        // Awake may create more objects; they join the same flush.
+        for (int i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Wake(c);
+            }
+        }
+        for (int i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (!c.IsDestroyed && c.Awoken && c.Enabled && !c.EnabledCalled && c.GameObject.ActiveInHierarchy)
+            {
+                CallEnable(c);
+            }
+        }
+        pendingAwake.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        components.Add(c);
+        pendingStart.Add(c);
+        if (constructionDepth > 0)
+        {
+            pendingAwake.Add(c);
+        }
+        else if (c.GameObject.ActiveInHierarchy)
+        {
+            Wake(c);
+            if (c.Enabled)
+            {
+                CallEnable(c);
+            }
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.Awoken)
+        {
+            return;
+        }
+        c.Awoken = true;
+        Guard(c, c.Awake);
+    }
+
+    private void CallEnable(Component c)
+    {
+        c.EnabledCalled = true;
+        Guard(c, c.OnEnable);
+    }
+
+    private void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled)
+        {
+            return;
+        }
+        c.EnabledCalled = false;
+        Guard(c, c.OnDisable);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.Awoken || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled)
+        {
+            CallEnable(c);
+        }
+        else
+        {
+            CallDisable(c);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    {
+        if (nowActive)
+        {
+            // Awake everything that became active first, then enable, as a freshly built object would be.
+            var woken = new List<Component>();
+            Walk(root, c => { if (!c.Awoken) { woken.Add(c); Wake(c); } });
+            Walk(root, c => { if (c.Awoken && c.Enabled && !c.EnabledCalled) CallEnable(c); });
+        }
+        else
+        {
+            Walk(root, c => CallDisable(c));
+            WalkObjects(root, o => Routines.StopAllOf(o));
+        }
+    }
+
+    internal void OnParentChanged(GameObject obj, bool wasActive)
+    {
+        bool nowActive = obj.ActiveInHierarchy;
+        if (wasActive != nowActive && constructionDepth == 0)
+        {
+            OnHierarchyActiveChanged(obj, nowActive);
+        }
+    }
+
+    // Visits components of the object and of descendants that are active in themselves.
+    private static void Walk(GameObject obj, Action<Component> visit)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (!c.IsDestroyed)
+            {
+                visit(c);
+            }
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (child.GameObject.ActiveSelf)
+            {
+                Walk(child.GameObject, visit);
+            }
+        }
+    }
+
+    private static void WalkObjects(GameObject obj, Action<GameObject> visit)
+    {
+        visit(obj);
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            WalkObjects(child.GameObject, visit);
+        }
+    }
+
+    private void Guard(Component c, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            // One faulty component must not stop the whole game; it is reported and the frame goes on.
+            Log.Error($"{c}: {e}");
+        }
+    }
+
+    // ---------------------------------------------------------------- removal
+
+    /// <summary>Removes the object and its children at the end of the frame, or after a delay of game time.</summary>
+    public void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, delay));
+        }
+        else if (!destroyQueue.Contains(obj))
+        {
+            destroyQueue.Add(obj);
+        }
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed)
+        {
+            return;
+        }
+        componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        if (obj.Transform.Parent != null)
+        {
+            obj.Transform.SetParent(null, keepWorldPosition: true);
+        }
+        obj.Persistent = true;
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyNow(child.GameObject);
+        }
+        if (obj.ActiveInHierarchy)
+        {
+            foreach (var c in obj.Components)
+            {
+                CallDisable(c);
+            }
+        }
+        Routines.StopAllOf(obj);
+        foreach (var c in obj.Components)
+        {
+            if (c.Awoken)
+            {
+                Guard(c, c.OnDestroy);
+            }
+            c.IsDestroyed = true;
+        }
+        obj.IsDestroyed = true;
+        obj.Transform.DetachForDestroy();
+        componentsDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.GameObject.ActiveInHierarchy)
+        {
+            CallDisable(c);
+        }
+        Routines.StopAll(c);
+        if (c.Awoken)
+        {
+            Guard(c, c.OnDestroy);
+        }
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+        componentsDirty = true;
+    }
+
+    private void ApplyDestroys()
+    {
+        // Removals may queue more removals (OnDestroy of one object destroying another).
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objs)
+            {
+                DestroyNow(o);
+            }
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps)
+            {
+                DestroyComponentNow(c);
+            }
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (!componentsDirty)
+        {
+            return;
+        }
+        componentsDirty = false;
+        objects.RemoveAll(o => o.IsDestroyed);
+        components.RemoveAll(c => c.IsDestroyed);
+        pendingStart.RemoveAll(c => c.IsDestroyed);
+        delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        foreach (var obj in objects.ToArray())
+        {
+            if (obj.Transform.Parent == null && !obj.Persistent)
+            {
+                DestroyNow(obj);
+            }
+        }
+        destroyQueue.RemoveAll(o => o.IsDestroyed);
+        Compact();
+    }
+
+    internal void BuildScene(SceneDefinition scene)
+    {
+        constructionDepth++;
+        scene.Build(this);
+        FinishConstruction();
+    }
+
+    // ---------------------------------------------------------------- lookup
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>An active object by exact name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first active object whose tag is exactly this one.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (o.CompareTag(tag) && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Active objects whose tag contains the text, the way the game recognises kinds.</summary>
+    public List<GameObject> FindWithTagContaining(string part)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in objects)
+        {
+            if (o.TagContains(part) && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                list.Add(o);
+            }
+        }
+        return list;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Steps 1 to 10 of the frame.</summary>
+    public void Update(double realSeconds, InputFrame input)
+    {
+        Time.Advance(realSeconds);
+        Input.Set(input);
+        Ui.ProcessInput(input);
+        Scenes.TickLoading();
+        RunStarts();
+        Physics.Step();
+        RunUpdates(late: false);
+        Routines.Tick();
+        Navigation.Step(Time.DeltaTime);
+        Audio.Tick(Time.UnscaledDeltaTime);
+        RunUpdates(late: true);
+        TickDelayedDestroys();
+        Ui.Layout(ScreenSize);
+    }
+
+    /// <summary>Steps 11 and 12, once the frame was drawn.</summary>
+    public void EndFrame()
+    {
+        Routines.TickEndOfFrame();
+        // Sounds no device took this frame are dropped: without a device the game runs silent.
+        Audio.Drain();
+        ApplyDestroys();
+        Scenes.ApplyPending();
+    }
+
+    public void Step(double realSeconds, InputFrame input)
+    {
+        Update(realSeconds, input);
+        EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+        // Start may add components; those start next frame.
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.Started)
+            {
+                continue;
+            }
+            if (c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy)
+            {
+                c.Started = true;
+                Guard(c, c.Start);
+            }
+            else
+            {
+                pendingStart.Add(c);
+            }
+        }
+    }
+
+    private void RunUpdates(bool late)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (!(late ? c.WantsLateUpdate : c.WantsUpdate) || !c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            // Inline rather than through Guard: no delegate allocated per component per frame.
+            try
+            {
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c}: {e}");
+            }
+        }
+    }
+
+    private void TickDelayedDestroys()
+    {
+        double dt = Time.DeltaTimeExact;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, remaining) = delayedDestroys[i];
+            remaining -= dt;
+            if (remaining <= 1e-9)
+            {
+                delayedDestroys.RemoveAt(i);
+                Destroy(obj);
+            }
+            else
+            {
+                delayedDestroys[i] = (obj, remaining);
+            }
+        }
+    }
+}
