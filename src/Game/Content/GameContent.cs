@@ -1,0 +1,23 @@
+using FortDefence.Engine;
+using FortDefence.Game.Content.Scenes;
+
+namespace FortDefence.Game.Content;
+
+/// <summary>The game's scenes by build index, as the program and the tests load them.</summary>
+public static class GameContent
+{
+    public const int LoadingScene = 0;
+    public const int MenuScene = 1;
+    public const int BattleScene = 2;
+
+    public const string LoadingSceneName = "Loading";
+    public const string MenuSceneName = "MainMenu";
+    public const string BattleSceneName = "GamePlayScene";
+
+    public static void RegisterScenes(World world)
+    {
+        world.Scenes.Register(new SceneDefinition(LoadingScene, LoadingSceneName, LoadingSceneBuilder.Build));
+        world.Scenes.Register(new SceneDefinition(MenuScene, MenuSceneName, MenuSceneBuilder.Build, MenuSceneBuilder.Prepare));
+        world.Scenes.Register(new SceneDefinition(BattleScene, BattleSceneName, BattleSceneBuilder.Build, BattleSceneBuilder.Prepare));
+    }
+}
