@@ -1,0 +1,190 @@
+using System.Collections;
+using FortDefence.Engine.Testing;
+
+namespace FortDefence.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private static (HeadlessHost Host, RoutineHost Runner) Setup()
+    {
+        var host = new HeadlessHost();
+        var runner = host.World.CreateObject("runner").AddComponent<RoutineHost>();
+        return (host, runner);
+    }
+
+    private static IEnumerator WaitThenStep(RoutineHost owner, object wait)
+    {
+        yield return wait;
+        owner.Steps++;
+    }
+
+    [Fact]
+    public void OneGameSecondLastsTenRealSecondsAtATenthOfTheSpeed()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        host.World.Time.TimeScale = 0.1f;
+        runner.Run(WaitThenStep(runner, new WaitForSeconds(1f)));
+
+        host.RunFrames(599);
+        Assert.Equal(0, runner.Steps);
+        host.RunFrame();
+        Assert.Equal(1, runner.Steps);
+    }
+
+    [Fact]
+    public void AGameSecondStandsStillAtTimeScaleZeroButRealSecondsGoOn()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        host.World.Time.TimeScale = 0f;
+        var game = runner.Run(WaitThenStep(runner, new WaitForSeconds(0.5f)));
+        var real = runner.Run(WaitThenStep(runner, new WaitForSecondsRealtime(0.5f)));
+
+        host.RunSeconds(5f);
+
+        Assert.False(game.IsDone);
+        Assert.True(real.IsDone);
+        host.World.Time.TimeScale = 1f;
+        host.RunSeconds(0.5f);
+        Assert.True(game.IsDone);
+    }
+
+    [Fact]
+    public void ARoutineRunsToItsFirstWaitAtOnceAndResumesNextFrame()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        IEnumerator Body()
+        {
+            runner.Steps++;
+            yield return null;
+            runner.Steps++;
+        }
+
+        runner.Run(Body());
+        Assert.Equal(1, runner.Steps);
+        host.RunFrame();
+        Assert.Equal(2, runner.Steps);
+    }
+
+    [Fact]
+    public void EndOfFrameResumesAfterUpdateOfTheSameFrame()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        host.World.CreateObject("p").AddComponent(new Probe { Journal = journal });
+        IEnumerator Body()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            journal.Add("endOfFrame");
+        }
+        host.RunFrame();
+        journal.Clear();
+
+        runner.Run(Body());
+        host.RunFrame();
+
+        Assert.Equal(new[] { "probe.Update", "probe.LateUpdate", "endOfFrame" }, journal);
+    }
+
+    [Fact]
+    public void NestedRoutinesAndConditionsAreAwaited()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        bool open = false;
+        IEnumerator Inner()
+        {
+            yield return new WaitUntil(() => open);
+            runner.Steps += 10;
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            runner.Steps += 1;
+        }
+
+        var co = runner.Run(Outer());
+        host.RunFrames(5);
+        Assert.Equal(0, runner.Steps);
+        open = true;
+        host.RunFrame();
+        Assert.Equal(11, runner.Steps);
+        Assert.True(co.IsDone);
+    }
+
+    [Fact]
+    public void ADestroyedObjectsRoutinesStop()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                runner.Steps++;
+                yield return null;
+            }
+        }
+        var co = runner.Run(Forever());
+        host.RunFrames(3);
+        int before = runner.Steps;
+
+        host.World.Destroy(runner.GameObject);
+        host.RunFrames(5);
+
+        Assert.True(co.IsDone);
+        // The frame of the Destroy call still runs the routine once; nothing after the removal.
+        Assert.InRange(runner.Steps, before, before + 1);
+        int after = runner.Steps;
+        host.RunFrames(5);
+        Assert.Equal(after, runner.Steps);
+    }
+
+    [Fact]
+    public void DeactivatingTheObjectStopsItsRoutines()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var co = runner.Run(WaitThenStep(runner, new WaitForSeconds(0.1f)));
+        runner.GameObject.SetActive(false);
+        host.RunSeconds(1f);
+
+        Assert.True(co.IsDone);
+        Assert.Equal(0, runner.Steps);
+    }
+
+    [Fact]
+    public void StopCoroutineStopsOnlyThatRoutine()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var a = runner.Run(WaitThenStep(runner, new WaitForSeconds(0.1f)));
+        var b = runner.Run(WaitThenStep(runner, new WaitForSeconds(0.1f)));
+        runner.StopCoroutine(a);
+        host.RunSeconds(0.5f);
+
+        Assert.Equal(1, runner.Steps);
+        Assert.True(b.IsDone);
+    }
+
+    [Fact]
+    public void AFailingRoutineIsLoggedAndTheFrameGoesOn()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+        var ok = runner.Run(WaitThenStep(runner, null!));
+        runner.Run(Failing());
+        host.RunFrame();
+
+        Assert.True(ok.IsDone);
+        Assert.Contains(host.Log.Lines, l => l.Level == "error" && l.Message.Contains("boom"));
+    }
+}
