@@ -19,10 +19,11 @@ public static class BattleSceneBuilder
     public static void Build(World world)
     {
         world.Navigation.Area = new Bounds(
-            new Vector3(-BattlefieldLayout.FieldHalfWidth, 0, BattlefieldLayout.FieldNear),
+            new Vector3(-BattlefieldLayout.FieldHalfWidth, 0, BattlefieldLayout.GroundNear),
             new Vector3(BattlefieldLayout.FieldHalfWidth, 0, BattlefieldLayout.FieldFar));
 
-        Models.MainCamera(world, BattlefieldLayout.CameraPosition, BattlefieldLayout.CameraLookAt, Palette.Sky);
+        Models.MainCamera(world, BattlefieldLayout.CameraPosition, BattlefieldLayout.CameraLookAt, Palette.Sky)
+            .FieldOfView = BattlefieldLayout.CameraFieldOfView;
         Models.Sun(world);
         Scenery.Floor(world);
         Scenery.FortWall(world);

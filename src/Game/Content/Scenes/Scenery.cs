@@ -18,11 +18,11 @@ public static class Scenery
     public static GameObject Floor(World world)
     {
         float width = BattlefieldLayout.FieldHalfWidth * 2 + 1.5f;
-        float depth = BattlefieldLayout.FieldFar - BattlefieldLayout.FieldNear + 1.5f;
+        float depth = BattlefieldLayout.FieldFar - BattlefieldLayout.GroundNear + 1.5f;
         var floor = Ground(world, new Vector3(width, 1, depth), Palette.Grass);
         floor.Name = "Floor";
         floor.Tag = "Floor";
-        floor.Transform.Position = new Vector3(0, 0, (BattlefieldLayout.FieldFar + BattlefieldLayout.FieldNear) / 2);
+        floor.Transform.Position = new Vector3(0, 0, (BattlefieldLayout.FieldFar + 0.75f + BattlefieldLayout.GroundNear - 0.75f) / 2);
         floor.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0) });
         return floor;
     }
