@@ -2,18 +2,10 @@ using System.Numerics;
 
 namespace FortDefence.Engine;
 
-/// <summary>A rectangle in canvas units (reference 1280×720), origin top-left, y down.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-}
-
 /// <summary>
 /// Root of a UI tree. Laid out at the reference size of 1280×720 and scaled to the window, so
-/// a layout keeps its proportions at any window size.
+/// a layout keeps its proportions at any window size. Only a canvas with no canvas above it is a
+/// root; a canvas nested inside another is laid out as a plain element of the outer one.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -21,6 +13,10 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases draw in increasing order; the highest takes the pointer first.</summary>
     public int SortOrder { get; set; }
+
+    protected internal override void OnEnable() => World.Ui.AddCanvas(this);
+
+    protected internal override void OnDisable() => World.Ui.RemoveCanvas(this);
 }
 
 /// <summary>
@@ -41,6 +37,30 @@ public sealed class UiRect : Component
 
     /// <summary>Where the element was laid out in the last frame, in canvas units.</summary>
     public Rect LayoutRect { get; internal set; }
+
+    /// <summary>False until the element was first laid out (while active under a canvas).</summary>
+    public bool IsLaidOut { get; internal set; }
+
+    /// <summary>Anchors spanning the parent's whole rectangle, no margin: a full-size panel.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The rectangle this element takes inside a parent rectangle.</summary>
+    public Rect Place(Rect parent)
+    {
+        var anchorMin = parent.Min + parent.Size * AnchorMin;
+        var anchorMax = parent.Min + parent.Size * AnchorMax;
+        var anchorSize = anchorMax - anchorMin;
+        var size = anchorSize + SizeDelta;
+        var pivotPoint = anchorMin + anchorSize * Pivot + AnchoredPosition;
+        var min = pivotPoint - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
 }
 
 /// <summary>Something the UI draws: a colour and whether it takes the pointer.</summary>
@@ -56,7 +76,10 @@ public abstract class UiGraphic : Component
 
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
-/// <summary>A text with rich-text tags: &lt;b&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB&gt; and line breaks.</summary>
+/// <summary>
+/// A text with rich-text tags: &lt;b&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB&gt; and line breaks
+/// (see <see cref="FortDefence.Engine.RichText"/>). Wrapping to the rectangle is the drawing backend's work.
+/// </summary>
 public sealed class UiText : UiGraphic
 {
     public UiText() => RaycastTarget = false;
@@ -68,6 +91,16 @@ public sealed class UiText : UiGraphic
     public Color? OutlineColor { get; set; }
     public bool RichText { get; set; } = true;
     public bool Wrap { get; set; } = true;
+
+    /// <summary>The style runs start from when no tag says otherwise.</summary>
+    public RichTextStyle BaseStyle => new(FontSize, Bold, Color);
+
+    /// <summary>The text as lines of styled runs; tags are literal when <see cref="RichText"/> is off.</summary>
+    public IReadOnlyList<IReadOnlyList<RichTextRun>> ParseLines() =>
+        RichText ? Engine.RichText.Parse(Text, BaseStyle) : Engine.RichText.PlainLines(Text, BaseStyle);
+
+    /// <summary>What the player reads, without the tags.</summary>
+    public string PlainText => RichText ? Engine.RichText.StripTags(Text) : Text;
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
@@ -106,6 +139,36 @@ public sealed class UiButton : Component
     /// <summary>The graphic tinted when pressed or disabled; the object's own image by default.</summary>
     public UiGraphic? TargetGraphic { get; set; }
 
+    /// <summary>The pointer is over the button (it is the top element there).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>A press that began on the button is held, with the pointer still over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Interactable itself and not inside a group that turned interaction off.</summary>
+    public bool InteractableInHierarchy
+    {
+        get
+        {
+            if (!Interactable)
+            {
+                return false;
+            }
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var group = t.GameObject.GetComponent<UiCanvasGroup>();
+                if (group != null && group.Enabled && !group.Interactable)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The graphic that shows this button's state: the target, else the first graphic on the object.</summary>
+    public UiGraphic? EffectiveTargetGraphic => TargetGraphic ?? GameObject.GetComponent<UiGraphic>();
+
     public void AddListener(Action action) => listeners.Add(action);
 
     public void RemoveAllListeners() => listeners.Clear();
@@ -124,7 +187,10 @@ public sealed class UiButton : Component
     }
 }
 
-/// <summary>Places the children in a grid of equal cells.</summary>
+/// <summary>
+/// Places the active children that have a <see cref="UiRect"/> in a grid of equal cells, row by row
+/// from the top-left, overriding their own anchors.
+/// </summary>
 public sealed class UiGridLayout : Component
 {
     public Vector2 CellSize { get; set; } = new(100, 100);
@@ -134,17 +200,109 @@ public sealed class UiGridLayout : Component
     public int Columns { get; set; }
 
     public float Padding { get; set; }
+
+    /// <summary>
+    /// Sizes the object's own rectangle to the cells it holds (about its pivot): the height always,
+    /// the width too when <see cref="Columns"/> is fixed. Used for the content of a scroll view.
+    /// </summary>
+    public bool FitContent { get; set; }
+
+    /// <summary>The size the cells needed at the last layout, padding included.</summary>
+    public Vector2 ContentSize { get; internal set; }
+
+    /// <summary>Cells per row for a rectangle of this width (at least one).</summary>
+    public int ColumnsFor(float width)
+    {
+        if (Columns > 0)
+        {
+            return Columns;
+        }
+        float step = CellSize.X + Spacing.X;
+        if (step <= 0)
+        {
+            return 1;
+        }
+        int fit = (int)MathF.Floor((width - 2 * Padding + Spacing.X) / step + 1e-4f);
+        return Math.Max(1, fit);
+    }
+
+    /// <summary>The size that holds this many cells in rows of this many columns.</summary>
+    public Vector2 SizeFor(int cellCount, int columns)
+    {
+        columns = Math.Max(1, columns);
+        int usedColumns = Math.Min(columns, cellCount);
+        int rows = (cellCount + columns - 1) / columns;
+        float w = 2 * Padding + usedColumns * CellSize.X + Math.Max(0, usedColumns - 1) * Spacing.X;
+        float h = 2 * Padding + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
+        return new Vector2(w, h);
+    }
+
+    /// <summary>The size the current active children need in a rectangle of this width.</summary>
+    public Vector2 PreferredSize(float width) => SizeFor(CountCells(), ColumnsFor(width));
+
+    /// <summary>The cell of the index-th placed child, inside the grid's own rectangle.</summary>
+    public Rect CellRect(Rect own, int index, int columns)
+    {
+        columns = Math.Max(1, columns);
+        int col = index % columns;
+        int row = index / columns;
+        return new Rect(
+            own.X + Padding + col * (CellSize.X + Spacing.X),
+            own.Y + Padding + row * (CellSize.Y + Spacing.Y),
+            CellSize.X,
+            CellSize.Y);
+    }
+
+    internal int CountCells()
+    {
+        int n = 0;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<UiRect>() != null)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
 }
 
-/// <summary>A window onto a larger content element, moved by the wheel and by dragging.</summary>
+/// <summary>
+/// A window onto a larger content element, moved by the wheel and by dragging. Everything inside the
+/// view is clipped to its rectangle.
+/// </summary>
 public sealed class UiScrollView : Component
 {
+    /// <summary>Distance one wheel notch scrolls, in canvas units.</summary>
+    public const float WheelStep = 40f;
+
     public UiRect? Content { get; set; }
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }
 
-    /// <summary>Scrolled distance in canvas units from the top-left of the content.</summary>
+    /// <summary>
+    /// Scrolled distance in canvas units from the top-left of the content; kept within
+    /// [0, content size − view size] at each layout and on every scroll.
+    /// </summary>
     public Vector2 Offset { get; set; }
+
+    /// <summary>The view's own rectangle at the last layout.</summary>
+    public Rect ViewRect { get; internal set; }
+
+    /// <summary>The content's size at the last layout (zero when it was not laid out).</summary>
+    public Vector2 ContentSize { get; internal set; }
+
+    /// <summary>The furthest the content can be scrolled on each axis.</summary>
+    public Vector2 MaxOffset => new(
+        Horizontal ? MathF.Max(0, ContentSize.X - ViewRect.Width) : 0,
+        Vertical ? MathF.Max(0, ContentSize.Y - ViewRect.Height) : 0);
+
+    /// <summary>Moves the content by a distance in canvas units (positive shows what is further down or right).</summary>
+    public void ScrollBy(Vector2 delta) => Offset = Clamp(Offset + delta);
+
+    internal Vector2 Clamp(Vector2 offset) => Vector2.Clamp(offset, Vector2.Zero, MaxOffset);
 }
 
 /// <summary>Opacity and interactivity for a whole subtree.</summary>
@@ -153,18 +311,4 @@ public sealed class UiCanvasGroup : Component
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
-}
-
-/// <summary>Lays out canvases, routes the pointer to them, and lists what to draw.</summary>
-public sealed class UiSystem
-{
-    private readonly World world;
-
-    internal UiSystem(World world) => this.world = world;
-
-    /// <summary>Hit test, scrolling and clicks for this frame's input; marks presses the UI took.</summary>
-    internal void ProcessInput(InputFrame input) { _ = world; }
-
-    /// <summary>Computes every element's rectangle for a window of this size.</summary>
-    internal void Layout(Vector2 screenSize) { }
 }
