@@ -151,6 +151,27 @@ public class UiGridAndScrollTests
     }
 
     [Fact]
+    public void AHorizontalViewTurnsTheWheelSideways()
+    {
+        using var ui = new UiFixture();
+        var view = ui.Image("strip", 0, 0, 400, 100);
+        var scroll = view.GameObject.AddComponent<UiScrollView>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        scroll.Content = ui.Element("content", view.GameObject, size: new(1000, 300));
+        ui.Frame();
+        ui.Host.MovePointer(new Vector2(200, 50));
+
+        ui.Host.Wheel(-2);
+        ui.Frame();
+        Assert.Equal(new Vector2(80, 0), scroll.Offset);
+        ui.Host.Wheel(-100);
+        ui.Frame();
+        Assert.Equal(new Vector2(600, 0), scroll.Offset);
+        AssertRect(new Rect(-600, 0, 1000, 300), scroll.Content.LayoutRect);
+    }
+
+    [Fact]
     public void ContentIsClippedToTheViewAndHiddenRowsCannotBeTapped()
     {
         using var ui = new UiFixture();
