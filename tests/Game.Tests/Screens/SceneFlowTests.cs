@@ -81,10 +81,12 @@ public class SceneFlowTests
         }
     }
 
+    /// <summary>Taps where the player would: on the button as laid out on screen.</summary>
     private static void Click(HeadlessHost host, string buttonName)
     {
-        var button = host.World.Find(buttonName)!.GetComponent<UiButton>()!;
-        button.Click();
+        host.RunFrame();
+        var rect = host.World.Find(buttonName)!.GetComponent<UiRect>()!;
+        host.Tap(host.World.Ui.ScreenCenterOf(rect));
         host.RunFrame();
     }
 }
