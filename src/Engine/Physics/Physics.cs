@@ -46,15 +46,38 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 /// A volume that takes part in contacts and ray casts. A trigger reports enter and exit; two solid
 /// colliders report a collision when they first touch. A disabled collider reports nothing more.
 /// </summary>
+/// <remarks>
+/// The centre offset is scaled by the object's world scale and turned by its rotation; the volumes
+/// themselves stay aligned with the world axes (units only turn about Y, where spheres and upright
+/// capsules do not care, and the boxes of this game are walls and floors).
+/// </remarks>
 public abstract class Collider : Component
 {
+    private Vector3 center;
+    private int shapeTransformVersion = -1;
+    private bool shapeDirty = true;
+    private Shape shape;
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Offset of the volume from the object's position, in local units.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; MarkShapeDirty(); }
+    }
 
     /// <summary>Bounds of the volume in world space.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Non-zero while registered with the physics world; a new value on each registration.</summary>
+    internal int PhysicsId { get; set; }
+
+    /// <summary>Slot in the physics world's dense list, -1 when not registered.</summary>
+    internal int PhysicsIndex { get; set; } = -1;
+
+    /// <summary>Marks a collider already visited by the current query.</summary>
+    internal int QueryStamp { get; set; }
 
     protected internal override void OnEnable() => World.Physics.Register(this);
 
@@ -62,55 +85,138 @@ public abstract class Collider : Component
 
     /// <summary>Distance along the ray to the first point of the volume, if within reach.</summary>
     public abstract bool Raycast(in Ray ray, float maxDistance, out float distance);
+
+    /// <summary>True when the two volumes share at least a point (shape against shape, not bounds).</summary>
+    public bool Overlaps(Collider other)
+    {
+        var a = WorldShape;
+        var b = other.WorldShape;
+        return a.Overlaps(b);
+    }
+
+    /// <summary>The point of the volume nearest to a world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => WorldShape.ClosestPoint(point);
+
+    /// <summary>The volume in world space, recomputed only when the transform or a size changed.</summary>
+    internal Shape WorldShape
+    {
+        get
+        {
+            int version = Transform.Version;
+            if (shapeDirty || version != shapeTransformVersion)
+            {
+                shape = ComputeShape();
+                shapeTransformVersion = version;
+                shapeDirty = false;
+            }
+            return shape;
+        }
+    }
+
+    protected void MarkShapeDirty() => shapeDirty = true;
+
+    private protected abstract Shape ComputeShape();
+
+    /// <summary>Where the volume's centre is in world space, and the world scale it is sized by.</summary>
+    private protected Vector3 WorldCenter(out Vector3 scale)
+    {
+        var t = Transform;
+        scale = Vector3.Abs(t.LossyScale);
+        var position = t.Position;
+        if (center == Vector3.Zero)
+        {
+            return position;
+        }
+        return position + Vector3.Transform(center * t.LossyScale, t.Rotation);
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
 
-    public override Bounds WorldBounds => throw new NotImplementedException();
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; MarkShapeDirty(); }
+    }
 
-    public override bool Raycast(in Ray ray, float maxDistance, out float distance) => throw new NotImplementedException();
+    public override Bounds WorldBounds => WorldShape.Bounds;
+
+    public override bool Raycast(in Ray ray, float maxDistance, out float distance)
+    {
+        var s = WorldShape;
+        return Geometry.RaySphere(ray, s.Min, s.Radius, maxDistance, out distance);
+    }
+
+    private protected override Shape ComputeShape()
+    {
+        var c = WorldCenter(out var scale);
+        float r = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return new Shape(c, c, r);
+    }
 }
 
 /// <summary>A box aligned with the world axes (rotation is not applied to boxes).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
 
-    public override Bounds WorldBounds => throw new NotImplementedException();
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; MarkShapeDirty(); }
+    }
 
-    public override bool Raycast(in Ray ray, float maxDistance, out float distance) => throw new NotImplementedException();
+    public override Bounds WorldBounds => WorldShape.Bounds;
+
+    public override bool Raycast(in Ray ray, float maxDistance, out float distance)
+    {
+        var s = WorldShape;
+        return Geometry.RayBox(ray, s.Min, s.Max, maxDistance, out distance);
+    }
+
+    private protected override Shape ComputeShape()
+    {
+        var c = WorldCenter(out var scale);
+        var half = Vector3.Abs(size) * scale * 0.5f;
+        return new Shape(c - half, c + half, 0f);
+    }
 }
 
 /// <summary>An upright capsule (along the world Y axis).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    private float radius = 0.5f;
+    private float height = 2f;
 
-    public override Bounds WorldBounds => throw new NotImplementedException();
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; MarkShapeDirty(); }
+    }
 
-    public override bool Raycast(in Ray ray, float maxDistance, out float distance) => throw new NotImplementedException();
-}
+    /// <summary>Full height, end caps included; a height below twice the radius makes a sphere.</summary>
+    public float Height
+    {
+        get => height;
+        set { height = value; MarkShapeDirty(); }
+    }
 
-/// <summary>Contacts and ray casts over every enabled collider, with a grid as broad phase.</summary>
-public sealed class PhysicsWorld
-{
-    private readonly World world;
+    public override Bounds WorldBounds => WorldShape.Bounds;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    public override bool Raycast(in Ray ray, float maxDistance, out float distance)
+    {
+        var s = WorldShape;
+        return Geometry.RayUprightCapsule(ray, s.Min, s.Max.Y, s.Radius, maxDistance, out distance);
+    }
 
-    internal void Register(Collider collider) { }
-
-    internal void Unregister(Collider collider) { }
-
-    /// <summary>Every hit within the distance, nearest first.</summary>
-    public List<RaycastHit> RaycastAll(Ray ray, float maxDistance) => throw new NotImplementedException();
-
-    /// <summary>Every enabled collider whose volume meets the sphere.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius) => throw new NotImplementedException();
-
-    /// <summary>Finds contacts begun and ended since the last step and reports them to both objects.</summary>
-    internal void Step() { _ = world; }
+    private protected override Shape ComputeShape()
+    {
+        var c = WorldCenter(out var scale);
+        float r = MathF.Abs(radius) * MathF.Max(scale.X, scale.Z);
+        float h = MathF.Abs(height) * scale.Y;
+        float halfSegment = MathF.Max(0f, h * 0.5f - r);
+        return new Shape(new Vector3(c.X, c.Y - halfSegment, c.Z), new Vector3(c.X, c.Y + halfSegment, c.Z), r);
+    }
 }

@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// Every volume we have is a box swept by a sphere: a sphere is a point box with a radius, an
+/// upright capsule a vertical segment with a radius, a box a box with none. Distance between two
+/// boxes splits axis by axis, so one exact overlap test serves every pair of shapes.
+/// </summary>
+internal readonly struct Shape
+{
+    public readonly Vector3 Min;
+    public readonly Vector3 Max;
+    public readonly float Radius;
+
+    public Shape(Vector3 min, Vector3 max, float radius)
+    {
+        Min = min;
+        Max = max;
+        Radius = radius;
+    }
+
+    public Bounds Bounds => new(Min - new Vector3(Radius), Max + new Vector3(Radius));
+
+    public bool Overlaps(in Shape o)
+    {
+        float r = Radius + o.Radius;
+        return CoreDistanceSquared(o) <= r * r;
+    }
+
+    /// <summary>Squared distance between the two inner boxes.</summary>
+    public float CoreDistanceSquared(in Shape o)
+    {
+        float dx = Gap(Min.X, Max.X, o.Min.X, o.Max.X);
+        float dy = Gap(Min.Y, Max.Y, o.Min.Y, o.Max.Y);
+        float dz = Gap(Min.Z, Max.Z, o.Min.Z, o.Max.Z);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    public bool OverlapsSphere(Vector3 center, float radius)
+    {
+        var d = Vector3.Clamp(center, Min, Max) - center;
+        float r = Radius + radius;
+        return d.LengthSquared() <= r * r;
+    }
+
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        var core = Vector3.Clamp(point, Min, Max);
+        var d = point - core;
+        float length = d.Length();
+        return length <= Radius ? point : core + d * (Radius / length);
+    }
+
+    /// <summary>A point in the middle of where the two volumes meet (or nearly meet).</summary>
+    public Vector3 ContactPoint(in Shape o)
+    {
+        NearestOnAxis(Min.X, Max.X, o.Min.X, o.Max.X, out float ax, out float bx);
+        NearestOnAxis(Min.Y, Max.Y, o.Min.Y, o.Max.Y, out float ay, out float by);
+        NearestOnAxis(Min.Z, Max.Z, o.Min.Z, o.Max.Z, out float az, out float bz);
+        var a = new Vector3(ax, ay, az);
+        var b = new Vector3(bx, by, bz);
+        var d = b - a;
+        float length = d.Length();
+        if (length < 1e-6f)
+        {
+            return a;
+        }
+        var n = d / length;
+        return ((a + n * Radius) + (b - n * o.Radius)) * 0.5f;
+    }
+
+    private static float Gap(float aMin, float aMax, float bMin, float bMax)
+    {
+        if (bMin > aMax)
+        {
+            return bMin - aMax;
+        }
+        if (aMin > bMax)
+        {
+            return aMin - bMax;
+        }
+        return 0f;
+    }
+
+    private static void NearestOnAxis(float aMin, float aMax, float bMin, float bMax, out float a, out float b)
+    {
+        if (bMin > aMax)
+        {
+            a = aMax;
+            b = bMin;
+        }
+        else if (aMin > bMax)
+        {
+            a = aMin;
+            b = bMax;
+        }
+        else
+        {
+            a = b = (MathF.Max(aMin, bMin) + MathF.Min(aMax, bMax)) * 0.5f;
+        }
+    }
+}
+
+internal static class Geometry
+{
+    /// <summary>Rays are normalised by callers; this guards against those that are not.</summary>
+    public static bool TryNormalize(in Ray ray, out Ray normalized)
+    {
+        float length = ray.Direction.Length();
+        if (length < 1e-12f || float.IsNaN(length))
+        {
+            normalized = ray;
+            return false;
+        }
+        normalized = MathF.Abs(length - 1f) < 1e-6f ? ray : new Ray(ray.Origin, ray.Direction / length);
+        return true;
+    }
+
+    public static bool RaySphere(in Ray input, Vector3 center, float radius, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        if (!TryNormalize(input, out var ray))
+        {
+            return false;
+        }
+        var m = ray.Origin - center;
+        float c = m.LengthSquared() - radius * radius;
+        if (c <= 0f)
+        {
+            return true;
+        }
+        float b = Vector3.Dot(m, ray.Direction);
+        if (b > 0f)
+        {
+            return false;
+        }
+        float disc = b * b - c;
+        if (disc < 0f)
+        {
+            return false;
+        }
+        distance = -b - MathF.Sqrt(disc);
+        return distance <= maxDistance;
+    }
+
+    public static bool RayBox(in Ray input, Vector3 min, Vector3 max, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        if (!TryNormalize(input, out var ray))
+        {
+            return false;
+        }
+        float tMin = 0f;
+        float tMax = maxDistance;
+        if (!Slab(ray.Origin.X, ray.Direction.X, min.X, max.X, ref tMin, ref tMax)
+            || !Slab(ray.Origin.Y, ray.Direction.Y, min.Y, max.Y, ref tMin, ref tMax)
+            || !Slab(ray.Origin.Z, ray.Direction.Z, min.Z, max.Z, ref tMin, ref tMax))
+        {
+            return false;
+        }
+        distance = tMin;
+        return true;
+    }
+
+    private static bool Slab(float origin, float direction, float min, float max, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(direction) < 1e-12f)
+        {
+            return origin >= min && origin <= max;
+        }
+        float inv = 1f / direction;
+        float t0 = (min - origin) * inv;
+        float t1 = (max - origin) * inv;
+        if (t0 > t1)
+        {
+            (t0, t1) = (t1, t0);
+        }
+        tMin = MathF.Max(tMin, t0);
+        tMax = MathF.Min(tMax, t1);
+        return tMin <= tMax;
+    }
+
+    /// <summary>A vertical segment from <paramref name="bottom"/> up to <paramref name="topY"/>, swept by a radius.</summary>
+    public static bool RayUprightCapsule(in Ray input, Vector3 bottom, float topY, float radius, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        if (!TryNormalize(input, out var ray))
+        {
+            return false;
+        }
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var axisPoint = new Vector3(bottom.X, Math.Clamp(o.Y, bottom.Y, topY), bottom.Z);
+        if (Vector3.DistanceSquared(o, axisPoint) <= radius * radius)
+        {
+            return true;
+        }
+
+        float best = float.PositiveInfinity;
+        // The side: a circle in XZ, kept where the hit lies between the two cap centres.
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float ox = o.X - bottom.X;
+            float oz = o.Z - bottom.Z;
+            float b = ox * d.X + oz * d.Z;
+            float c = ox * ox + oz * oz - radius * radius;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float y = o.Y + d.Y * t;
+                if (t >= 0f && y >= bottom.Y && y <= topY)
+                {
+                    best = t;
+                }
+            }
+        }
+        // The caps: a hit through a cap disc lies inside its sphere, which is met earlier.
+        if (RaySphere(ray, bottom, radius, float.PositiveInfinity, out float tb))
+        {
+            best = MathF.Min(best, tb);
+        }
+        if (RaySphere(ray, new Vector3(bottom.X, topY, bottom.Z), radius, float.PositiveInfinity, out float tt))
+        {
+            best = MathF.Min(best, tt);
+        }
+        if (best > maxDistance)
+        {
+            return false;
+        }
+        distance = best;
+        return true;
+    }
+}

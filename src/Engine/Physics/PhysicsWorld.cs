@@ -1,0 +1,567 @@
+using System.Numerics;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// Contacts and ray casts over every enabled collider, with a grid as broad phase.
+///
+/// Each step the grid is rebuilt from scratch over the ground plane (XZ): every collider is listed in
+/// each cell its bounds cover, the lists are laid out by a counting sort into hashed buckets, and
+/// only colliders sharing a cell are tested, so the cost follows the number of colliders, not its
+/// square. A pair found in several cells is kept only in the cell holding the low corner of the
+/// two bounds' overlap, which needs no set to weed out repeats. Colliders spanning too many cells
+/// (floors, large areas) are tested against everyone instead.
+///
+/// Events are gathered first and delivered once every pair of the step is known, so a handler that
+/// moves, disables or destroys things cannot disturb the search.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private const int MaxCellsPerCollider = 64;
+
+    private readonly World world;
+    private readonly List<Collider> colliders = new();
+    private int nextPhysicsId;
+    private int stepStamp;
+    private int queryStamp;
+    private float cellSize = 2f;
+
+    // The grid of the last step. Queries between steps read it; see OverlapSphere.
+    private Collider[] gridColliders = Array.Empty<Collider>();
+    private Shape[] shapes = Array.Empty<Shape>();
+    private int[] cellX0 = Array.Empty<int>();
+    private int[] cellZ0 = Array.Empty<int>();
+    private int[] cellX1 = Array.Empty<int>();
+    private int[] cellZ1 = Array.Empty<int>();
+    private bool[] oversized = Array.Empty<bool>();
+    private int gridCount;
+    private float gridCellSize = 2f;
+    private int[] bucketStart = Array.Empty<int>();
+    private int bucketMask;
+    private int[] entryCollider = Array.Empty<int>();
+    private int[] entryCx = Array.Empty<int>();
+    private int[] entryCz = Array.Empty<int>();
+    private readonly List<int> oversizedList = new();
+    private readonly List<Collider> registeredSinceGrid = new();
+
+    private readonly List<Contact> contacts = new();
+    private readonly Dictionary<long, int> contactIndex = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly List<Component> receivers = new();
+
+    internal PhysicsWorld(World world) => this.world = world;
+
+    /// <summary>Side of a broad-phase cell, in world units: a few times the size of a unit works best.</summary>
+    public float CellSize
+    {
+        get => cellSize;
+        set => cellSize = value > 0.01f && float.IsFinite(value) ? value : cellSize;
+    }
+
+    /// <summary>Enabled colliders.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Pairs of colliders touching as of the last step.</summary>
+    public int ContactCount => contacts.Count;
+
+    internal void Register(Collider collider)
+    {
+        if (collider.PhysicsIndex >= 0)
+        {
+            return;
+        }
+        collider.PhysicsId = ++nextPhysicsId;
+        collider.PhysicsIndex = colliders.Count;
+        colliders.Add(collider);
+        registeredSinceGrid.Add(collider);
+    }
+
+    /// <summary>
+    /// Takes the collider out at once. Its contacts are dropped without exit events: the ids they
+    /// were recorded under no longer match, and the next step throws them away.
+    /// </summary>
+    internal void Unregister(Collider collider)
+    {
+        int index = collider.PhysicsIndex;
+        if (index < 0)
+        {
+            return;
+        }
+        int last = colliders.Count - 1;
+        if (index != last)
+        {
+            var moved = colliders[last];
+            colliders[index] = moved;
+            moved.PhysicsIndex = index;
+        }
+        colliders.RemoveAt(last);
+        collider.PhysicsIndex = -1;
+        collider.PhysicsId = 0;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Every hit within the distance, nearest first.</summary>
+    public List<RaycastHit> RaycastAll(Ray ray, float maxDistance)
+    {
+        var hits = new List<RaycastHit>();
+        RaycastAll(ray, maxDistance, hits);
+        return hits;
+    }
+
+    /// <summary>Fills the list (cleared first) with every hit within the distance, nearest first.</summary>
+    public void RaycastAll(Ray ray, float maxDistance, List<RaycastHit> hits)
+    {
+        hits.Clear();
+        if (!Geometry.TryNormalize(ray, out ray) || !(maxDistance >= 0f))
+        {
+            return;
+        }
+        // Rays are few (a tap, an aim): a pass over every collider costs less than walking cells.
+        foreach (var c in colliders)
+        {
+            if (c.Raycast(ray, maxDistance, out float distance))
+            {
+                hits.Add(new RaycastHit(c, ray.GetPoint(distance), distance));
+            }
+        }
+        hits.Sort(static (a, b) =>
+        {
+            int byDistance = a.Distance.CompareTo(b.Distance);
+            return byDistance != 0 ? byDistance : a.Collider.PhysicsId.CompareTo(b.Collider.PhysicsId);
+        });
+    }
+
+    /// <summary>The nearest hit within the distance.</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Geometry.TryNormalize(ray, out ray) || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+        bool found = false;
+        foreach (var c in colliders)
+        {
+            if (c.Raycast(ray, maxDistance, out float distance)
+                && (!found || distance < hit.Distance || (distance == hit.Distance && c.PhysicsId < hit.Collider.PhysicsId)))
+            {
+                hit = new RaycastHit(c, ray.GetPoint(distance), distance);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every enabled collider whose volume meets the sphere.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius)
+    {
+        var found = new List<Collider>();
+        OverlapSphere(center, radius, found);
+        return found;
+    }
+
+    /// <summary>
+    /// Fills the list (cleared first) with every enabled collider whose volume meets the sphere,
+    /// tested on where it is now. Candidates come from the grid of the last step searched one cell
+    /// wider, so anything that moved less than a cell since then is found, and colliders enabled
+    /// since are looked at one by one.
+    /// </summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> found)
+    {
+        found.Clear();
+        radius = MathF.Max(0f, radius);
+        int stamp = ++queryStamp;
+        float inv = 1f / gridCellSize;
+        float reach = radius + gridCellSize;
+        int x0 = CellOf(center.X - reach, inv), x1 = CellOf(center.X + reach, inv);
+        int z0 = CellOf(center.Z - reach, inv), z1 = CellOf(center.Z + reach, inv);
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (gridCount == 0 || cells > gridCount)
+        {
+            foreach (var c in colliders)
+            {
+                if (c.WorldShape.OverlapsSphere(center, radius))
+                {
+                    found.Add(c);
+                }
+            }
+            return;
+        }
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                int bucket = Hash(cx, cz) & bucketMask;
+                for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
+                {
+                    if (entryCx[e] == cx && entryCz[e] == cz)
+                    {
+                        Consider(gridColliders[entryCollider[e]]);
+                    }
+                }
+            }
+        }
+        foreach (int i in oversizedList)
+        {
+            Consider(gridColliders[i]);
+        }
+        foreach (var c in registeredSinceGrid)
+        {
+            Consider(c);
+        }
+
+        void Consider(Collider c)
+        {
+            if (c.PhysicsIndex < 0 || c.QueryStamp == stamp)
+            {
+                return;
+            }
+            c.QueryStamp = stamp;
+            if (c.WorldShape.OverlapsSphere(center, radius))
+            {
+                found.Add(c);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    /// <summary>Finds contacts begun and ended since the last step and reports them to both objects.</summary>
+    internal void Step()
+    {
+        stepStamp++;
+        BuildGrid();
+        FindPairs();
+        EndStaleContacts();
+        Deliver();
+    }
+
+    private void BuildGrid()
+    {
+        int n = colliders.Count;
+        registeredSinceGrid.Clear();
+        gridCellSize = cellSize;
+        if (gridColliders.Length < n)
+        {
+            int size = Math.Max(n, gridColliders.Length * 2);
+            gridColliders = new Collider[size];
+            shapes = new Shape[size];
+            cellX0 = new int[size];
+            cellZ0 = new int[size];
+            cellX1 = new int[size];
+            cellZ1 = new int[size];
+            oversized = new bool[size];
+        }
+        else if (gridCount > n)
+        {
+            Array.Clear(gridColliders, n, gridCount - n);
+        }
+        gridCount = n;
+        oversizedList.Clear();
+
+        float inv = 1f / gridCellSize;
+        int entries = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            gridColliders[i] = c;
+            var s = c.WorldShape;
+            shapes[i] = s;
+            float r = s.Radius;
+            int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
+            int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
+            cellX0[i] = x0;
+            cellX1[i] = x1;
+            cellZ0[i] = z0;
+            cellZ1[i] = z1;
+            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            bool big = cells > MaxCellsPerCollider;
+            oversized[i] = big;
+            if (big)
+            {
+                oversizedList.Add(i);
+            }
+            else
+            {
+                entries += (int)cells;
+            }
+        }
+
+        int buckets = 64;
+        while (buckets < entries * 2)
+        {
+            buckets <<= 1;
+        }
+        if (bucketStart.Length < buckets + 1)
+        {
+            bucketStart = new int[buckets + 1];
+        }
+        bucketMask = buckets - 1;
+        if (entryCollider.Length < entries)
+        {
+            int size = Math.Max(entries, entryCollider.Length * 2);
+            entryCollider = new int[size];
+            entryCx = new int[size];
+            entryCz = new int[size];
+        }
+
+        // Counting sort: count per bucket, turn counts into starts, then place entries.
+        var start = bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+        for (int i = 0; i < n; i++)
+        {
+            if (oversized[i])
+            {
+                continue;
+            }
+            for (int cz = cellZ0[i]; cz <= cellZ1[i]; cz++)
+            {
+                for (int cx = cellX0[i]; cx <= cellX1[i]; cx++)
+                {
+                    start[(Hash(cx, cz) & bucketMask) + 1]++;
+                }
+            }
+        }
+        for (int b = 0; b < buckets; b++)
+        {
+            start[b + 1] += start[b];
+        }
+        // Fill from each bucket's end backwards so the starts come out right without a second array.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (oversized[i])
+            {
+                continue;
+            }
+            for (int cz = cellZ1[i]; cz >= cellZ0[i]; cz--)
+            {
+                for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
+                {
+                    int slot = --start[(Hash(cx, cz) & bucketMask) + 1];
+                    entryCollider[slot] = i;
+                    entryCx[slot] = cx;
+                    entryCz[slot] = cz;
+                }
+            }
+        }
+        // start[b + 1] now holds the start of bucket b; shift so bucket b spans start[b]..start[b+1].
+        for (int b = 0; b < buckets; b++)
+        {
+            start[b] = start[b + 1];
+        }
+        start[buckets] = entries;
+    }
+
+    private void FindPairs()
+    {
+        int buckets = bucketMask + 1;
+        float inv = 1f / gridCellSize;
+        for (int b = 0; b < buckets; b++)
+        {
+            int end = bucketStart[b + 1];
+            for (int e = bucketStart[b]; e < end - 1; e++)
+            {
+                int i = entryCollider[e];
+                int cx = entryCx[e], cz = entryCz[e];
+                for (int f = e + 1; f < end; f++)
+                {
+                    if (entryCx[f] != cx || entryCz[f] != cz)
+                    {
+                        continue;
+                    }
+                    int j = entryCollider[f];
+                    ref readonly var a = ref shapes[i];
+                    ref readonly var o = ref shapes[j];
+                    float ra = a.Radius, ro = o.Radius;
+                    float minX = MathF.Max(a.Min.X - ra, o.Min.X - ro);
+                    float minZ = MathF.Max(a.Min.Z - ra, o.Min.Z - ro);
+                    if (minX > MathF.Min(a.Max.X + ra, o.Max.X + ro) || minZ > MathF.Min(a.Max.Z + ra, o.Max.Z + ro))
+                    {
+                        continue;
+                    }
+                    // Shared by several cells: only the one holding the overlap's low corner counts it.
+                    if (CellOf(minX, inv) != cx || CellOf(minZ, inv) != cz)
+                    {
+                        continue;
+                    }
+                    TestPair(i, j);
+                }
+            }
+        }
+        for (int k = 0; k < oversizedList.Count; k++)
+        {
+            int big = oversizedList[k];
+            for (int j = 0; j < gridCount; j++)
+            {
+                if (j == big || (oversized[j] && j < big))
+                {
+                    continue;
+                }
+                TestPair(big, j);
+            }
+        }
+    }
+
+    private void TestPair(int i, int j)
+    {
+        ref readonly var a = ref shapes[i];
+        ref readonly var b = ref shapes[j];
+        if (!a.Overlaps(b))
+        {
+            return;
+        }
+        var ca = gridColliders[i];
+        var cb = gridColliders[j];
+        if (ReferenceEquals(ca.GameObject, cb.GameObject))
+        {
+            return;
+        }
+        if (ca.PhysicsId > cb.PhysicsId)
+        {
+            (ca, cb) = (cb, ca);
+        }
+        bool trigger = ca.IsTrigger || cb.IsTrigger;
+        long key = ((long)ca.PhysicsId << 32) | (uint)cb.PhysicsId;
+        if (contactIndex.TryGetValue(key, out int index))
+        {
+            var existing = contacts[index];
+            if (existing.Trigger != trigger)
+            {
+                // A collider turned trigger (or back) while touching: end the old kind, begin the new.
+                if (existing.Trigger)
+                {
+                    events.Add(new PendingEvent(EventKind.TriggerExit, existing.A, existing.IdA, existing.B, existing.IdB, default));
+                }
+                AddBeginEvent(ca, cb, trigger, i, j);
+            }
+            contacts[index] = existing with { Trigger = trigger, Stamp = stepStamp };
+            return;
+        }
+        contactIndex.Add(key, contacts.Count);
+        contacts.Add(new Contact(ca, ca.PhysicsId, cb, cb.PhysicsId, trigger, stepStamp));
+        AddBeginEvent(ca, cb, trigger, i, j);
+    }
+
+    private void AddBeginEvent(Collider a, Collider b, bool trigger, int i, int j)
+    {
+        var point = trigger ? default : shapes[i].ContactPoint(shapes[j]);
+        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, a, a.PhysicsId, b, b.PhysicsId, point));
+    }
+
+    private void EndStaleContacts()
+    {
+        int k = 0;
+        while (k < contacts.Count)
+        {
+            var c = contacts[k];
+            bool alive = c.A.PhysicsId == c.IdA && c.B.PhysicsId == c.IdB;
+            if (alive && c.Stamp == stepStamp)
+            {
+                k++;
+                continue;
+            }
+            if (alive && c.Trigger)
+            {
+                events.Add(new PendingEvent(EventKind.TriggerExit, c.A, c.IdA, c.B, c.IdB, default));
+            }
+            contactIndex.Remove(c.Key);
+            int last = contacts.Count - 1;
+            if (k != last)
+            {
+                var moved = contacts[last];
+                contacts[k] = moved;
+                contactIndex[moved.Key] = k;
+            }
+            contacts.RemoveAt(last);
+        }
+    }
+
+    private void Deliver()
+    {
+        // Handlers cannot add events (only a step does), so walking by index is safe.
+        for (int k = 0; k < events.Count; k++)
+        {
+            var e = events[k];
+            switch (e.Kind)
+            {
+                case EventKind.TriggerEnter:
+                case EventKind.TriggerExit:
+                    DeliverTo(e, e.A, e.IdA, e.B, e.IdB);
+                    DeliverTo(e, e.B, e.IdB, e.A, e.IdA);
+                    break;
+                case EventKind.CollisionEnter:
+                    DeliverTo(e, e.A, e.IdA, e.B, e.IdB);
+                    DeliverTo(e, e.B, e.IdB, e.A, e.IdA);
+                    break;
+            }
+        }
+        events.Clear();
+    }
+
+    private void DeliverTo(in PendingEvent e, Collider self, int selfId, Collider other, int otherId)
+    {
+        if (self.PhysicsId != selfId || other.PhysicsId != otherId)
+        {
+            return;
+        }
+        receivers.Clear();
+        receivers.AddRange(self.GameObject.Components);
+        Collision? collision = e.Kind == EventKind.CollisionEnter ? new Collision(other, e.Point) : null;
+        foreach (var c in receivers)
+        {
+            // An earlier handler may have switched either collider off: then nothing more is said.
+            if (self.PhysicsId != selfId || other.PhysicsId != otherId)
+            {
+                break;
+            }
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case EventKind.TriggerExit:
+                        c.OnTriggerExit(other);
+                        break;
+                    default:
+                        c.OnCollisionEnter(collision!);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                world.Log.Error($"{c}: {ex}");
+            }
+        }
+        receivers.Clear();
+    }
+
+    private static int CellOf(float coordinate, float inverseCellSize)
+    {
+        float cell = MathF.Floor(coordinate * inverseCellSize);
+        // Far-away or broken coordinates all land in the edge cells rather than overflowing.
+        return cell >= 1e8f ? 100_000_000 : cell <= -1e8f ? -100_000_000 : float.IsNaN(cell) ? 0 : (int)cell;
+    }
+
+    private static int Hash(int cx, int cz) => (cx * 73856093) ^ (cz * 19349663);
+
+    private enum EventKind : byte
+    {
+        TriggerEnter,
+        TriggerExit,
+        CollisionEnter,
+    }
+
+    private readonly record struct PendingEvent(EventKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Point);
+
+    private readonly record struct Contact(Collider A, int IdA, Collider B, int IdB, bool Trigger, int Stamp)
+    {
+        public long Key => ((long)IdA << 32) | (uint)IdB;
+    }
+}
