@@ -1,0 +1,390 @@
+using System.Numerics;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// The walkable ground as a grid of cells, a cell being blocked when its centre lies in a carving
+/// footprint grown by the agent radius. Plans with A* over eight neighbours (no cutting corners),
+/// then pulls the cell path tight with line-of-sight shortcuts. Ground outside the area counts as
+/// free: nothing is known to stand there.
+/// </summary>
+internal sealed class NavGrid
+{
+    private const int MaxCells = 1 << 22;
+    private static readonly float Sqrt2 = MathF.Sqrt(2f);
+
+    private bool[] blocked = Array.Empty<bool>();
+    private float[] g = Array.Empty<float>();
+    private int[] parent = Array.Empty<int>();
+    private int[] seen = Array.Empty<int>();
+    private int[] closed = Array.Empty<int>();
+    private int search;
+    private readonly MinHeap open = new();
+    private readonly List<int> cellPath = new();
+
+    public float OriginX { get; private set; }
+    public float OriginZ { get; private set; }
+    public float CellSize { get; private set; } = 0.25f;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public void Rebuild(Bounds area, float cellSize, float inflate, List<NavObstacle> obstacles)
+    {
+        CellSize = cellSize;
+        OriginX = MathF.Min(area.Min.X, area.Max.X);
+        OriginZ = MathF.Min(area.Min.Z, area.Max.Z);
+        float sizeX = MathF.Abs(area.Max.X - area.Min.X);
+        float sizeZ = MathF.Abs(area.Max.Z - area.Min.Z);
+        int w = Math.Max(1, (int)MathF.Ceiling(sizeX / cellSize - 1e-4f));
+        int h = Math.Max(1, (int)MathF.Ceiling(sizeZ / cellSize - 1e-4f));
+        if ((long)w * h > MaxCells)
+        {
+            // A huge area: coarser cells rather than running out of memory.
+            float grow = MathF.Sqrt((float)((long)w * h) / MaxCells) * 1.01f;
+            CellSize = cellSize * grow;
+            w = Math.Max(1, (int)MathF.Ceiling(sizeX / CellSize));
+            h = Math.Max(1, (int)MathF.Ceiling(sizeZ / CellSize));
+        }
+        Width = w;
+        Height = h;
+        int n = w * h;
+        if (blocked.Length < n)
+        {
+            blocked = new bool[n];
+            g = new float[n];
+            parent = new int[n];
+            seen = new int[n];
+            closed = new int[n];
+            search = 0;
+        }
+        else
+        {
+            Array.Clear(blocked, 0, n);
+        }
+
+        foreach (var o in obstacles)
+        {
+            if (!o.Carve)
+            {
+                continue;
+            }
+            var f = o.Footprint;
+            float reach = f.Reach + inflate;
+            int x0 = Math.Max(0, (int)MathF.Floor((f.Center.X - reach - OriginX) / CellSize));
+            int x1 = Math.Min(w - 1, (int)MathF.Floor((f.Center.X + reach - OriginX) / CellSize));
+            int z0 = Math.Max(0, (int)MathF.Floor((f.Center.Y - reach - OriginZ) / CellSize));
+            int z1 = Math.Min(h - 1, (int)MathF.Floor((f.Center.Y + reach - OriginZ) / CellSize));
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (f.Contains(CellCenter(x, z), inflate))
+                    {
+                        blocked[z * w + x] = true;
+                    }
+                }
+            }
+        }
+    }
+
+    public Vector2 CellCenter(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize);
+
+    private Vector2 CellCenter(int cell) => CellCenter(cell % Width, cell / Width);
+
+    public bool InArea(Vector2 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - OriginX) / CellSize);
+        z = (int)MathF.Floor((p.Y - OriginZ) / CellSize);
+        return x >= 0 && z >= 0 && x < Width && z < Height;
+    }
+
+    public bool IsBlocked(Vector2 p) => InArea(p, out int x, out int z) && blocked[z * Width + x];
+
+    /// <summary>The cell under a point, the nearest edge cell for points outside.</summary>
+    private int ClampedCell(Vector2 p)
+    {
+        InArea(p, out int x, out int z);
+        x = Math.Clamp(x, 0, Width - 1);
+        z = Math.Clamp(z, 0, Height - 1);
+        return z * Width + x;
+    }
+
+    /// <summary>True when the straight segment crosses no blocked cell (sampled at a quarter cell).</summary>
+    public bool LineOfSight(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float length = d.Length();
+        int steps = (int)MathF.Ceiling(length / (CellSize * 0.25f));
+        if (steps > 100_000)
+        {
+            steps = 100_000;
+        }
+        for (int i = 0; i <= steps; i++)
+        {
+            var p = steps == 0 ? a : a + d * (i / (float)steps);
+            if (IsBlocked(p))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The free cell nearest to a point (by centre distance); -1 if every cell is blocked.</summary>
+    private int NearestFree(Vector2 p, int from)
+    {
+        if (!blocked[from])
+        {
+            return from;
+        }
+        int fx = from % Width, fz = from / Width;
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        int limit = Math.Max(Width, Height);
+        int foundRing = -1;
+        for (int r = 1; r <= limit; r++)
+        {
+            if (foundRing >= 0 && r > foundRing + 1)
+            {
+                break;
+            }
+            for (int z = fz - r; z <= fz + r; z++)
+            {
+                if (z < 0 || z >= Height)
+                {
+                    continue;
+                }
+                bool edgeRow = z == fz - r || z == fz + r;
+                for (int x = fx - r; x <= fx + r; x += edgeRow ? 1 : 2 * r)
+                {
+                    if (x < 0 || x >= Width)
+                    {
+                        continue;
+                    }
+                    int cell = z * Width + x;
+                    if (blocked[cell])
+                    {
+                        continue;
+                    }
+                    float dist = Vector2.DistanceSquared(CellCenter(x, z), p);
+                    if (dist < bestD)
+                    {
+                        bestD = dist;
+                        best = cell;
+                        if (foundRing < 0)
+                        {
+                            foundRing = r;
+                        }
+                    }
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Plans from a point to a point; the corners are added after the start, the goal last (the
+    /// nearest free spot when the goal itself is blocked). False when no path exists.
+    /// </summary>
+    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners)
+    {
+        corners.Clear();
+        if (LineOfSight(start, goal))
+        {
+            corners.Add(goal);
+            return true;
+        }
+        int startCell = NearestFree(start, ClampedCell(start));
+        int goalRaw = ClampedCell(goal);
+        int goalCell = NearestFree(goal, goalRaw);
+        if (startCell < 0 || goalCell < 0)
+        {
+            return false;
+        }
+        var goalPoint = goalCell == goalRaw && !IsBlocked(goal) ? goal : CellCenter(goalCell);
+        if (!AStar(startCell, goalCell))
+        {
+            return false;
+        }
+
+        // Pull tight: from the current anchor, go as far down the cell path as stays in sight.
+        var anchor = start;
+        int i = 0;
+        if (IsBlocked(start) || !InArea(start, out _, out _))
+        {
+            // Standing in a grown footprint or off the grid: first step onto the grid.
+            anchor = CellCenter(cellPath[0]);
+            corners.Add(anchor);
+            i = 1;
+        }
+        int last = cellPath.Count - 1;
+        while (i <= last)
+        {
+            int reach = -1;
+            for (int j = i; j <= last; j++)
+            {
+                var target = j == last ? goalPoint : CellCenter(cellPath[j]);
+                if (!LineOfSight(anchor, target))
+                {
+                    break;
+                }
+                reach = j;
+            }
+            if (reach < 0)
+            {
+                reach = i;
+            }
+            anchor = reach == last ? goalPoint : CellCenter(cellPath[reach]);
+            corners.Add(anchor);
+            i = reach + 1;
+        }
+        if (corners.Count == 0 || corners[^1] != goalPoint)
+        {
+            corners.Add(goalPoint);
+        }
+        return true;
+    }
+
+    private bool AStar(int startCell, int goalCell)
+    {
+        cellPath.Clear();
+        if (++search == int.MaxValue)
+        {
+            Array.Clear(seen);
+            Array.Clear(closed);
+            search = 1;
+        }
+        int w = Width;
+        int gx = goalCell % w, gz = goalCell / w;
+        open.Clear();
+        g[startCell] = 0f;
+        parent[startCell] = -1;
+        seen[startCell] = search;
+        open.Push(startCell, Heuristic(startCell % w, startCell / w, gx, gz), 0f);
+        while (open.Count > 0)
+        {
+            int cell = open.Pop();
+            if (closed[cell] == search)
+            {
+                continue;
+            }
+            closed[cell] = search;
+            if (cell == goalCell)
+            {
+                for (int c = goalCell; c >= 0; c = parent[c])
+                {
+                    cellPath.Add(c);
+                }
+                cellPath.Reverse();
+                return true;
+            }
+            int cx = cell % w, cz = cell / w;
+            float gc = g[cell];
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                int nz = cz + dz;
+                if (nz < 0 || nz >= Height)
+                {
+                    continue;
+                }
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = cx + dx;
+                    if ((dx == 0 && dz == 0) || nx < 0 || nx >= w)
+                    {
+                        continue;
+                    }
+                    int next = nz * w + nx;
+                    if (blocked[next] || closed[next] == search)
+                    {
+                        continue;
+                    }
+                    bool diagonal = dx != 0 && dz != 0;
+                    if (diagonal && (blocked[cz * w + nx] || blocked[nz * w + cx]))
+                    {
+                        continue;
+                    }
+                    float cost = gc + (diagonal ? Sqrt2 : 1f);
+                    if (seen[next] == search && cost >= g[next])
+                    {
+                        continue;
+                    }
+                    seen[next] = search;
+                    g[next] = cost;
+                    parent[next] = cell;
+                    float h = Heuristic(nx, nz, gx, gz);
+                    open.Push(next, cost + h, h);
+                }
+            }
+        }
+        return false;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return hi + (Sqrt2 - 1f) * lo;
+    }
+
+    /// <summary>A binary heap of cells by f, ties to the lower h (closer to the goal), then the lower cell.</summary>
+    private sealed class MinHeap
+    {
+        private (float F, float H, int Cell)[] items = new (float, float, int)[256];
+
+        public int Count { get; private set; }
+
+        public void Clear() => Count = 0;
+
+        public void Push(int cell, float f, float h)
+        {
+            if (Count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+            int i = Count++;
+            var item = (f, h, cell);
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (!Less(item, items[p]))
+                {
+                    break;
+                }
+                items[i] = items[p];
+                i = p;
+            }
+            items[i] = item;
+        }
+
+        public int Pop()
+        {
+            var top = items[0];
+            var last = items[--Count];
+            int i = 0;
+            while (true)
+            {
+                int l = 2 * i + 1;
+                if (l >= Count)
+                {
+                    break;
+                }
+                int c = l + 1 < Count && Less(items[l + 1], items[l]) ? l + 1 : l;
+                if (!Less(items[c], last))
+                {
+                    break;
+                }
+                items[i] = items[c];
+                i = c;
+            }
+            if (Count > 0)
+            {
+                items[i] = last;
+            }
+            return top.Cell;
+        }
+
+        private static bool Less(in (float F, float H, int Cell) a, in (float F, float H, int Cell) b) =>
+            a.F < b.F || (a.F == b.F && (a.H < b.H || (a.H == b.H && a.Cell < b.Cell)));
+    }
+}

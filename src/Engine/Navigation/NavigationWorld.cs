@@ -1,0 +1,512 @@
+using System.Numerics;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// Plans and walks every agent, once a frame.
+///
+/// Paths are planned again only when the goal moved more than <see cref="RepathDistance"/> or a
+/// carving obstacle changed. A free straight line is taken at once; a full A* search is run at
+/// most every <see cref="ReplanInterval"/> frames per agent (its first one excepted) and at most
+/// <see cref="MaxSearchesPerStep"/> a frame, so a crowd chasing moving targets stays cheap.
+/// After walking, agents push each other apart (found through a grid) and every obstacle pushes
+/// them out of its footprint: carved ones back up the plan, blocking ones stop them.
+/// </summary>
+public sealed class NavigationWorld
+{
+    /// <summary>How far a destination may move before the path is planned again.</summary>
+    public const float RepathDistance = 0.1f;
+
+    private readonly World world;
+    private readonly List<NavMeshAgent> agents = new();
+    private readonly List<NavObstacle> obstacles = new();
+    private readonly NavGrid grid = new();
+    private readonly List<Vector2> planned = new();
+    private bool gridDirty = true;
+    private Bounds gridArea;
+    private float gridCellSize;
+    private float gridInflate;
+    private float cellSize = 0.25f;
+    private float agentRadius = 0.25f;
+
+    // Per-step scratch, kept between frames.
+    private Vector2[] positions = Array.Empty<Vector2>();
+    private Vector2[] pushes = Array.Empty<Vector2>();
+    private Vector2[] headings = Array.Empty<Vector2>();
+    private float[] weights = Array.Empty<float>();
+    private int[] bucketStart = Array.Empty<int>();
+    private int[] entries = Array.Empty<int>();
+    private int[] agentCx = Array.Empty<int>();
+    private int[] agentCz = Array.Empty<int>();
+
+    internal NavigationWorld(World world) => this.world = world;
+
+    /// <summary>The walkable rectangle of the ground (X and Z of the two corners).</summary>
+    public Bounds Area { get; set; } = new(new Vector3(-50, 0, -50), new Vector3(50, 0, 50));
+
+    /// <summary>Side of a planning cell. Narrow gaps need cells well under their width.</summary>
+    public float CellSize
+    {
+        get => cellSize;
+        set => cellSize = value > 0.01f && float.IsFinite(value) ? value : cellSize;
+    }
+
+    /// <summary>How far plans keep agents' centres from carving obstacles.</summary>
+    public float AgentRadius
+    {
+        get => agentRadius;
+        set => agentRadius = value >= 0f && float.IsFinite(value) ? value : agentRadius;
+    }
+
+    /// <summary>Frames between two full searches of one agent.</summary>
+    public int ReplanInterval { get; set; } = 8;
+
+    public int MaxSearchesPerStep { get; set; } = 48;
+
+    /// <summary>Share of two agents' overlap undone each frame (1 parts them at once).</summary>
+    public float SeparationStrength { get; set; } = 0.5f;
+
+    /// <summary>Bumped whenever a carving obstacle appears, goes or changes; paths made before are redone.</summary>
+    public int ObstacleVersion { get; private set; }
+
+    public int AgentCount => agents.Count;
+
+    internal void Register(NavMeshAgent agent)
+    {
+        if (agent.NavIndex >= 0)
+        {
+            return;
+        }
+        agent.NavIndex = agents.Count;
+        agents.Add(agent);
+        if (agent.HasDestination)
+        {
+            agent.PathDirty = true;
+        }
+    }
+
+    internal void Unregister(NavMeshAgent agent) => RemoveAt(agents, agent.NavIndex, static (a, i) => a.NavIndex = i);
+
+    internal void Register(NavObstacle obstacle)
+    {
+        if (obstacle.NavIndex >= 0)
+        {
+            return;
+        }
+        obstacle.NavIndex = obstacles.Count;
+        obstacle.Footprint = obstacle.ComputeFootprint();
+        obstacles.Add(obstacle);
+        if (obstacle.Carve)
+        {
+            ObstaclesChanged();
+        }
+    }
+
+    internal void Unregister(NavObstacle obstacle)
+    {
+        if (obstacle.NavIndex < 0)
+        {
+            return;
+        }
+        RemoveAt(obstacles, obstacle.NavIndex, static (o, i) => o.NavIndex = i);
+        if (obstacle.Carve)
+        {
+            ObstaclesChanged();
+        }
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        if (index < 0)
+        {
+            return;
+        }
+        // Keep the order of the others: it decides who yields to whom, and must not depend on removals' luck.
+        setIndex(list[index], -1);
+        list.RemoveAt(index);
+        for (int i = index; i < list.Count; i++)
+        {
+            setIndex(list[i], i);
+        }
+    }
+
+    private void ObstaclesChanged()
+    {
+        ObstacleVersion++;
+        gridDirty = true;
+    }
+
+    /// <summary>True where a plan may lead: not in a carving obstacle grown by the agent radius.</summary>
+    public bool IsWalkable(Vector3 point)
+    {
+        RefreshGrid();
+        return !grid.IsBlocked(new Vector2(point.X, point.Z));
+    }
+
+    /// <summary>
+    /// Plans a path as an agent would; the corners (after the start, the goal or the nearest free
+    /// spot to it last) are written at the start's height. False when there is no way.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        RefreshGrid();
+        if (!grid.FindPath(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), planned))
+        {
+            return false;
+        }
+        foreach (var p in planned)
+        {
+            corners.Add(new Vector3(p.X, from.Y, p.Y));
+        }
+        return true;
+    }
+
+    private void RefreshObstacles()
+    {
+        foreach (var o in obstacles)
+        {
+            var f = o.ComputeFootprint();
+            if (f != o.Footprint)
+            {
+                o.Footprint = f;
+                if (o.Carve)
+                {
+                    ObstaclesChanged();
+                }
+            }
+        }
+    }
+
+    private void RefreshGrid()
+    {
+        if (!gridDirty && gridArea == Area && gridCellSize == cellSize && gridInflate == agentRadius)
+        {
+            return;
+        }
+        if (!gridDirty)
+        {
+            // Only the grid's settings changed: paths planned on the old one are redone too.
+            ObstacleVersion++;
+        }
+        gridDirty = false;
+        gridArea = Area;
+        gridCellSize = cellSize;
+        gridInflate = agentRadius;
+        grid.Rebuild(Area, cellSize, agentRadius, obstacles);
+    }
+
+    /// <summary>Moves every agent along its path by one frame of scaled time.</summary>
+    internal void Step(float deltaTime)
+    {
+        if (agents.Count == 0 && !gridDirty)
+        {
+            return;
+        }
+        RefreshObstacles();
+        RefreshGrid();
+        int n = agents.Count;
+        EnsureScratch(n);
+
+        int searches = MaxSearchesPerStep;
+        for (int i = 0; i < n; i++)
+        {
+            var agent = agents[i];
+            agent.FramesSincePlan++;
+            if (agent.HasDestination && (agent.PathDirty || agent.PlannedVersion != ObstacleVersion))
+            {
+                Plan(agent, ref searches);
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var p = agents[i].Transform.Position;
+            positions[i] = new Vector2(p.X, p.Z);
+            headings[i] = Vector2.Zero;
+            pushes[i] = Vector2.Zero;
+        }
+        if (deltaTime > 0f)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Walk(agents[i], ref positions[i], ref headings[i], deltaTime);
+            }
+            Separate(n);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var agent = agents[i];
+            var t = agent.Transform;
+            var old = t.Position;
+            var now = positions[i];
+            if (now.X != old.X || now.Y != old.Z)
+            {
+                t.Position = new Vector3(now.X, old.Y, now.Y);
+            }
+            agent.Velocity = deltaTime > 0f ? new Vector3(now.X - old.X, 0f, now.Y - old.Z) / deltaTime : Vector3.Zero;
+            if (agent.UpdateRotation && headings[i] != Vector2.Zero)
+            {
+                t.Rotation = Transform.Yaw(MathF.Atan2(headings[i].X, headings[i].Y) * 180f / MathF.PI);
+            }
+            UpdateRemaining(agent, now);
+        }
+    }
+
+    private void EnsureScratch(int n)
+    {
+        if (positions.Length >= n)
+        {
+            return;
+        }
+        int size = Math.Max(n, positions.Length * 2);
+        positions = new Vector2[size];
+        pushes = new Vector2[size];
+        headings = new Vector2[size];
+        weights = new float[size];
+        entries = new int[size];
+        agentCx = new int[size];
+        agentCz = new int[size];
+    }
+
+    private void Plan(NavMeshAgent agent, ref int searches)
+    {
+        var p = agent.Transform.Position;
+        var from = new Vector2(p.X, p.Z);
+        var dest = agent.Destination;
+        var to = new Vector2(dest.X, dest.Z);
+        bool straight = grid.LineOfSight(from, to);
+        if (!straight)
+        {
+            bool firstPlan = !agent.Planned || agent.corners.Count == 0;
+            if ((!firstPlan && agent.FramesSincePlan < ReplanInterval) || searches <= 0)
+            {
+                // Not this frame: keep walking the old path, slid to the new goal.
+                if (agent.corners.Count > 0)
+                {
+                    agent.corners[^1] = new Vector3(to.X, p.Y, to.Y);
+                }
+                return;
+            }
+            searches--;
+            agent.FramesSincePlan = 0;
+        }
+        agent.Planned = true;
+        agent.PathDirty = false;
+        agent.PlannedDestination = dest;
+        agent.PlannedVersion = ObstacleVersion;
+        agent.corners.Clear();
+        if (straight)
+        {
+            agent.corners.Add(new Vector3(to.X, p.Y, to.Y));
+            agent.HasPath = true;
+            return;
+        }
+        agent.HasPath = grid.FindPath(from, to, planned);
+        foreach (var c in planned)
+        {
+            agent.corners.Add(new Vector3(c.X, p.Y, c.Y));
+        }
+    }
+
+    private void Walk(NavMeshAgent agent, ref Vector2 position, ref Vector2 heading, float dt)
+    {
+        var corners = agent.corners;
+        if (agent.IsStopped || !agent.HasPath || corners.Count == 0)
+        {
+            weights[agent.NavIndex] = 0.25f;
+            PushOutOfObstacles(ref position, agent.Radius);
+            return;
+        }
+        float remaining = PathLength(position, corners);
+        if (remaining <= MathF.Max(agent.StoppingDistance, 1e-4f))
+        {
+            weights[agent.NavIndex] = 0.25f;
+            PushOutOfObstacles(ref position, agent.Radius);
+            return;
+        }
+        weights[agent.NavIndex] = 1f;
+        float budget = MathF.Min(MathF.Max(0f, agent.Speed) * dt, remaining - agent.StoppingDistance);
+        // Short sub-steps, so nothing thinner than a radius can be walked through in one frame.
+        float stepLength = MathF.Max(0.02f, agent.Radius * 0.5f);
+        for (int guard = 0; budget > 1e-6f && corners.Count > 0 && guard < 256; guard++)
+        {
+            var corner = new Vector2(corners[0].X, corners[0].Z);
+            var toCorner = corner - position;
+            float distance = toCorner.Length();
+            if (distance < 1e-5f)
+            {
+                if (corners.Count == 1)
+                {
+                    break;
+                }
+                corners.RemoveAt(0);
+                continue;
+            }
+            var direction = toCorner / distance;
+            heading = direction;
+            float move = MathF.Min(MathF.Min(budget, distance), stepLength);
+            position += direction * move;
+            budget -= move;
+            PushOutOfObstacles(ref position, agent.Radius);
+            if (move >= distance - 1e-5f && corners.Count > 1)
+            {
+                corners.RemoveAt(0);
+            }
+        }
+    }
+
+    private void PushOutOfObstacles(ref Vector2 position, float radius)
+    {
+        foreach (var o in obstacles)
+        {
+            var f = o.Footprint;
+            float reach = f.Reach + radius;
+            if (Vector2.DistanceSquared(position, f.Center) < reach * reach)
+            {
+                f.PushOut(ref position, radius);
+            }
+        }
+    }
+
+    /// <summary>Overlapping agents are moved apart, the walking ones more than those standing.</summary>
+    private void Separate(int n)
+    {
+        if (n < 2 || SeparationStrength <= 0f)
+        {
+            return;
+        }
+        float maxRadius = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            maxRadius = MathF.Max(maxRadius, agents[i].Radius);
+        }
+        if (maxRadius <= 0f)
+        {
+            return;
+        }
+        float cell = MathF.Max(0.1f, 2f * maxRadius);
+        float inv = 1f / cell;
+
+        int buckets = 64;
+        while (buckets < n * 2)
+        {
+            buckets <<= 1;
+        }
+        int mask = buckets - 1;
+        if (bucketStart.Length < buckets + 1)
+        {
+            bucketStart = new int[buckets + 1];
+        }
+        var start = bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+        for (int i = 0; i < n; i++)
+        {
+            agentCx[i] = (int)MathF.Floor(positions[i].X * inv);
+            agentCz[i] = (int)MathF.Floor(positions[i].Y * inv);
+            start[(Hash(agentCx[i], agentCz[i]) & mask) + 1]++;
+        }
+        for (int b = 0; b < buckets; b++)
+        {
+            start[b + 1] += start[b];
+        }
+        for (int i = n - 1; i >= 0; i--)
+        {
+            entries[--start[(Hash(agentCx[i], agentCz[i]) & mask) + 1]] = i;
+        }
+        for (int b = 0; b < buckets; b++)
+        {
+            start[b] = start[b + 1];
+        }
+        start[buckets] = n;
+
+        float strength = Math.Clamp(SeparationStrength, 0f, 1f);
+        for (int i = 0; i < n; i++)
+        {
+            int cx = agentCx[i], cz = agentCz[i];
+            float ri = agents[i].Radius;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = cx + dx, nz = cz + dz;
+                    int bucket = Hash(nx, nz) & mask;
+                    for (int e = start[bucket], end = start[bucket + 1]; e < end; e++)
+                    {
+                        int j = entries[e];
+                        if (j <= i || agentCx[j] != nx || agentCz[j] != nz)
+                        {
+                            continue;
+                        }
+                        float reach = ri + agents[j].Radius;
+                        var d = positions[i] - positions[j];
+                        float d2 = d.LengthSquared();
+                        if (d2 >= reach * reach)
+                        {
+                            continue;
+                        }
+                        float distance = MathF.Sqrt(d2);
+                        Vector2 normal;
+                        if (distance > 1e-5f)
+                        {
+                            normal = d / distance;
+                        }
+                        else
+                        {
+                            // Standing on the same spot: part them along a direction fixed by who they are.
+                            float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
+                            normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                        }
+                        float overlap = (reach - distance) * strength;
+                        float wi = weights[i], wj = weights[j];
+                        float share = wi / (wi + wj);
+                        pushes[i] += normal * (overlap * share);
+                        pushes[j] -= normal * (overlap * (1f - share));
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (pushes[i] != Vector2.Zero)
+            {
+                positions[i] += pushes[i];
+                PushOutOfObstacles(ref positions[i], agents[i].Radius);
+            }
+        }
+    }
+
+    private static void UpdateRemaining(NavMeshAgent agent, Vector2 position)
+    {
+        if (!agent.HasDestination)
+        {
+            agent.RemainingDistance = 0f;
+            return;
+        }
+        if (!agent.HasPath || agent.corners.Count == 0)
+        {
+            var d = agent.Destination;
+            agent.RemainingDistance = Vector2.Distance(position, new Vector2(d.X, d.Z));
+            return;
+        }
+        agent.RemainingDistance = PathLength(position, agent.corners);
+    }
+
+    private static float PathLength(Vector2 from, List<Vector3> corners)
+    {
+        float total = 0f;
+        var previous = from;
+        foreach (var c in corners)
+        {
+            var p = new Vector2(c.X, c.Z);
+            total += Vector2.Distance(previous, p);
+            previous = p;
+        }
+        return total;
+    }
+
+    private static int Hash(int cx, int cz) => (cx * 73856093) ^ (cz * 19349663);
+
+    internal World World => world;
+}
