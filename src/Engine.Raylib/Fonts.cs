@@ -1,0 +1,170 @@
+using System.Diagnostics;
+
+namespace FortDefence.Engine.Raylib;
+
+using Raylib_cs;
+
+/// <summary>
+/// The regular and bold TrueType faces the UI writes with, loaded once at a large size and drawn
+/// scaled down. Found through FORTDEFENCE_FONT / FORTDEFENCE_FONT_BOLD (paths to .ttf or .otf
+/// files), else through fontconfig ("DejaVu Sans"); with neither, Raylib's built-in font is used,
+/// which has no accented letters.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    public const int BaseSize = 64;
+    public const string RegularVariable = "FORTDEFENCE_FONT";
+    public const string BoldVariable = "FORTDEFENCE_FONT_BOLD";
+
+    private readonly bool ownsRegular;
+    private readonly bool ownsBold;
+
+    private Fonts(Font regular, Font bold, bool ownsRegular, bool ownsBold, bool trueType)
+    {
+        Regular = regular;
+        Bold = bold;
+        this.ownsRegular = ownsRegular;
+        this.ownsBold = ownsBold;
+        IsTrueType = trueType;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+
+    /// <summary>False when the built-in bitmap font stands in.</summary>
+    public bool IsTrueType { get; }
+
+    /// <summary>True when the bold face is only the regular one (drawn twice, a hair apart, to look heavier).</summary>
+    public bool FakeBold => !ownsBold;
+
+    /// <summary>Extra space between letters at a given size.</summary>
+    public float Spacing(float size) => IsTrueType ? 0f : size / 10f;
+
+    public Font For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Letters the game's texts use: ASCII, Latin-1 and Latin Extended-A (é, è, ç, à, ê, ô, œ…), and common punctuation.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 0xA0; c <= 0x17F; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 0x2010; c <= 0x2027; c++)
+        {
+            list.Add(c); // dashes, quotes, bullet, ellipsis
+        }
+        list.AddRange(new[] { 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2717, 0x221E });
+        return list.ToArray();
+    }
+
+    public static Fonts Load(ILog log)
+    {
+        string? regularPath = Find(RegularVariable, "DejaVu Sans", log);
+        if (regularPath == null)
+        {
+            log.Warning("No TrueType font found (set FORTDEFENCE_FONT to a .ttf file, or install DejaVu Sans): texts use Raylib's built-in font, without accents");
+            var builtIn = Raylib.GetFontDefault();
+            return new Fonts(builtIn, builtIn, false, false, false);
+        }
+        var codepoints = Codepoints();
+        var regular = LoadFace(regularPath, codepoints);
+        if (regular == null)
+        {
+            log.Warning($"The font {regularPath} could not be loaded: texts use Raylib's built-in font, without accents");
+            var builtIn = Raylib.GetFontDefault();
+            return new Fonts(builtIn, builtIn, false, false, false);
+        }
+        string? boldPath = Find(BoldVariable, "DejaVu Sans:bold", log);
+        var bold = boldPath != null && boldPath != regularPath ? LoadFace(boldPath, codepoints) : null;
+        if (bold == null)
+        {
+            log.Warning("No bold font found: bold texts are drawn with the regular font");
+        }
+        return new Fonts(regular.Value, bold ?? regular.Value, true, bold != null, true);
+    }
+
+    private static Font? LoadFace(string path, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize != BaseSize)
+        {
+            return null;
+        }
+        // Mipmaps keep small texts smooth when the 64-pixel glyphs are drawn at 14.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private static string? Find(string variable, string pattern, ILog log)
+    {
+        var configured = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (IsUsable(configured))
+            {
+                return Path.GetFullPath(configured);
+            }
+            log.Warning($"{variable}={configured} is not a readable .ttf or .otf file; looking for {pattern} instead");
+        }
+        var matched = FontConfigMatch(pattern);
+        return matched != null && IsUsable(matched) ? matched : null;
+    }
+
+    private static bool IsUsable(string path) =>
+        File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The file fontconfig picks for a pattern, asked without a shell; null when fc-match is absent or silent.</summary>
+    private static string? FontConfigMatch(string pattern)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process == null)
+            {
+                return null;
+            }
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            process.StandardError.ReadToEnd();
+            if (!process.WaitForExit(5000) || process.ExitCode != 0)
+            {
+                return null;
+            }
+            return output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsRegular)
+        {
+            Raylib.UnloadFont(Regular);
+        }
+        if (ownsBold)
+        {
+            Raylib.UnloadFont(Bold);
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+
+namespace FortDefence.Engine.Raylib;
+
+using Raylib_cs;
+using E = FortDefence.Engine;
+
+/// <summary>
+/// Runs a world in a desktop window. Each frame: read the mouse and keyboard, World.Update, draw the
+/// off-screen cameras, then the main camera's view and the UI into the window, write the captures
+/// asked for, hand the frame's sounds to the device, World.EndFrame, and wait for the next
+/// sixtieth of a second.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const string Title = "FortDefence";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Exit code of a program that found no display to open its window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private const string VirtualScreenHint = "Run it on a desktop, or under a virtual screen: xvfb-run dotnet run --project src/FortDefence";
+
+    private static readonly E.Color NoCameraBackground = new(16, 18, 24);
+
+    private readonly World world;
+    private readonly Fonts fonts;
+    private readonly TextureCache textures;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly SoundPlayer sound;
+    private readonly WindowCapture capture;
+    private bool disposed;
+
+    private RaylibHost(World world)
+    {
+        this.world = world;
+        fonts = Fonts.Load(world.Log);
+        textures = new TextureCache();
+        scene = new SceneRenderer();
+        ui = new UiRenderer(fonts, textures, scene);
+        sound = new SoundPlayer(world.Log);
+        capture = new WindowCapture(world, scene, world.Log);
+        world.Services.Capture = capture;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Whether sounds are heard (a sound device was found).</summary>
+    public bool HasSound => sound.Ready;
+
+    /// <summary>Whether the texts use a TrueType font (with accents) rather than Raylib's built-in one.</summary>
+    public bool HasTrueTypeFont => fonts.IsTrueType;
+
+    /// <summary>
+    /// Why no window can be opened here, as one line for the user; null when a display is there to try.
+    /// (On Linux a window needs an X11 or Wayland display.)
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return "FortDefence needs a graphical display (DISPLAY is not set). " + VirtualScreenHint;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the resizable window and the sound device, and becomes the world's capture service.
+    /// Null, with a one-line reason, when there is no display or the window cannot be opened.
+    /// </summary>
+    public static RaylibHost? Open(World world, out string? problem)
+    {
+        problem = DisplayProblem();
+        if (problem != null)
+        {
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "FortDefence could not open its window (no usable graphical display with OpenGL 3.3). " + VirtualScreenHint;
+            return null;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (it closes panels); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new RaylibHost(world);
+    }
+
+    /// <summary>
+    /// Runs until the window is closed, or for the given number of frames. With a screenshot path,
+    /// the last frame is captured to it. A fixed frame time makes a scripted run advance the game
+    /// by exactly 1/60 s a frame, whatever the machine's speed. False when the screenshot could not be written.
+    /// </summary>
+    public bool Run(int? frames = null, string? screenshotPath = null, bool fixedFrameTime = false)
+    {
+        var clock = Stopwatch.StartNew();
+        double previous = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            // A long stall (a dragged window, a debugger) must not become one giant step.
+            double seconds = fixedFrameTime || FrameCount == 0 ? FrameSeconds : Math.Clamp(start - previous, 0, 0.1);
+            previous = start;
+            bool last = frames is { } n && FrameCount + 1 >= n;
+            bool captured = RunFrame(seconds, last ? screenshotPath : null);
+            if (last)
+            {
+                return captured;
+            }
+            Pace(clock, start);
+        }
+        // Closed before the last frame: the screenshot was never taken.
+        return screenshotPath == null;
+    }
+
+    /// <summary>One frame of the given length; with a path, the frame's picture is written there as PNG (false if that failed).</summary>
+    public bool RunFrame(double seconds, string? capturePath = null)
+    {
+        world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.Update(seconds, InputReader.Read());
+
+        scene.RenderOffscreenCameras(world);
+        Raylib.BeginDrawing();
+        var main = world.MainCamera;
+        Raylib.ClearBackground((main?.ClearColor ?? NoCameraBackground).ToRaylib());
+        if (main != null)
+        {
+            scene.Render(world, main);
+        }
+        ui.Draw(world.Ui);
+        if (capturePath != null)
+        {
+            capture.CaptureWindow(capturePath);
+        }
+        bool captured = capture.WritePending();
+        Raylib.EndDrawing();
+
+        sound.Process(world.Audio.Drain(), world.Audio);
+        world.EndFrame();
+        FrameCount++;
+        return captured;
+    }
+
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+        // Sleep most of the wait, then spin the last moment: sleeps overshoot by a millisecond or so.
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        }
+        while (clock.Elapsed.TotalSeconds - frameStart < FrameSeconds)
+        {
+            Thread.SpinWait(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        world.Services.Capture = new NoCapture();
+        sound.Dispose();
+        textures.Dispose();
+        scene.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

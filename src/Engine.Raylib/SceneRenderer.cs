@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace FortDefence.Engine.Raylib;
+
+using Raylib_cs;
+using E = FortDefence.Engine;
+
+/// <summary>
+/// Draws what a camera sees: every active primitive renderer lit by the scene's one sun, the soft
+/// round shadows under objects, and particles as glowing dots. Cameras with a target texture draw
+/// into a render texture of their own, made the first time it is needed.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    // Lambert diffuse from one directional light plus ambient; Emission blends towards the flat colour.
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 worldNormal;
+        void main()
+        {
+            worldNormal = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 worldNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            // A little light from the sky on faces turned up keeps shaded sides from going flat.
+            float sky = 0.15 * (n.y * 0.5 + 0.5);
+            vec3 lit = colDiffuse.rgb * (ambientColor + sunColor * diffuse + vec3(sky));
+            finalColor = vec4(mix(lit, colDiffuse.rgb, clamp(emission, 0.0, 1.0)), colDiffuse.a);
+        }
+        """;
+
+    private static readonly Vector3 DefaultSun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+
+    private readonly PrimitiveMeshes meshes = new();
+    private readonly Shader shader;
+    private Material material;
+    private readonly int sunDirectionLoc;
+    private readonly int sunColorLoc;
+    private readonly int ambientLoc;
+    private readonly int emissionLoc;
+    private readonly Texture2D shadowTexture;
+    private readonly Texture2D particleTexture;
+    private readonly Dictionary<E.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+
+    public SceneRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        sunDirectionLoc = Raylib.GetShaderLocation(shader, "sunDirection");
+        sunColorLoc = Raylib.GetShaderLocation(shader, "sunColor");
+        ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
+        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        // A soft-edged disc, dark at the centre: the shadow under a unit.
+        shadowTexture = RadialTexture(128, r => MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.3f));
+        // A round glow with a bright core for particles.
+        particleTexture = RadialTexture(64, r => Math.Clamp(1.25f - r * 1.25f, 0f, 1f) * Math.Clamp((1f - r) * 4f, 0f, 1f));
+    }
+
+    /// <summary>The render texture a camera target draws into; made at the target's size on first use.</summary>
+    public RenderTexture2D TargetFor(E.RenderTexture target)
+    {
+        if (!targets.TryGetValue(target, out var rt))
+        {
+            rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            targets[target] = rt;
+        }
+        return rt;
+    }
+
+    public bool TryGetTarget(E.RenderTexture target, out RenderTexture2D rt) => targets.TryGetValue(target, out rt);
+
+    /// <summary>Draws every active camera that has a target texture, lowest depth first.</summary>
+    public void RenderOffscreenCameras(World world)
+    {
+        var cameras = world.FindObjectsOfType<E.Camera>();
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var camera in cameras)
+        {
+            if (camera.IsActiveAndEnabled && camera.TargetTexture != null)
+            {
+                RenderToTarget(world, camera, TargetFor(camera.TargetTexture));
+            }
+        }
+    }
+
+    public void RenderToTarget(World world, E.Camera camera, RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(camera.ClearColor.ToRaylib());
+        Render(world, camera);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the camera's view into whatever is being drawn to (the window or a texture), already cleared.</summary>
+    public void Render(World world, E.Camera camera)
+    {
+        var position = camera.Transform.Position;
+        var view = new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(view);
+        SetSun(world);
+
+        var renderers = world.FindObjectsOfType<MeshRenderer>();
+        transparent.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled || !Sees(camera, r.GameObject))
+            {
+                continue;
+            }
+            if (r.Material.Color.A < 255)
+            {
+                transparent.Add((r, Vector3.DistanceSquared(position, r.Transform.Position)));
+            }
+            else
+            {
+                DrawRenderer(r);
+            }
+        }
+
+        // Shadows and see-through things blend over what is solid but must not hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawShadows(camera, renderers);
+        transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (r, _) in transparent)
+        {
+            DrawRenderer(r);
+        }
+        DrawParticles(world, camera, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private static bool Sees(E.Camera camera, GameObject obj) =>
+        camera.Layers == null ? obj.Layer == 0 : camera.Layers.Contains(obj.Layer);
+
+    private void SetSun(World world)
+    {
+        var sun = world.FindObjectOfType<Light>();
+        Vector3 direction = DefaultSun, color = Vector3.One * 0.9f, ambient = new(0.35f, 0.37f, 0.42f);
+        if (sun != null && sun.IsActiveAndEnabled)
+        {
+            direction = sun.Direction;
+            color = sun.Color.ToVector3() * sun.Intensity;
+            ambient = sun.Ambient.ToVector3();
+        }
+        Raylib.SetShaderValue(shader, sunDirectionLoc, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunColorLoc, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var (mesh, baseMatrix) = meshes[r.Shape];
+        material.Maps[(int)MaterialMapIndex.Diffuse].Color = r.Material.Color.ToRaylib();
+        Raylib.SetShaderValue(shader, emissionLoc, r.Material.Emission, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, material, (baseMatrix * r.Transform.WorldMatrix).ToRaylib());
+    }
+
+    private void DrawShadows(E.Camera camera, List<MeshRenderer> renderers)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in renderers)
+        {
+            if (!r.Enabled || r.ShadowRadius <= 0f || !Sees(camera, r.GameObject))
+            {
+                continue;
+            }
+            var p = r.Transform.Position;
+            // Things high above the ground cast a fainter shadow.
+            float strength = 0.55f * Math.Clamp(1f - p.Y / 8f, 0.3f, 1f);
+            float s = r.ShadowRadius;
+            const float y = 0.012f;
+            Rlgl.Color4ub(0, 0, 0, (byte)(255 * strength));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - s, y, p.Z - s);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - s, y, p.Z + s);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + s, y, p.Z + s);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + s, y, p.Z - s);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(World world, E.Camera camera, Camera3D view)
+    {
+        foreach (var system in world.FindObjectsOfType<ParticleSystem>())
+        {
+            if (!system.Enabled || !Sees(camera, system.GameObject))
+            {
+                continue;
+            }
+            var particles = system.Particles;
+            for (int i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                float size = system.SizeOf(p);
+                if (size > 0f)
+                {
+                    Raylib.DrawBillboard(view, particleTexture, p.Position, size, system.ColorOf(p).ToRaylib());
+                }
+            }
+        }
+    }
+
+    private static Texture2D RadialTexture(int size, Func<float, float> alphaAtRadius)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(255 * Math.Clamp(alphaAtRadius(MathF.Sqrt(dx * dx + dy * dy)), 0f, 1f));
+            }
+        }
+        var texture = TextureCache.Upload(pixels, size, size);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in targets.Values)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        targets.Clear();
+        Raylib.UnloadTexture(shadowTexture);
+        Raylib.UnloadTexture(particleTexture);
+        meshes.Dispose();
+        Raylib.UnloadShader(shader);
+    }
+}
