@@ -1,0 +1,31 @@
+namespace FortDefence.Window.Tests;
+
+/// <summary>The sound path, on ALSA's null device: it takes sound and plays it nowhere.</summary>
+public sealed class SoundTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-sound-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void WithASoundDeviceTheGameOpensItAndRuns()
+    {
+        GameProcess.RequireDisplay();
+        Directory.CreateDirectory(folder);
+        var config = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\n");
+
+        var result = GameProcess.Run(
+            ["--data-dir", Path.Combine(folder, "data"), "--scene", "1", "--frames", "30"],
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.DoesNotContain("No sound device: the game runs silent", result.StandardError);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
