@@ -1,0 +1,160 @@
+using System.Globalization;
+using External_Tools;
+using FortDefence.Engine;
+
+namespace FortDefence.Game.Quests;
+
+/// <summary>
+/// The daily reset: when the next one falls, on the device's local clock, and the daily gift it
+/// makes available. Exists once for the whole run.
+/// </summary>
+public sealed class GameEventsManagerScript : Component
+{
+    public const string NotLoadedText = "Can't Loading !";
+    public const string ResetText = "... Progress ...";
+
+    // Written in place of the date until the save was read, so a save made that early never
+    // carries a date; read back, it fails to parse and the reset falls due at once.
+    private const int PlaceholderLength = 256;
+
+    /// <summary>The single instance.</summary>
+    public static GameEventsManagerScript? gameEventsManager_;
+
+    /// <summary>The daily gift can be collected; cleared by whoever hands the gift out.</summary>
+    public static bool isGiftActive_;
+
+    private readonly TimeSpan timeToResetNormalQuests_ = new(0, 24, 0, 0);
+    private DateTime todayData_;
+    private DateTime resetQuestDate_;
+    private bool isLoaded_;
+    private long tempOldDate_;
+
+    public TimeSpan timeToResetNormalQuests => timeToResetNormalQuests_;
+
+    public DateTime resetQuestDate => resetQuestDate_;
+
+    /// <summary>The game-events section of the save has been read.</summary>
+    public bool isLoaded => isLoaded_;
+
+    /// <summary>The next reset as the packed date the save file stores.</summary>
+    public long tempOldDate => tempOldDate_;
+
+    protected override void Awake()
+    {
+        if (gameEventsManager_.IsAlive() && gameEventsManager_ != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        gameEventsManager_ = this;
+        World.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (gameEventsManager_ != this)
+        {
+            return;
+        }
+        FindPlayerState();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gameEventsManager_ == this)
+        {
+            gameEventsManager_ = null;
+        }
+    }
+
+    /// <summary>
+    /// The time left to the next reset as "5h 3m 07s" (days are not shown). When the reset is due it
+    /// is performed: the next one is set 24 hours from now, the gift becomes available, and the text
+    /// holds "Progress", which is how the caller knows to draw new quests.
+    /// </summary>
+    public string GetDifferanceDate()
+    {
+        if (!isLoaded_)
+        {
+            RequestRead();
+            return NotLoadedText;
+        }
+        todayData_ = World.Clock.Now;
+        resetQuestDate_ = Decode(tempOldDate_);
+        var remaining = resetQuestDate_ - todayData_;
+        if (remaining <= TimeSpan.Zero)
+        {
+            SetResetQuestDateTime(timeToResetNormalQuests_);
+            isGiftActive_ = true;
+            return ResetText;
+        }
+        return string.Format(CultureInfo.InvariantCulture, "{0}h {1}m {2:00}s", remaining.Hours, remaining.Minutes, remaining.Seconds);
+    }
+
+    /// <summary>Sets the next reset that long from now and saves; nothing before the save was read.</summary>
+    public void SetResetQuestDateTime(TimeSpan span)
+    {
+        if (!isLoaded_ || !HasPlayerState())
+        {
+            return;
+        }
+        tempOldDate_ = PackedDate.EncodeLocal(World.Clock.Now + span, World.Clock.TimeZone);
+        resetQuestDate_ = Decode(tempOldDate_);
+        StartSave();
+    }
+
+    /// <summary>The game-events section: the gift flag, then the packed date as decimal text.</summary>
+    public byte[] GetBytes()
+    {
+        var handler = new BufferDataHandler();
+        handler.WriteBool(isGiftActive_);
+        handler.WriteString(isLoaded_
+            ? tempOldDate_.ToString(CultureInfo.InvariantCulture)
+            : new string('\0', PlaceholderLength));
+        return handler.GetBytes();
+    }
+
+    /// <summary>Reads the section back. A date that cannot be read counts as now, so the reset falls due.</summary>
+    public void SetBytes(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var handler = new BufferDataHandler();
+        handler.SetBuffer(bytes);
+        isGiftActive_ = handler.ReadBool();
+        string text;
+        try
+        {
+            text = handler.ReadString();
+        }
+        catch (SaveReadException)
+        {
+            text = "";
+        }
+        if (text.Length == 0 || !TryParseDate(text, out tempOldDate_))
+        {
+            tempOldDate_ = PackedDate.EncodeLocal(World.Clock.Now, World.Clock.TimeZone);
+        }
+        isLoaded_ = true;
+    }
+
+    private bool TryParseDate(string text, out long packed) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out packed)
+        && PackedDate.TryDecode(packed, World.Clock.TimeZone, out _);
+
+    private DateTime Decode(long packed) =>
+        PackedDate.TryDecode(packed, World.Clock.TimeZone, out var date) ? date : World.Clock.Now;
+
+    private void FindPlayerState()
+    {
+    }
+
+    private bool HasPlayerState() => false;
+
+    private void RequestRead()
+    {
+    }
+
+    private void StartSave()
+    {
+    }
+}

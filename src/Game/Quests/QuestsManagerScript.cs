@@ -1,0 +1,116 @@
+using FortDefence.Engine;
+
+namespace FortDefence.Game.Quests;
+
+/// <summary>
+/// Owns the current quests (two after a daily draw, fewer once claimed) and the lists that keep one
+/// battle event from being counted twice; exists once for the whole run.
+/// </summary>
+public sealed class QuestsManagerScript : Component
+{
+    private const int DailyQuestCount = 2;
+
+    /// <summary>The single instance.</summary>
+    public static QuestsManagerScript? questManager_;
+
+    private readonly List<QuestHandler> questsList_ = new();
+    private List<Component> enemysListTemp_ = new();
+    private List<Component> allysListTemp_ = new();
+    private List<GameObject> spellObjectsListTemp_ = new();
+    private int currDamagesCountTemp_;
+
+    public List<QuestHandler> questsList => questsList_;
+
+    /// <summary>Enemies already counted by a kill quest.</summary>
+    public List<Component> enemysListTemp { get => enemysListTemp_; set => enemysListTemp_ = value; }
+
+    /// <summary>Allies already counted by the summon quest.</summary>
+    public List<Component> allysListTemp { get => allysListTemp_; set => allysListTemp_ = value; }
+
+    /// <summary>Spell objects already counted by a potion quest.</summary>
+    public List<GameObject> spellObjectsListTemp { get => spellObjectsListTemp_; set => spellObjectsListTemp_ = value; }
+
+    /// <summary>Damage points the damage quest has already counted in this battle.</summary>
+    public int currDamagesCountTemp { get => currDamagesCountTemp_; set => currDamagesCountTemp_ = value; }
+
+    protected override void Awake()
+    {
+        if (questManager_.IsAlive() && questManager_ != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        questManager_ = this;
+        World.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (questManager_ != this)
+        {
+            return;
+        }
+        FindPlayerState();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (questManager_ == this)
+        {
+            questManager_ = null;
+        }
+    }
+
+    /// <summary>Replaces the current quests by two different ones drawn from the catalogue.</summary>
+    public void SelectDailyQuests()
+    {
+        questsList_.Clear();
+        int first;
+        int second;
+        do
+        {
+            first = Random.RangeInclusive(0, QuestsDataBase.QUEST_COUNT - 1);
+            second = Random.RangeInclusive(0, QuestsDataBase.QUEST_COUNT - 1);
+        }
+        while (first == second);
+        questsList_.Add(QuestsDataBase.GetQuestID(first)!);
+        questsList_.Add(QuestsDataBase.GetQuestID(second)!);
+        StartSave();
+        // The profile button's exclamation mark belongs to the notifications, which are not built yet.
+    }
+
+    /// <summary>Replaces the current quests by saved ones, in their order.</summary>
+    public void SelectQuests(QuestHandler[] quests)
+    {
+        ArgumentNullException.ThrowIfNull(quests);
+        questsList_.Clear();
+        questsList_.AddRange(quests.Where(q => q != null));
+        // A finished quest would light the profile button's exclamation mark (notifications, not built yet).
+    }
+
+    /// <summary>Drops a claimed quest; it stays gone until the next draw.</summary>
+    public void FinishQuest(QuestHandler quest)
+    {
+        questsList_.Remove(quest);
+        StartSave();
+    }
+
+    /// <summary>Puts a watched quest back at its place in the list.</summary>
+    public void UpdateQuest(QuestHandler quest, int index)
+    {
+        if (index < 0 || index >= questsList_.Count || questsList_[index] == null)
+        {
+            Log.Info("Quest Empty find !");
+            return;
+        }
+        questsList_[index] = quest;
+    }
+
+    private void FindPlayerState()
+    {
+    }
+
+    private void StartSave()
+    {
+    }
+}
