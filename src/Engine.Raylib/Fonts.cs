@@ -7,7 +7,8 @@ using Raylib_cs;
 /// <summary>
 /// The regular and bold TrueType faces the UI writes with, loaded once at a large size and drawn
 /// scaled down. Found through FORTDEFENCE_FONT / FORTDEFENCE_FONT_BOLD (paths to .ttf or .otf
-/// files), else through fontconfig ("DejaVu Sans"); with neither, Raylib's built-in font is used,
+/// files), else through fontconfig ("DejaVu Sans"), else the system's own face on Windows and macOS;
+/// with none of these, Raylib's built-in font is used,
 /// which has no accented letters.
 /// </summary>
 internal sealed class Fonts : IDisposable
@@ -64,7 +65,7 @@ internal sealed class Fonts : IDisposable
 
     public static Fonts Load(ILog log)
     {
-        string? regularPath = Find(RegularVariable, "DejaVu Sans", log);
+        string? regularPath = Find(RegularVariable, "DejaVu Sans", log) ?? SystemFace(bold: false);
         if (regularPath == null)
         {
             log.Warning("No TrueType font found (set FORTDEFENCE_FONT to a .ttf file, or install DejaVu Sans): texts use Raylib's built-in font, without accents");
@@ -79,7 +80,7 @@ internal sealed class Fonts : IDisposable
             var builtIn = Raylib.GetFontDefault();
             return new Fonts(builtIn, builtIn, false, false, false);
         }
-        string? boldPath = Find(BoldVariable, "DejaVu Sans:bold", log);
+        string? boldPath = Find(BoldVariable, "DejaVu Sans:bold", log) ?? SystemFace(bold: true);
         var bold = boldPath != null && boldPath != regularPath ? LoadFace(boldPath, codepoints) : null;
         if (bold == null)
         {
@@ -114,6 +115,17 @@ internal sealed class Fonts : IDisposable
         }
         var matched = FontConfigMatch(pattern);
         return matched != null && IsUsable(matched) ? matched : null;
+    }
+
+    /// <summary>Where fontconfig is absent: the faces Windows and macOS ship.</summary>
+    private static string? SystemFace(bool bold)
+    {
+        string[] candidates = OperatingSystem.IsWindows()
+            ? [Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "segoeuib.ttf" : "segoeui.ttf")]
+            : OperatingSystem.IsMacOS()
+                ? [bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf"]
+                : [];
+        return candidates.FirstOrDefault(IsUsable);
     }
 
     private static bool IsUsable(string path) =>

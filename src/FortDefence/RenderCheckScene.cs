@@ -6,7 +6,7 @@ namespace FortDefence;
 /// <summary>
 /// A developer's scene that puts every kind of drawing on screen at once: each primitive with its
 /// shadow, a see-through sphere, particles, an off-screen camera shown in the UI, fills, a sprite,
-/// rich text with accents and button states. The window smoke test checks some of its pixels:
+/// rich text with accents, button states and a looping sound. The window smoke test checks some of its pixels:
 ///   - the emissive magenta cube sits where the main camera looks, so it covers the window's centre;
 ///   - the off-screen camera sees green above blue, and the raw image must show them the same way up;
 ///   - the panel at canvas (20, 20) is a known flat colour.
@@ -59,6 +59,15 @@ public static class RenderCheckScene
             EmissionRate = 60, StartLifetime = 1.2f, StartSpeed = 1.6f, StartSize = 0.22f, EndSize = 0.05f,
             StartColor = new Color(255, 200, 60), EndColor = new Color(255, 60, 20, 0), Gravity = new Vector3(0, -0.8f, 0), Spread = 0.4f,
         });
+
+        // A soft looping hum, so a run with a sound device goes through loading, playing and looping a clip.
+        var hum = new float[5512];
+        for (int i = 0; i < hum.Length; i++)
+        {
+            hum[i] = 0.2f * MathF.Sin(2 * MathF.PI * 220 * i / 22050f);
+        }
+        var speaker = world.CreateObject("Speaker");
+        speaker.AddComponent(new AudioSource { Clip = new AudioClip("hum", hum), Loop = true, Volume = 0.3f, PlayOnAwake = true, Group = "Music" });
 
         // What the off-screen camera sees, on a layer the main camera leaves out.
         var preview = new RenderTexture(320, 180);

@@ -6,7 +6,7 @@ public sealed class SoundTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-sound-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
-    public void WithASoundDeviceTheGameOpensItAndRuns()
+    public void WithASoundDeviceTheGamePlaysItsSoundsAndRuns()
     {
         GameProcess.RequireDisplay();
         Directory.CreateDirectory(folder);
@@ -14,7 +14,7 @@ public sealed class SoundTests : IDisposable
         File.WriteAllText(config, "pcm.!default { type null }\n");
 
         var result = GameProcess.Run(
-            ["--data-dir", Path.Combine(folder, "data"), "--scene", "1", "--frames", "30"],
+            ["--data-dir", Path.Combine(folder, "data"), "--scene", "100", "--frames", "45"],
             new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
 
         Assert.True(result.ExitCode == 0, result.StandardError);

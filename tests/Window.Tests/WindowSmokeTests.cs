@@ -77,6 +77,30 @@ public sealed class WindowSmokeTests : IClassFixture<Captures>
         AssertNear((20, 20, 28), png.Pixel(480 + 220, 163), "the empty part of the bar");
     }
 
+    [Fact]
+    public void WithoutAnyTrueTypeFontTheGameWarnsAndWritesWithTheBuiltInOne()
+    {
+        GameProcess.RequireDisplay();
+        // A font setting that points nowhere, and no fontconfig to ask.
+        var environment = new Dictionary<string, string?> { ["FORTDEFENCE_FONT"] = "/nonexistent/font.ttf", ["PATH"] = "/nonexistent" };
+        var (result, path) = captures.Scene(0, 30, environment, tag: "-nofont");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.StandardError}");
+        Assert.Contains(result.ErrorLines, l => l.StartsWith("warning: FORTDEFENCE_FONT=/nonexistent/font.ttf is not a readable", StringComparison.Ordinal));
+        Assert.Contains(result.ErrorLines, l => l.StartsWith("warning: No TrueType font found", StringComparison.Ordinal));
+        var png = Png.Load(path);
+        var background = png.Pixel(5, 5);
+        int lit = 0;
+        for (int y = 200; y < 420; y++)
+        {
+            for (int x = 300; x < 980; x++)
+            {
+                lit += Distance((background.R, background.G, background.B), png.Pixel(x, y)) > 60 ? 1 : 0;
+            }
+        }
+        Assert.True(lit > 2000, $"the title should still be written: only {lit} pixels stand out from the background");
+    }
+
     private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual, string what) =>
         Assert.True(Distance(expected, actual) <= 10, $"{what}: expected about {expected}, found {actual}");
 
