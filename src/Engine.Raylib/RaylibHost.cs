@@ -145,6 +145,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndDrawing();
 
         sound.Process(world.Audio.Drain(), world.Audio);
+        textures.EndFrame();
+        scene.EndFrame();
         world.EndFrame();
         FrameCount++;
         return captured;

@@ -59,7 +59,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int emissionLoc;
     private readonly Texture2D shadowTexture;
     private readonly Texture2D particleTexture;
-    private readonly Dictionary<E.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<E.RenderTexture, (RenderTexture2D Target, int LastUsed)> targets = new(ReferenceEqualityComparer.Instance);
+    private int frame;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
 
     public SceneRenderer()
@@ -80,16 +81,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The render texture a camera target draws into; made at the target's size on first use.</summary>
     public RenderTexture2D TargetFor(E.RenderTexture target)
     {
-        if (!targets.TryGetValue(target, out var rt))
+        if (!targets.TryGetValue(target, out var entry))
         {
-            rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            targets[target] = rt;
+            entry.Target = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+            Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
         }
-        return rt;
+        targets[target] = (entry.Target, frame);
+        return entry.Target;
     }
 
-    public bool TryGetTarget(E.RenderTexture target, out RenderTexture2D rt) => targets.TryGetValue(target, out rt);
+    /// <summary>Called once a frame by the host: render textures no camera or image used for ten seconds are released.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0)
+        {
+            return;
+        }
+        foreach (var (key, entry) in targets.ToArray())
+        {
+            if (frame - entry.LastUsed > TextureCache.IdleFrames)
+            {
+                Raylib.UnloadRenderTexture(entry.Target);
+                targets.Remove(key);
+            }
+        }
+    }
 
     /// <summary>Draws every active camera that has a target texture, lowest depth first.</summary>
     public void RenderOffscreenCameras(World world)
@@ -250,9 +267,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in targets.Values)
+        foreach (var (target, _) in targets.Values)
         {
-            Raylib.UnloadRenderTexture(rt);
+            Raylib.UnloadRenderTexture(target);
         }
         targets.Clear();
         Raylib.UnloadTexture(shadowTexture);

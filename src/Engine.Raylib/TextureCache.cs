@@ -2,20 +2,51 @@ namespace FortDefence.Engine.Raylib;
 
 using Raylib_cs;
 
-/// <summary>The game's own pictures, uploaded to the graphics card the first time they are drawn.</summary>
+/// <summary>
+/// The game's own pictures, uploaded to the graphics card the first time they are drawn. A picture
+/// not drawn for a while is let go, so sprites the game makes anew (per scene, per panel) do not
+/// pile up on the card; if it shows again it is simply uploaded again.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Frames a texture may go undrawn before it is released: ten seconds.</summary>
+    public const int IdleFrames = 600;
+
+    private readonly Dictionary<Sprite, (Texture2D Texture, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
+    private int frame;
 
     public Texture2D For(Sprite sprite)
     {
-        if (!textures.TryGetValue(sprite, out var texture))
+        if (!textures.TryGetValue(sprite, out var entry))
         {
-            texture = Upload(sprite.Pixels, sprite.Width, sprite.Height);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            textures[sprite] = texture;
+            entry.Texture = Upload(sprite.Pixels, sprite.Width, sprite.Height);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
         }
-        return texture;
+        textures[sprite] = (entry.Texture, frame);
+        return entry.Texture;
+    }
+
+    /// <summary>Called once a frame by the host; now and then releases what has not been drawn lately.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0)
+        {
+            return;
+        }
+        List<Sprite>? idle = null;
+        foreach (var (sprite, entry) in textures)
+        {
+            if (frame - entry.LastUsed > IdleFrames)
+            {
+                (idle ??= new()).Add(sprite);
+            }
+        }
+        foreach (var sprite in idle ?? [])
+        {
+            Raylib.UnloadTexture(textures[sprite].Texture);
+            textures.Remove(sprite);
+        }
     }
 
     /// <summary>RGBA bytes, rows from the top, as a texture.</summary>
@@ -38,9 +69,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
+        foreach (var (texture, _) in textures.Values)
         {
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(texture);
         }
         textures.Clear();
     }
