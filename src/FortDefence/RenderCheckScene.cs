@@ -9,7 +9,8 @@ namespace FortDefence;
 /// rich text with accents, button states and a looping sound. The window smoke test checks some of its pixels:
 ///   - the emissive magenta cube sits where the main camera looks, so it covers the window's centre;
 ///   - the off-screen camera sees green above blue, and the raw image must show them the same way up;
-///   - the panel at canvas (20, 20) is a known flat colour.
+///   - the panel at canvas (20, 20) is a known flat colour;
+///   - the scroll view at canvas (20, 290), 440 × 130, clips the row of cells that crosses its bottom edge.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -20,6 +21,7 @@ public static class RenderCheckScene
     public static readonly Color PreviewTop = new(0, 255, 0);
     public static readonly Color PreviewBottom = new(0, 0, 255);
     public static readonly Color PanelColor = new(30, 34, 60);
+    public static readonly Color ScrollCell = new(250, 200, 40);
     private const int PreviewLayer = 5;
 
     public static void Register(World world) => world.Scenes.Register(new SceneDefinition(BuildIndex, Name, Build));
@@ -105,6 +107,21 @@ public static class RenderCheckScene
 
         var raw = Element(world, "Preview", canvas.Transform, new Vector2(920, 20), new Vector2(320, 180));
         raw.AddComponent(new UiRawImage { Texture = preview });
+
+        // A scroll view whose third row of cells straddles its bottom edge: drawn only above it.
+        var view = Element(world, "Scroll", canvas.Transform, new Vector2(20, 290), new Vector2(440, 130));
+        view.AddComponent(new UiImage { Color = new Color(0, 0, 0, 90) });
+        var content = Element(world, "Content", view.Transform, Vector2.Zero, new Vector2(440, 0));
+        content.AddComponent(new UiGridLayout { CellSize = new Vector2(205, 50), Spacing = new Vector2(10, 10), Padding = 5, Columns = 2, FitContent = true });
+        view.AddComponent(new UiScrollView { Content = content.GetComponent<UiRect>() });
+        for (int i = 0; i < 8; i++)
+        {
+            var cell = Element(world, "Cell" + i, content.Transform, Vector2.Zero, new Vector2(205, 50));
+            cell.AddComponent(new UiImage { Color = ScrollCell, CornerRadius = 6 });
+            var label = world.CreateObject("Label", cell.Transform);
+            label.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+            label.AddComponent(new UiText { Text = "Ligne " + (i + 1), FontSize = 22, Color = new Color(40, 30, 10) });
+        }
 
         Button(world, canvas.Transform, "Jouer", new Vector2(480, 200), new Color(60, 160, 90), true);
         Button(world, canvas.Transform, "Fermé", new Vector2(680, 200), new Color(60, 160, 90), false);

@@ -75,6 +75,9 @@ public sealed class WindowSmokeTests : IClassFixture<Captures>
         // The horizontal fill of 0.4 on a 300-wide bar: red up to 40 %, the dark track after.
         AssertNear((230, 60, 60), png.Pixel(480 + 60, 163), "the filled part of the bar");
         AssertNear((20, 20, 28), png.Pixel(480 + 220, 163), "the empty part of the bar");
+        // The scroll view (canvas 20, 290, 440 × 130) shows the top of its third row of cells and hides the rest.
+        AssertNear((250, 200, 40), png.Pixel(30, 417), "the third row of cells, inside the scroll view");
+        Assert.True(Distance((250, 200, 40), png.Pixel(30, 426)) > 60, $"below the scroll view its cells must be clipped, found {png.Pixel(30, 426)}");
     }
 
     [Fact]
