@@ -3,28 +3,49 @@ using System.Numerics;
 namespace FortDefence.Game.Content;
 
 /// <summary>
-/// Where things stand on the battlefield. The camera sits so that every point of the field is
-/// within 10 units of it: the spell bar aims with a ray of that length.
+/// Where things stand on the battlefield. Enemies come out of the spawn box on the far side
+/// (z from −6 to −5) and walk towards the fort wall, which runs across the field at
+/// <see cref="WallZ"/> with the door in a gap at x = 0; the status target stands behind the door.
+/// The camera sits behind the wall, high, so that every point of the field is within 10 units of
+/// it: the spell bar aims with a ray of that length.
 /// </summary>
 public static class BattlefieldLayout
 {
-    /// <summary>The field enemies cross runs from the wall (near) to the spawn side (far).</summary>
-    public const float FieldHalfWidth = 3.8f;
+    public const float FieldHalfWidth = 3.6f;
+
+    /// <summary>The field runs from the wall (near the camera) to beyond the spawn box (far).</summary>
     public const float FieldNear = WallZ;
-    public const float FieldFar = 4.6f;
+    public const float FieldFar = -6.4f;
 
-    /// <summary>The ground also runs under the fort, behind the wall.</summary>
-    public const float GroundNear = -4f;
+    /// <summary>The ground goes on behind the wall, under the fort.</summary>
+    public const float GroundBehind = 2.9f;
 
-    /// <summary>The fort wall runs along X at this Z; the door stands in a gap at X = 0.</summary>
-    public const float WallZ = -2.0f;
+    public const float WallZ = 1.0f;
     public const float WallHeight = 0.9f;
     public const float WallThickness = 0.35f;
     public const float DoorWidth = 0.9f;
 
+    /// <summary>The door's collider is a little deeper than the footprint that stops the walkers, so a walker stopped by the door touches it.</summary>
+    public const float DoorColliderDepth = 0.4f;
+    public const float DoorFootprintDepth = 0.25f;
+
+    /// <summary>The magic area covers the field from the wall to its far edge, where the magic wall stands.</summary>
+    public const float MagicAreaFar = -4.7f;
+
     public static readonly Vector3 DoorPosition = new(0f, 0f, WallZ);
-    public static readonly Vector3 StatusTargetPosition = new(0f, 0f, -3.0f);
-    public static readonly Vector3 CameraPosition = new(0f, 5.6f, -2.6f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 1.0f);
+    public static readonly Vector3 StatusTargetPosition = new(0f, 0f, 2.0f);
+    public static readonly Vector3 TowerPosition = new(-1.6f, 0f, 1.45f);
+    public const float TowerRange = 2.9f;
+    public static readonly Vector3 ForgePosition = new(2.75f, 0f, 0.15f);
+    public static readonly Vector3 ForgeDropOffset = new(-0.45f, 0f, 0.25f);
+    public static readonly Vector3[] MinerPosts =
+    {
+        new(2.05f, 0f, 0.35f),
+        new(2.6f, 0f, -0.45f),
+        new(3.25f, 0f, -0.3f),
+    };
+
+    public static readonly Vector3 CameraPosition = new(0f, 4.2f, 1.8f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, -1.5f);
     public const float CameraFieldOfView = 60f;
 }
