@@ -1,4 +1,6 @@
 using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Model;
 
 namespace FortDefence.Game.Quests;
 
@@ -30,22 +32,81 @@ public static class QuestsDataBase
 
     private static Func<bool> CreateCheck(int id) => id switch
     {
+        0 => () => CountDeadEnemy(bossOnly: false),
+        1 => () => CountDeadEnemy(bossOnly: true),
+        2 => CountDamagePoint,
         3 => () => CountSpellObject(),
+        9 => CountMinion,
         _ => NotCountedYet,
     };
 
-    // Kills, damage and summons are seen on the battlefield's units, which this check cannot see yet.
+    // The element of a spell object is read from its spell record, which has not been written yet.
     private static bool NotCountedYet() => false;
+
+    private static QuestsManagerScript? Manager() =>
+        QuestsManagerScript.questManager_.IsAlive() ? QuestsManagerScript.questManager_ : null;
+
+    /// <summary>A dead enemy stays in the scene a moment before it is removed: that is when it counts.</summary>
+    private static bool CountDeadEnemy(bool bossOnly)
+    {
+        var manager = Manager();
+        if (manager == null)
+        {
+            return false;
+        }
+        foreach (var enemy in manager.World.FindObjectsOfType<EnemyHandlerScript>())
+        {
+            if (enemy.IsAlive() && enemy.isDead && (!bossOnly || enemy.enemyType_ == EnemyType.boss)
+                && !manager.enemysListTemp.Contains(enemy))
+            {
+                manager.enemysListTemp.Add(enemy);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>One point per call until the count has caught up with the battle's damage so far.</summary>
+    private static bool CountDamagePoint()
+    {
+        var manager = Manager();
+        var battle = manager?.World.FindObjectOfType<GameManagerScript>();
+        if (manager == null || battle == null || manager.currDamagesCountTemp >= (int)battle.inGameTempMaxDamage)
+        {
+            return false;
+        }
+        manager.currDamagesCountTemp++;
+        return true;
+    }
+
+    /// <summary>A minion counts once it is on the field, whether it is still standing or not.</summary>
+    private static bool CountMinion()
+    {
+        var manager = Manager();
+        if (manager == null)
+        {
+            return false;
+        }
+        foreach (var ally in manager.World.FindObjectsOfType<AllyHandlerScript>())
+        {
+            if (ally.IsAlive() && ally.allyType_ == AllyType.minion && !manager.allysListTemp.Contains(ally))
+            {
+                manager.allysListTemp.Add(ally);
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Takes the first spell object of the scene that no quest has counted yet.</summary>
     private static bool CountSpellObject()
     {
-        var manager = QuestsManagerScript.questManager_;
-        if (!manager.IsAlive())
+        var manager = Manager();
+        if (manager == null)
         {
             return false;
         }
-        foreach (var obj in manager!.World.FindWithTagContaining("Spell"))
+        foreach (var obj in manager.World.FindWithTagContaining("Spell"))
         {
             if (manager.spellObjectsListTemp.Contains(obj))
             {

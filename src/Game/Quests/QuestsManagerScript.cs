@@ -1,4 +1,5 @@
 using FortDefence.Engine;
+using FortDefence.Game.Battle;
 
 namespace FortDefence.Game.Quests;
 
@@ -14,18 +15,18 @@ public sealed class QuestsManagerScript : Component
     public static QuestsManagerScript? questManager_;
 
     private readonly List<QuestHandler> questsList_ = new();
-    private List<Component> enemysListTemp_ = new();
-    private List<Component> allysListTemp_ = new();
+    private List<EnemyHandlerScript> enemysListTemp_ = new();
+    private List<AllyHandlerScript> allysListTemp_ = new();
     private List<GameObject> spellObjectsListTemp_ = new();
     private int currDamagesCountTemp_;
 
     public List<QuestHandler> questsList => questsList_;
 
     /// <summary>Enemies already counted by a kill quest.</summary>
-    public List<Component> enemysListTemp { get => enemysListTemp_; set => enemysListTemp_ = value; }
+    public List<EnemyHandlerScript> enemysListTemp { get => enemysListTemp_; set => enemysListTemp_ = value; }
 
     /// <summary>Allies already counted by the summon quest.</summary>
-    public List<Component> allysListTemp { get => allysListTemp_; set => allysListTemp_ = value; }
+    public List<AllyHandlerScript> allysListTemp { get => allysListTemp_; set => allysListTemp_ = value; }
 
     /// <summary>Spell objects already counted by a potion quest.</summary>
     public List<GameObject> spellObjectsListTemp { get => spellObjectsListTemp_; set => spellObjectsListTemp_ = value; }
