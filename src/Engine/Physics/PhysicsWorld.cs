@@ -6,9 +6,9 @@ namespace FortDefence.Engine;
 /// Contacts and ray casts over every enabled collider, with a grid as broad phase.
 ///
 /// Each step the grid is rebuilt from scratch over the ground plane (XZ): every collider is listed in
-/// each cell its bounds cover, the lists are laid out by a counting sort into hashed buckets, and
-/// only colliders sharing a cell are tested, so the cost follows the number of colliders, not its
-/// square. A pair found in several cells is kept only in the cell holding the low corner of the
+/// each cell its bounds cover, the lists are laid out by a counting sort (into a plain array of cells,
+/// or hashed buckets when colliders are scattered far apart), and only colliders sharing a cell are
+/// tested, so the cost follows the number of colliders, not its square. A pair found in several cells is kept only in the cell holding the low corner of the
 /// two bounds' overlap, which needs no set to weed out repeats. Colliders spanning too many cells
 /// (floors, large areas) are tested against everyone instead.
 ///
@@ -34,18 +34,25 @@ public sealed class PhysicsWorld
     private int[] cellX1 = Array.Empty<int>();
     private int[] cellZ1 = Array.Empty<int>();
     private bool[] oversized = Array.Empty<bool>();
+    private int[] ids = Array.Empty<int>();
+    private int[] owners = Array.Empty<int>();
+    private bool[] triggers = Array.Empty<bool>();
     private int gridCount;
     private float gridCellSize = 2f;
     private int[] bucketStart = Array.Empty<int>();
+    private int bucketCount;
     private int bucketMask;
-    private int[] entryCollider = Array.Empty<int>();
-    private int[] entryCx = Array.Empty<int>();
-    private int[] entryCz = Array.Empty<int>();
+    private bool denseGrid;
+    private int denseX;
+    private int denseZ;
+    private int denseWidth;
+    private int denseHeight;
+    private Entry[] entries = Array.Empty<Entry>();
     private readonly List<int> oversizedList = new();
     private readonly List<Collider> registeredSinceGrid = new();
 
     private readonly List<Contact> contacts = new();
-    private readonly Dictionary<long, int> contactIndex = new();
+    private readonly PairTable contactIndex = new();
     private readonly List<PendingEvent> events = new();
     private readonly List<Component> receivers = new();
 
@@ -192,12 +199,17 @@ public sealed class PhysicsWorld
         {
             for (int cx = x0; cx <= x1; cx++)
             {
-                int bucket = Hash(cx, cz) & bucketMask;
+                int bucket = BucketOf(cx, cz);
+                if (bucket < 0)
+                {
+                    continue;
+                }
+                int key = Pack(cx, cz);
                 for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
                 {
-                    if (entryCx[e] == cx && entryCz[e] == cz)
+                    if (entries[e].Key == key)
                     {
-                        Consider(gridColliders[entryCollider[e]]);
+                        Consider(gridColliders[entries[e].Collider]);
                     }
                 }
             }
@@ -252,6 +264,9 @@ public sealed class PhysicsWorld
             cellX1 = new int[size];
             cellZ1 = new int[size];
             oversized = new bool[size];
+            ids = new int[size];
+            owners = new int[size];
+            triggers = new bool[size];
         }
         else if (gridCount > n)
         {
@@ -261,11 +276,14 @@ public sealed class PhysicsWorld
         oversizedList.Clear();
 
         float inv = 1f / gridCellSize;
-        int entries = 0;
+        int entryCount = 0;
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
             gridColliders[i] = c;
+            ids[i] = c.PhysicsId;
+            owners[i] = c.GameObject.Id;
+            triggers[i] = c.IsTrigger;
             var s = c.WorldShape;
             shapes[i] = s;
             float r = s.Radius;
@@ -284,26 +302,52 @@ public sealed class PhysicsWorld
             }
             else
             {
-                entries += (int)cells;
+                entryCount += (int)cells;
             }
         }
 
-        int buckets = 64;
-        while (buckets < entries * 2)
+        // Where the colliders are bunched (the usual case) a plain array of cells over their
+        // rectangle is both smaller and kinder to the cache than a hash; scattered ones are hashed.
+        int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
+        for (int i = 0; i < n; i++)
         {
-            buckets <<= 1;
+            if (!oversized[i])
+            {
+                minCx = Math.Min(minCx, cellX0[i]);
+                minCz = Math.Min(minCz, cellZ0[i]);
+                maxCx = Math.Max(maxCx, cellX1[i]);
+                maxCz = Math.Max(maxCz, cellZ1[i]);
+            }
         }
+        long span = entryCount == 0 ? 0 : (long)(maxCx - minCx + 1) * (maxCz - minCz + 1);
+        int buckets;
+        if (entryCount > 0 && span <= Math.Max(1024, 2L * entryCount))
+        {
+            denseGrid = true;
+            denseX = minCx;
+            denseZ = minCz;
+            denseWidth = maxCx - minCx + 1;
+            denseHeight = maxCz - minCz + 1;
+            buckets = (int)span;
+        }
+        else
+        {
+            denseGrid = false;
+            buckets = 64;
+            while (buckets < entryCount * 2)
+            {
+                buckets <<= 1;
+            }
+            bucketMask = buckets - 1;
+        }
+        bucketCount = buckets;
         if (bucketStart.Length < buckets + 1)
         {
-            bucketStart = new int[buckets + 1];
+            bucketStart = new int[Math.Max(buckets + 1, bucketStart.Length * 2)];
         }
-        bucketMask = buckets - 1;
-        if (entryCollider.Length < entries)
+        if (entries.Length < entryCount)
         {
-            int size = Math.Max(entries, entryCollider.Length * 2);
-            entryCollider = new int[size];
-            entryCx = new int[size];
-            entryCz = new int[size];
+            entries = new Entry[Math.Max(entryCount, entries.Length * 2)];
         }
 
         // Counting sort: count per bucket, turn counts into starts, then place entries.
@@ -319,7 +363,7 @@ public sealed class PhysicsWorld
             {
                 for (int cx = cellX0[i]; cx <= cellX1[i]; cx++)
                 {
-                    start[(Hash(cx, cz) & bucketMask) + 1]++;
+                    start[BucketOf(cx, cz) + 1]++;
                 }
             }
         }
@@ -338,10 +382,8 @@ public sealed class PhysicsWorld
             {
                 for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
                 {
-                    int slot = --start[(Hash(cx, cz) & bucketMask) + 1];
-                    entryCollider[slot] = i;
-                    entryCx[slot] = cx;
-                    entryCz[slot] = cz;
+                    int slot = --start[BucketOf(cx, cz) + 1];
+                    entries[slot] = new Entry(i, Pack(cx, cz));
                 }
             }
         }
@@ -350,29 +392,43 @@ public sealed class PhysicsWorld
         {
             start[b] = start[b + 1];
         }
-        start[buckets] = entries;
+        start[buckets] = entryCount;
     }
+
+    /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>
+    private int BucketOf(int cx, int cz)
+    {
+        if (!denseGrid)
+        {
+            return Hash(cx, cz) & bucketMask;
+        }
+        int x = cx - denseX, z = cz - denseZ;
+        return (uint)x < (uint)denseWidth && (uint)z < (uint)denseHeight ? z * denseWidth + x : -1;
+    }
+
+    /// <summary>A cell as one number. Cells 65,536 apart share it, but no collider in the grid spans that far.</summary>
+    private static int Pack(int cx, int cz) => (cx & 0xFFFF) | (cz << 16);
 
     private void FindPairs()
     {
-        int buckets = bucketMask + 1;
+        int buckets = bucketCount;
         float inv = 1f / gridCellSize;
-        for (int b = 0; b < buckets; b++)
+        var shape = shapes;
+        for (int bucket = 0; bucket < buckets; bucket++)
         {
-            int end = bucketStart[b + 1];
-            for (int e = bucketStart[b]; e < end - 1; e++)
+            int end = bucketStart[bucket + 1];
+            for (int e = bucketStart[bucket]; e < end - 1; e++)
             {
-                int i = entryCollider[e];
-                int cx = entryCx[e], cz = entryCz[e];
+                var first = entries[e];
+                ref readonly var a = ref shape[first.Collider];
                 for (int f = e + 1; f < end; f++)
                 {
-                    if (entryCx[f] != cx || entryCz[f] != cz)
+                    var second = entries[f];
+                    if (second.Key != first.Key)
                     {
                         continue;
                     }
-                    int j = entryCollider[f];
-                    ref readonly var a = ref shapes[i];
-                    ref readonly var o = ref shapes[j];
+                    ref readonly var o = ref shape[second.Collider];
                     float ra = a.Radius, ro = o.Radius;
                     float minX = MathF.Max(a.Min.X - ra, o.Min.X - ro);
                     float minZ = MathF.Max(a.Min.Z - ra, o.Min.Z - ro);
@@ -381,11 +437,11 @@ public sealed class PhysicsWorld
                         continue;
                     }
                     // Shared by several cells: only the one holding the overlap's low corner counts it.
-                    if (CellOf(minX, inv) != cx || CellOf(minZ, inv) != cz)
+                    if (Pack(CellOf(minX, inv), CellOf(minZ, inv)) != first.Key)
                     {
                         continue;
                     }
-                    TestPair(i, j);
+                    TestPair(a, o, first.Collider, second.Collider);
                 }
             }
         }
@@ -398,34 +454,34 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                TestPair(big, j);
+                TestPair(shapes[big], shapes[j], big, j);
             }
         }
     }
 
-    private void TestPair(int i, int j)
+    private void TestPair(in Shape a, in Shape b, int i, int j)
     {
-        ref readonly var a = ref shapes[i];
-        ref readonly var b = ref shapes[j];
         if (!a.Overlaps(b))
         {
             return;
         }
-        var ca = gridColliders[i];
-        var cb = gridColliders[j];
-        if (ReferenceEquals(ca.GameObject, cb.GameObject))
+        // Only the step's own arrays are read here: touching the collider objects of every pair
+        // would miss the cache on each one once the scene outgrows it.
+        if (owners[i] == owners[j])
         {
             return;
         }
-        if (ca.PhysicsId > cb.PhysicsId)
+        int idA = ids[i], idB = ids[j];
+        if (idA > idB)
         {
-            (ca, cb) = (cb, ca);
+            (i, j) = (j, i);
+            (idA, idB) = (idB, idA);
         }
-        bool trigger = ca.IsTrigger || cb.IsTrigger;
-        long key = ((long)ca.PhysicsId << 32) | (uint)cb.PhysicsId;
+        bool trigger = triggers[i] || triggers[j];
+        long key = ((long)idA << 32) | (uint)idB;
         if (contactIndex.TryGetValue(key, out int index))
         {
-            var existing = contacts[index];
+            ref var existing = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts)[index];
             if (existing.Trigger != trigger)
             {
                 // A collider turned trigger (or back) while touching: end the old kind, begin the new.
@@ -433,20 +489,21 @@ public sealed class PhysicsWorld
                 {
                     events.Add(new PendingEvent(EventKind.TriggerExit, existing.A, existing.IdA, existing.B, existing.IdB, default));
                 }
-                AddBeginEvent(ca, cb, trigger, i, j);
+                existing.Trigger = trigger;
+                AddBeginEvent(trigger, i, j);
             }
-            contacts[index] = existing with { Trigger = trigger, Stamp = stepStamp };
+            existing.Stamp = stepStamp;
             return;
         }
-        contactIndex.Add(key, contacts.Count);
-        contacts.Add(new Contact(ca, ca.PhysicsId, cb, cb.PhysicsId, trigger, stepStamp));
-        AddBeginEvent(ca, cb, trigger, i, j);
+        contactIndex.Set(key, contacts.Count);
+        contacts.Add(new Contact(gridColliders[i], idA, gridColliders[j], idB, trigger, stepStamp));
+        AddBeginEvent(trigger, i, j);
     }
 
-    private void AddBeginEvent(Collider a, Collider b, bool trigger, int i, int j)
+    private void AddBeginEvent(bool trigger, int i, int j)
     {
         var point = trigger ? default : shapes[i].ContactPoint(shapes[j]);
-        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, a, a.PhysicsId, b, b.PhysicsId, point));
+        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], ids[i], gridColliders[j], ids[j], point));
     }
 
     private void EndStaleContacts()
@@ -455,12 +512,13 @@ public sealed class PhysicsWorld
         while (k < contacts.Count)
         {
             var c = contacts[k];
-            bool alive = c.A.PhysicsId == c.IdA && c.B.PhysicsId == c.IdB;
-            if (alive && c.Stamp == stepStamp)
+            if (c.Stamp == stepStamp)
             {
+                // Found by this step's search, so both were registered under these ids.
                 k++;
                 continue;
             }
+            bool alive = c.A.PhysicsId == c.IdA && c.B.PhysicsId == c.IdB;
             if (alive && c.Trigger)
             {
                 events.Add(new PendingEvent(EventKind.TriggerExit, c.A, c.IdA, c.B, c.IdB, default));
@@ -471,7 +529,7 @@ public sealed class PhysicsWorld
             {
                 var moved = contacts[last];
                 contacts[k] = moved;
-                contactIndex[moved.Key] = k;
+                contactIndex.Set(moved.Key, k);
             }
             contacts.RemoveAt(last);
         }
@@ -549,7 +607,19 @@ public sealed class PhysicsWorld
         return cell >= 1e8f ? 100_000_000 : cell <= -1e8f ? -100_000_000 : float.IsNaN(cell) ? 0 : (int)cell;
     }
 
-    private static int Hash(int cx, int cz) => (cx * 73856093) ^ (cz * 19349663);
+    private static int Hash(int cx, int cz)
+    {
+        // Neighbouring cells must land far apart, or rows of cells share buckets and pile up.
+        uint h = ((uint)cx & 0xFFFF) | ((uint)cz << 16);
+        h ^= h >> 16;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        h *= 0xC2B2AE35u;
+        h ^= h >> 16;
+        return (int)h;
+    }
+
+    private readonly record struct Entry(int Collider, int Key);
 
     private enum EventKind : byte
     {
@@ -560,8 +630,25 @@ public sealed class PhysicsWorld
 
     private readonly record struct PendingEvent(EventKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Point);
 
-    private readonly record struct Contact(Collider A, int IdA, Collider B, int IdB, bool Trigger, int Stamp)
+    private struct Contact
     {
-        public long Key => ((long)IdA << 32) | (uint)IdB;
+        public readonly Collider A;
+        public readonly int IdA;
+        public readonly Collider B;
+        public readonly int IdB;
+        public bool Trigger;
+        public int Stamp;
+
+        public Contact(Collider a, int idA, Collider b, int idB, bool trigger, int stamp)
+        {
+            A = a;
+            IdA = idA;
+            B = b;
+            IdB = idB;
+            Trigger = trigger;
+            Stamp = stamp;
+        }
+
+        public readonly long Key => ((long)IdA << 32) | (uint)IdB;
     }
 }
