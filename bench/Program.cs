@@ -1,1 +1,14 @@
-return 0;
+using FortDefence.Bench;
+
+// One scenario per first argument; each prints a JSON line per run and a short summary.
+var scenario = args.Length > 0 ? args[0] : "";
+switch (scenario)
+{
+    case "engine":
+        return EngineBenchmark.Run(args[1..]);
+    default:
+        Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- <scenario> [options]");
+        Console.Error.WriteLine("scenarios:");
+        Console.Error.WriteLine("  engine   [--frames N] [--seed N]   moving colliders, 1,000 then 10,000");
+        return 2;
+}
