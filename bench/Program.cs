@@ -6,9 +6,12 @@ switch (scenario)
 {
     case "engine":
         return EngineBenchmark.Run(args[1..]);
+    case "battle":
+        return BattleSimulator.Run(args[1..]);
     default:
         Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- <scenario> [options]");
         Console.Error.WriteLine("scenarios:");
         Console.Error.WriteLine("  engine   [--frames N] [--seed N]   moving colliders, 1,000 then 10,000");
+        Console.Error.WriteLine("  battle   [--waves N] [--seed S] [--stress] [--no-defence]   a whole battle, headless");
         return 2;
 }

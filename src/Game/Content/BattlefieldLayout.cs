@@ -34,15 +34,15 @@ public static class BattlefieldLayout
 
     public static readonly Vector3 DoorPosition = new(0f, 0f, WallZ);
     public static readonly Vector3 StatusTargetPosition = new(0f, 0f, 2.0f);
-    public static readonly Vector3 TowerPosition = new(-1.6f, 0f, 1.45f);
-    public const float TowerRange = 2.9f;
-    public static readonly Vector3 ForgePosition = new(2.75f, 0f, 0.15f);
-    public static readonly Vector3 ForgeDropOffset = new(-0.45f, 0f, 0.25f);
+    public static readonly Vector3 TowerPosition = new(-2.55f, 0f, 0.15f);
+    public const float TowerRange = 3.0f;
+    public static readonly Vector3 ForgePosition = new(2.75f, 0f, -0.75f);
+    public static readonly Vector3 ForgeDropOffset = new(-0.5f, 0f, -0.15f);
     public static readonly Vector3[] MinerPosts =
     {
-        new(2.05f, 0f, 0.35f),
-        new(2.6f, 0f, -0.45f),
-        new(3.25f, 0f, -0.3f),
+        new(2.0f, 0f, -0.35f),
+        new(2.35f, 0f, -1.5f),
+        new(3.2f, 0f, -1.45f),
     };
 
     public static readonly Vector3 CameraPosition = new(0f, 4.2f, 1.8f);

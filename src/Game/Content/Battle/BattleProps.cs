@@ -13,14 +13,14 @@ public static class BattleProps
         var tower = world.CreateObject("Defense_Tower");
         tower.Transform.Position = BattlefieldLayout.TowerPosition;
         var t = tower.Transform;
-        Models.Part(world, "Tower_Body", t, PrimitiveShape.Cylinder, new Vector3(0, 0.75f, 0), new Vector3(0.7f, 1.5f, 0.7f), Palette.Stone).ShadowRadius = 0.5f;
-        Models.Part(world, "Tower_Top", t, PrimitiveShape.Cylinder, new Vector3(0, 1.55f, 0), new Vector3(0.85f, 0.12f, 0.85f), Palette.StoneDark);
+        Models.Part(world, "Tower_Body", t, PrimitiveShape.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.7f, 1.2f, 0.7f), Palette.Stone).ShadowRadius = 0.5f;
+        Models.Part(world, "Tower_Top", t, PrimitiveShape.Cylinder, new Vector3(0, 1.25f, 0), new Vector3(0.85f, 0.12f, 0.85f), Palette.StoneDark);
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6f;
-            Models.Part(world, "Tower_Merlon", t, PrimitiveShape.Cube, new Vector3(MathF.Cos(a) * 0.36f, 1.7f, MathF.Sin(a) * 0.36f), new Vector3(0.14f, 0.18f, 0.14f), Palette.StoneDark);
+            Models.Part(world, "Tower_Merlon", t, PrimitiveShape.Cube, new Vector3(MathF.Cos(a) * 0.36f, 1.4f, MathF.Sin(a) * 0.36f), new Vector3(0.14f, 0.18f, 0.14f), Palette.StoneDark);
         }
-        var brazier = Models.Part(world, "Tower_Brazier", t, PrimitiveShape.Sphere, new Vector3(0, 1.75f, 0), new Vector3(0.26f, 0.26f, 0.26f), ElementColors.Fire, 0.9f);
+        var brazier = Models.Part(world, "Tower_Brazier", t, PrimitiveShape.Sphere, new Vector3(0, 1.45f, 0), new Vector3(0.26f, 0.26f, 0.26f), ElementColors.Fire, 0.9f);
         brazier.GameObject.AddComponent(new GlowPulseScript { minEmission = 0.7f, maxEmission = 1f, frequency = 2.2f });
         brazier.GameObject.AddComponent(new ParticleSystem
         {
@@ -28,6 +28,8 @@ public static class BattleProps
             StartColor = new Color(255, 190, 70), EndColor = ElementColors.Physics.WithAlpha(0f),
         });
         tower.AddComponent(new SphereCollider { Radius = BattlefieldLayout.TowerRange, IsTrigger = true });
+        // Stands on the field: walkers go round it.
+        tower.AddComponent(new NavObstacle { Size = new Vector3(0.7f, 1f, 0.7f) });
         return tower.AddComponent(new TowerDefenseScript
         {
             shootPartEff_ = BattleTemplates.TowerShot,
@@ -39,14 +41,19 @@ public static class BattleProps
     public static (ForgeHandlerScript Forge, Transform DropPoint) Forge(World world)
     {
         var forge = world.CreateObject("Forge");
+        var furnaceFootprint = world.CreateObject("Forge_Footprint", forge.Transform);
+        furnaceFootprint.Transform.LocalPosition = new Vector3(0.1f, 0f, -0.45f);
+        furnaceFootprint.AddComponent(new NavObstacle { Size = new Vector3(0.7f, 1f, 0.5f) });
         forge.Transform.Position = BattlefieldLayout.ForgePosition;
         var t = forge.Transform;
-        Models.Part(world, "Forge_Furnace", t, PrimitiveShape.Cube, new Vector3(0.1f, 0.35f, 0.45f), new Vector3(0.7f, 0.7f, 0.5f), Palette.StoneDark).ShadowRadius = 0.5f;
-        Models.Part(world, "Forge_Chimney", t, PrimitiveShape.Cylinder, new Vector3(0.3f, 0.95f, 0.55f), new Vector3(0.2f, 0.6f, 0.2f), Palette.Stone);
-        var mouth = Models.Part(world, "Forge_Mouth", t, PrimitiveShape.Cube, new Vector3(0.1f, 0.3f, 0.195f), new Vector3(0.32f, 0.24f, 0.02f), ElementColors.Fire, 0.9f);
+                var brick = new Color(150, 84, 62);
+        Models.Part(world, "Forge_Furnace", t, PrimitiveShape.Cube, new Vector3(0.1f, 0.35f, -0.45f), new Vector3(0.7f, 0.7f, 0.5f), brick).ShadowRadius = 0.5f;
+        Models.Part(world, "Forge_Roof", t, PrimitiveShape.Cube, new Vector3(0.1f, 0.73f, -0.45f), new Vector3(0.78f, 0.08f, 0.58f), Palette.StoneDark);
+        Models.Part(world, "Forge_Chimney", t, PrimitiveShape.Cylinder, new Vector3(0.3f, 1.0f, -0.55f), new Vector3(0.2f, 0.5f, 0.2f), Palette.Stone);
+        var mouth = Models.Part(world, "Forge_Mouth", t, PrimitiveShape.Cube, new Vector3(0.1f, 0.3f, -0.195f), new Vector3(0.32f, 0.24f, 0.02f), ElementColors.Fire, 0.9f);
         mouth.GameObject.AddComponent(new GlowPulseScript { minEmission = 0.6f, maxEmission = 1f, frequency = 1.1f });
         var smoke = world.CreateObject("Forge_Smoke", t);
-        smoke.Transform.LocalPosition = new Vector3(0.3f, 1.3f, 0.55f);
+        smoke.Transform.LocalPosition = new Vector3(0.3f, 1.3f, -0.55f);
         smoke.AddComponent(new ParticleSystem
         {
             EmissionRate = 6f, StartLifetime = 2.2f, StartSpeed = 0.3f, StartSize = 0.12f, EndSize = 0.35f, Spread = 0.2f,

@@ -109,7 +109,8 @@ public static class BattleTemplates
     public static IReadOnlyList<ObjectTemplate> MonsterEnemies { get; } = new[] { EnemyMonsterNature, EnemyMonsterMagic };
     public static IReadOnlyList<ObjectTemplate> BossEnemies { get; } = new[] { EnemyBossFire };
 
-    private static ObjectTemplate Enemy(string name, EnemyType type, ElementaryType element) => new(name, obj =>
+    /// <summary>An enemy of a kind and an element: its body, its model and its behaviour.</summary>
+    public static ObjectTemplate Enemy(string name, EnemyType type, ElementaryType element) => new(name, obj =>
     {
         obj.Tag = "Enemy";
         var body = type switch

@@ -276,7 +276,7 @@ public sealed class TowerShotScript : Component
     {
         to_ = Transform.Position;
         var tower = FindObjectOfType<FortDefence.Game.Battle.TowerDefenseScript>();
-        from_ = tower != null ? tower.Transform.Position + new Vector3(0f, 1.75f, 0f) : to_ + new Vector3(0f, 3f, 0f);
+        from_ = tower != null ? tower.Transform.Position + new Vector3(0f, 1.45f, 0f) : to_ + new Vector3(0f, 3f, 0f);
         if (fireball != null)
         {
             fireball.Position = from_;

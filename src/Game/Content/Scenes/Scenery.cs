@@ -66,9 +66,9 @@ public static class Scenery
         foreach (var side in new[] { -1f, 1f })
         {
             Models.Part(world, "Gate_Tower", wall.Transform, PrimitiveShape.Cylinder,
-                new Vector3(side * (gap + 0.2f), 0.65f, 0), new Vector3(0.5f, 1.3f, 0.5f), Palette.StoneDark);
+                new Vector3(side * (gap + 0.2f), 0.5f, 0), new Vector3(0.42f, 1.0f, 0.42f), Palette.StoneDark);
             Models.Part(world, "Gate_Roof", wall.Transform, PrimitiveShape.Cone,
-                new Vector3(side * (gap + 0.2f), 1.5f, 0), new Vector3(0.6f, 0.4f, 0.6f), new Color(160, 60, 50));
+                new Vector3(side * (gap + 0.2f), 1.12f, 0), new Vector3(0.5f, 0.25f, 0.5f), new Color(160, 60, 50));
         }
 
         var door = world.CreateObject("Door", wall.Transform);
@@ -134,7 +134,7 @@ public static class Scenery
         wall.Transform.Position = new Vector3(0, 0, BattlefieldLayout.MagicAreaFar);
         wall.Transform.LocalScale = new Vector3(1f, 0.12f, 1f);
         var veil = Models.Part(world, "Magic_Veil", wall.Transform, PrimitiveShape.Cube, new Vector3(0, 0.7f, 0),
-            new Vector3(BattlefieldLayout.FieldHalfWidth * 2, 1.4f, 0.03f), new Color(170, 60, 255, 80), 0.6f);
+            new Vector3(BattlefieldLayout.FieldHalfWidth * 2, 1.4f, 0.03f), new Color(150, 40, 255, 120), 0.7f);
         veil.GameObject.AddComponent(new GlowPulseScript { minEmission = 0.45f, maxEmission = 0.9f, frequency = 0.6f });
         Models.Part(world, "Magic_Line", wall.Transform, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0),
             new Vector3(BattlefieldLayout.FieldHalfWidth * 2, 0.04f, 0.06f), new Color(200, 120, 255), 1f);
