@@ -22,6 +22,8 @@ public static class LoadingSceneBuilder
         var label = UiFactory.Element(world, "LoadingLabel", root, UiFactory.Center, new Vector2(0, 165), new Vector2(640, 40));
         label.AddComponent(new UiText { Text = "Chargement…", FontSize = 24, Color = new Color(200, 206, 220) });
 
+        PersistentManagers.Build(world);
+
         var loader = world.CreateObject("MenuLoading");
         loader.AddComponent(new MenuLoadingProgressScript { loadProgressImg_ = fill });
     }
