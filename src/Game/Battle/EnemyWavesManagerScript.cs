@@ -193,6 +193,14 @@ public class EnemyWavesManagerScript : Component
 
     public void NextWave()
     {
+        // The count moves first, so the pause that follows a wave knows that a wave has just ended.
+        // After the boss wave the wall aims one step past full, while the count stays at the last wave.
+        currIndex_ += 1;
+        float wallTarget = currIndex_ / (float)maxWaveGenerated;
+        if (currIndex_ > maxWaveGenerated)
+        {
+            currIndex_ = maxWaveGenerated;
+        }
         if (waveHandlerList_.Count > 0)
         {
             StartCoroutine(IEActivateNextWave(timeOut_));
@@ -206,12 +214,7 @@ public class EnemyWavesManagerScript : Component
             }
             gameManager_?.GameSuccess();
         }
-        currIndex_ += 1;
-        StartCoroutine(MagicWallScaleUpdate(currIndex_ / (float)maxWaveGenerated));
-        if (currIndex_ > maxWaveGenerated)
-        {
-            currIndex_ = maxWaveGenerated;
-        }
+        StartCoroutine(MagicWallScaleUpdate(wallTarget));
     }
 
     public IEnumerator IEActivateNextWave(float timeOut)

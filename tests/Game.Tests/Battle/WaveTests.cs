@@ -1,0 +1,235 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Content.Battle;
+
+namespace FortDefence.Game.Tests.Battle;
+
+public class WaveTests
+{
+    private sealed class Waves
+    {
+        public required EnemyWavesManagerScript Manager { get; init; }
+        public required GameManagerScript Controller { get; init; }
+        public required GameObject GamePlayMusic { get; init; }
+        public required GameObject BossMusic { get; init; }
+        public required Transform MagicWall { get; init; }
+    }
+
+    private static Waves Build(BattleFixture f, int waves)
+    {
+        EnemyWavesManagerScript.SetWaves(waves);
+        var controller = f.Controller();
+        f.World.Audio.DefineSnapshot("GamePlay", new Dictionary<string, float> { ["Music"] = 0.5f });
+        f.World.Audio.DefineSnapshot("BossFight", new Dictionary<string, float> { ["Music"] = 0.9f });
+        EnemyWavesManagerScript manager = null!;
+        GameObject gamePlay = null!, boss = null!;
+        Transform wall = null!;
+        f.World.Build(() =>
+        {
+            gamePlay = f.World.CreateObject("GamePlay_Music");
+            boss = f.World.CreateObject("BossFight_Music");
+            boss.SetActive(false);
+            wall = f.World.CreateObject("Magic_Wall").Transform;
+            wall.LocalScale = new Vector3(1f, 0.2f, 1f);
+            manager = f.World.CreateObject("Waves").AddComponent(new EnemyWavesManagerScript
+            {
+                magicWallLimitation_ = wall,
+                minionsEnemyTemplatesList_ = BattleTemplates.MinionEnemies.ToList(),
+                monstersEnemyTemplatesList_ = BattleTemplates.MonsterEnemies.ToList(),
+                bossEnemyTemplatesList_ = BattleTemplates.BossEnemies.ToList(),
+                gamePlayMusicAudioSource_ = gamePlay,
+                bossFightMusicAudioSource_ = boss,
+                audioMixer_ = f.World.Audio,
+            });
+        });
+        return new Waves { Manager = manager, Controller = controller, GamePlayMusic = gamePlay, BossMusic = boss, MagicWall = wall };
+    }
+
+    private static List<EnemyHandlerScript> Living(BattleFixture f) =>
+        f.World.FindObjectsOfType<EnemyHandlerScript>().Where(e => !e.isDead).ToList();
+
+    [Fact]
+    public void AnOrdinaryWaveHoldsEitherROfWhichSomeMonstersOrTwoToRMinusOneMinionsOnly()
+    {
+        using var f = new BattleFixture(seed: 7);
+        var manager = Build(f, 1).Manager;
+        manager.enemyCountRatio_ = 6;
+        var minions = BattleTemplates.MinionEnemies.ToHashSet();
+        var monsters = BattleTemplates.MonsterEnemies.ToHashSet();
+        var seenMinionOnly = new HashSet<int>();
+        var seenMixed = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            var wave = manager.GenerateWave(false);
+            int m = wave.enemyList.Count(minions.Contains);
+            int k = wave.enemyList.Count(monsters.Contains);
+            Assert.Equal(m + k, wave.enemyCount);
+            Assert.InRange(m, 2, 5);
+            // Minions first, then monsters.
+            Assert.Equal(wave.enemyList.Take(m), wave.enemyList.Where(minions.Contains));
+            if (k == 0)
+            {
+                Assert.Equal(new[] { WaveEnemyType.minions }, wave.waveEnemyType);
+                seenMinionOnly.Add(m);
+            }
+            else
+            {
+                Assert.Equal(6, m + k);
+                Assert.InRange(k, 1, 4);
+                Assert.Equal(new[] { WaveEnemyType.minions, WaveEnemyType.monsters }, wave.waveEnemyType);
+                seenMixed.Add(k);
+            }
+        }
+        Assert.Equal(new[] { 2, 3, 4, 5 }, seenMinionOnly.Order());
+        Assert.Equal(new[] { 1, 2, 3, 4 }, seenMixed.Order());
+    }
+
+    [Fact]
+    public void TheMonsterChanceIsTheDrawAtMost065()
+    {
+        using var f = new BattleFixture();
+        var manager = Build(f, 1).Manager;
+        f.Random.QueueIntegers(3);
+        f.Random.Queue(0.65f);
+        Assert.Equal(6, manager.GenerateWave(false).enemyCount);
+        f.Random.QueueIntegers(3);
+        f.Random.Queue(0.66f);
+        Assert.Equal(3, manager.GenerateWave(false).enemyCount);
+    }
+
+    [Fact]
+    public void AFiveWaveLevelGrowsFromSixToNineThenEndsWithOneBoss()
+    {
+        using var f = new BattleFixture(seed: 3);
+        var manager = Build(f, 5).Manager;
+        Assert.Equal(5, manager.maxWaveGenerated);
+        Assert.Equal(10, manager.enemyCountRatio_);
+        Assert.Equal(5, manager.waveHandlerList.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            var wave = manager.waveHandlerList[i];
+            int r = 6 + i;
+            Assert.True(wave.enemyCount == r || (wave.enemyCount >= 2 && wave.enemyCount <= r - 1), $"wave {i + 1}: {wave.enemyCount}");
+        }
+        var last = manager.waveHandlerList[4];
+        Assert.Equal(new[] { WaveEnemyType.boss }, last.waveEnemyType);
+        Assert.Equal(BattleTemplates.BossEnemies, last.enemyList);
+        Assert.Equal(1, manager.currWave);
+    }
+
+    [Fact]
+    public void WavesPlayInTurnWithTheirAnnouncementsAndTheBossMusicAndEndInSuccess()
+    {
+        using var f = new BattleFixture(seed: 5);
+        var w = Build(f, 3);
+        var m = w.Manager;
+        Assert.Equal("GamePlay", f.World.Audio.CurrentSnapshot);
+        Assert.Empty(m.annoncementsMade);
+
+        // A pause of five seconds, then the whole wave at once.
+        f.RunSeconds(4.9f);
+        Assert.Empty(Living(f));
+        f.RunSeconds(0.2f);
+        var first = Living(f);
+        Assert.Equal(2, m.waveHandlerList.Count);
+        Assert.NotEmpty(first);
+        Assert.All(first, e => Assert.NotNull(e.GetComponent<WaveEnemyAffiliate>()!.waveHandler));
+        Assert.Equal(new[] { WaveAnnonce.startWave }, m.annoncementsMade);
+        Assert.True(w.GamePlayMusic.ActiveSelf);
+        Assert.False(w.BossMusic.ActiveSelf);
+
+        // Killing all but one keeps the wave going; the last death starts the next pause.
+        foreach (var e in first.Skip(1))
+        {
+            e.GetDead();
+        }
+        Assert.Equal(1, m.currWave);
+        first[0].GetDead();
+        Assert.Equal(2, m.currWave);
+        Assert.Equal(new[] { WaveAnnonce.startWave, WaveAnnonce.endWave }, m.annoncementsMade);
+
+        f.RunSeconds(5.1f);
+        Living(f).ForEach(e => e.GetDead());
+        Assert.Equal(3, m.currWave);
+        f.RunSeconds(5.1f);
+        Assert.Equal(new[] { WaveAnnonce.startWave, WaveAnnonce.endWave, WaveAnnonce.startWave, WaveAnnonce.endWave, WaveAnnonce.startBoss }, m.annoncementsMade);
+        var boss = Assert.Single(Living(f));
+        Assert.Equal(FortDefence.Game.Model.EnemyType.boss, boss.enemyType_);
+        Assert.False(w.GamePlayMusic.ActiveSelf);
+        Assert.True(w.BossMusic.ActiveSelf);
+        Assert.Equal("BossFight", f.World.Audio.CurrentSnapshot);
+
+        boss.GetDead();
+        Assert.Equal(WaveAnnonce.endBoss, m.annoncementsMade[^1]);
+        Assert.Equal(BattleOutcome.won, w.Controller.battleOutcome);
+        Assert.Equal(3, m.currWave);
+        Assert.Equal(m.maxWaveGenerated, m.currWave);
+    }
+
+    [Fact]
+    public void EveryEnemyOfAWaveAppearsInTheSpawnBoxInTheSameFrame()
+    {
+        using var f = new BattleFixture(seed: 11);
+        var m = Build(f, 1).Manager;
+        m.enemyCountRatio_ = 40;
+        var wave = m.GenerateWave(false);
+        wave.Activated(EnemyWavesManagerScript.SpawnCornerA, EnemyWavesManagerScript.SpawnCornerB);
+        Assert.Equal(wave.enemyCount, wave.enemyObjectList.Count);
+        foreach (var e in wave.enemyObjectList)
+        {
+            var p = e.Transform.Position;
+            Assert.InRange(p.X, -2.5f, 2.5f);
+            Assert.Equal(0f, p.Y);
+            Assert.InRange(p.Z, -6f, -5f);
+        }
+        Assert.Contains(wave.enemyObjectList, e => e.Transform.Position.X < -1f);
+        Assert.Contains(wave.enemyObjectList, e => e.Transform.Position.X > 1f);
+    }
+
+    [Fact]
+    public void AOneWaveLevelIsTheBossAloneWithNoEndOfWaveMessage()
+    {
+        using var f = new BattleFixture();
+        var w = Build(f, 1);
+        f.RunSeconds(5.1f);
+        Assert.Equal(new[] { WaveAnnonce.startBoss }, w.Manager.annoncementsMade);
+        Assert.True(w.BossMusic.ActiveSelf);
+        Assert.False(w.GamePlayMusic.ActiveSelf);
+        Assert.Single(Living(f)).GetDead();
+        Assert.Equal(new[] { WaveAnnonce.startBoss, WaveAnnonce.endBoss }, w.Manager.annoncementsMade);
+        Assert.Equal(1, w.Manager.currWave);
+    }
+
+    [Fact]
+    public void TheMagicWallGrowsTowardsItsFullSizeAsTheWavesGoBy()
+    {
+        using var f = new BattleFixture();
+        var w = Build(f, 2);
+        float start = w.MagicWall.LocalScale.Y;
+        f.RunSeconds(30f);
+        float half = w.Manager.lastMagicWallRange;
+        Assert.InRange(half, 0.3f, 0.5f);
+        Assert.Equal(0.2f + 0.8f * half, w.MagicWall.LocalScale.Y, 3);
+        Assert.True(w.MagicWall.LocalScale.Y > start);
+        Assert.Equal(1f, w.MagicWall.LocalScale.X);
+    }
+
+    [Fact]
+    public void AnEnemyThatBlowsItselfUpCountsTowardsTheEndOfItsWave()
+    {
+        using var f = new BattleFixture();
+        var w = Build(f, 2);
+        f.RunSeconds(5.1f);
+        var wave = Living(f);
+        foreach (var e in wave.Skip(1))
+        {
+            e.GetDead();
+        }
+        var last = wave[0];
+        last.Transform.Position = EnemyDamageTests.BattlefieldDoorFront(0.5f);
+        Assert.True(f.RunUntil(() => last.isDead, 600));
+        Assert.True(last.isExplosed);
+        Assert.Equal(2, w.Manager.currWave);
+    }
+}
