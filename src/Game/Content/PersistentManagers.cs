@@ -4,6 +4,7 @@ using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
 using FortDefence.Game.Quests;
+using FortDefence.Game.Quests.BattlePass;
 
 namespace FortDefence.Game.Content;
 
@@ -32,6 +33,8 @@ public static class PersistentManagers
             var playerState = world.CreateObject(PlayerStateObjectName);
             playerState.AddComponent<PlayerStateManagerScript>();
             playerState.AddComponent<ChestItemSystemManager>();
+            // Grants tier rewards wherever a tier is reached; the menu's own one also lays out the rows.
+            playerState.AddComponent<BattlePassManagerScript>();
             world.CreateObject(QuestsObjectName).AddComponent<QuestsManagerScript>();
             world.CreateObject(GameEventsObjectName).AddComponent<GameEventsManagerScript>();
         });

@@ -3,6 +3,7 @@ using FortDefence.Engine;
 using FortDefence.Game.Model;
 using FortDefence.Game.Progress.Inventory;
 using FortDefence.Game.Quests;
+using FortDefence.Game.Quests.BattlePass;
 using FortDefence.Game.Spells;
 using static Constants.Constants;
 
@@ -387,7 +388,9 @@ public sealed partial class PlayerStateManagerScript : Component
 
     private void GrantTier(int slotIndex)
     {
-        // The battle-pass rewards come with the battle-pass manager; without it a tier grants nothing.
-        _ = slotIndex;
+        // Looked up at each tier-up: the menu's battle pass is not there when this object starts, and a
+        // tier can be reached in battle. The one beside this object grants wherever the player is.
+        var battlePass = GetComponent<BattlePassManagerScript>() ?? FindObjectOfType<BattlePassManagerScript>();
+        battlePass?.GetLootTierContainer(slotIndex, Live(inventoryManager_) ?? FindObjectOfType<InventorySystemManager>(), this);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using External_Tools;
 using FortDefence.Engine;
+using FortDefence.Game.Progress;
 
 namespace FortDefence.Game.Quests;
 
@@ -24,6 +25,7 @@ public sealed class GameEventsManagerScript : Component
     public static bool isGiftActive_;
 
     private readonly TimeSpan timeToResetNormalQuests_ = new(0, 24, 0, 0);
+    private PlayerStateManagerScript? playerStateManager_;
     private DateTime todayData_;
     private DateTime resetQuestDate_;
     private bool isLoaded_;
@@ -41,8 +43,11 @@ public sealed class GameEventsManagerScript : Component
 
     protected override void Awake()
     {
-        if (gameEventsManager_.IsAlive() && gameEventsManager_ != this)
+        // An instance left by a world that was thrown away does not count.
+        if (gameEventsManager_.IsAlive() && gameEventsManager_ != this && gameEventsManager_!.World == World)
         {
+            // Switched off at once, so the newcomer neither starts nor is found by type before it goes.
+            GameObject.SetActive(false);
             Destroy(GameObject);
             return;
         }
@@ -144,17 +149,21 @@ public sealed class GameEventsManagerScript : Component
     private DateTime Decode(long packed) =>
         PackedDate.TryDecode(packed, World.Clock.TimeZone, out var date) ? date : World.Clock.Now;
 
-    private void FindPlayerState()
+    private void FindPlayerState() => playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
+
+    // Found when the scene starts; looked up again if it was not there yet or has gone since.
+    private PlayerStateManagerScript? PlayerState()
     {
+        if (!playerStateManager_.IsAlive())
+        {
+            FindPlayerState();
+        }
+        return playerStateManager_;
     }
 
-    private bool HasPlayerState() => false;
+    private bool HasPlayerState() => PlayerState() != null;
 
-    private void RequestRead()
-    {
-    }
+    private void RequestRead() => PlayerState()?.ReadAll();
 
-    private void StartSave()
-    {
-    }
+    private void StartSave() => PlayerState()?.SaveAll();
 }

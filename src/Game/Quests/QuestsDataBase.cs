@@ -1,6 +1,7 @@
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Model;
+using FortDefence.Game.Spells;
 
 namespace FortDefence.Game.Quests;
 
@@ -35,13 +36,15 @@ public static class QuestsDataBase
         0 => () => CountDeadEnemy(bossOnly: false),
         1 => () => CountDeadEnemy(bossOnly: true),
         2 => CountDamagePoint,
-        3 => () => CountSpellObject(),
+        3 => () => CountSpellObject(null),
+        4 => () => CountSpellObject(DamageType.fire),
+        5 => () => CountSpellObject(DamageType.frost),
+        6 => () => CountSpellObject(DamageType.nature),
+        7 => () => CountSpellObject(DamageType.magic),
+        8 => () => CountSpellObject(DamageType.physics),
         9 => CountMinion,
-        _ => NotCountedYet,
+        _ => throw new ArgumentOutOfRangeException(nameof(id)),
     };
-
-    // The element of a spell object is read from its spell record, which has not been written yet.
-    private static bool NotCountedYet() => false;
 
     private static QuestsManagerScript? Manager() =>
         QuestsManagerScript.questManager_.IsAlive() ? QuestsManagerScript.questManager_ : null;
@@ -98,8 +101,8 @@ public static class QuestsDataBase
         return false;
     }
 
-    /// <summary>Takes the first spell object of the scene that no quest has counted yet.</summary>
-    private static bool CountSpellObject()
+    /// <summary>Takes the first spell object of the scene, of that element if one is given, that no quest has counted yet.</summary>
+    private static bool CountSpellObject(DamageType? element)
     {
         var manager = Manager();
         if (manager == null)
@@ -108,7 +111,8 @@ public static class QuestsDataBase
         }
         foreach (var obj in manager.World.FindWithTagContaining("Spell"))
         {
-            if (manager.spellObjectsListTemp.Contains(obj))
+            if (manager.spellObjectsListTemp.Contains(obj)
+                || (element != null && !obj.GetComponents<ISpellAffiliation>().Any(s => s.GetDotStateSpell().damageType == element)))
             {
                 continue;
             }

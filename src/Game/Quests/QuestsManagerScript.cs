@@ -1,4 +1,5 @@
 using FortDefence.Engine;
+using FortDefence.Game.Progress;
 using FortDefence.Game.Battle;
 
 namespace FortDefence.Game.Quests;
@@ -9,11 +10,10 @@ namespace FortDefence.Game.Quests;
 /// </summary>
 public sealed class QuestsManagerScript : Component
 {
-    private const int DailyQuestCount = 2;
-
     /// <summary>The single instance.</summary>
     public static QuestsManagerScript? questManager_;
 
+    private PlayerStateManagerScript? playerStateManager_;
     private readonly List<QuestHandler> questsList_ = new();
     private List<EnemyHandlerScript> enemysListTemp_ = new();
     private List<AllyHandlerScript> allysListTemp_ = new();
@@ -36,8 +36,11 @@ public sealed class QuestsManagerScript : Component
 
     protected override void Awake()
     {
-        if (questManager_.IsAlive() && questManager_ != this)
+        // An instance left by a world that was thrown away does not count.
+        if (questManager_.IsAlive() && questManager_ != this && questManager_!.World == World)
         {
+            // Switched off at once, so the newcomer neither starts nor is found by type before it goes.
+            GameObject.SetActive(false);
             Destroy(GameObject);
             return;
         }
@@ -107,11 +110,17 @@ public sealed class QuestsManagerScript : Component
         questsList_[index] = quest;
     }
 
-    private void FindPlayerState()
+    private void FindPlayerState() => playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
+
+    // Found when the scene starts; looked up again if it was not there yet or has gone since.
+    private PlayerStateManagerScript? PlayerState()
     {
+        if (!playerStateManager_.IsAlive())
+        {
+            FindPlayerState();
+        }
+        return playerStateManager_;
     }
 
-    private void StartSave()
-    {
-    }
+    private void StartSave() => PlayerState()?.SaveAll();
 }

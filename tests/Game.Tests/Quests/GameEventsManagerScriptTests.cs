@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using External_Tools;
+using FortDefence.Game.Content;
 using FortDefence.Game.Quests;
 using FortDefence.Game.Tests.Progress.Inventory;
 
@@ -160,6 +161,72 @@ public class GameEventsManagerScriptTests
         reader.SetBuffer(bytes);
         Assert.Equal(gift, reader.ReadBool());
         Assert.Equal(date, reader.ReadString());
+    }
+
+    [Fact]
+    public void Scheduling_before_the_save_is_read_does_nothing()
+    {
+        using var w = new ProgressWorld(now: Noon);
+        var events = StartEvents(w);
+
+        events.SetResetQuestDateTime(TimeSpan.FromHours(1));
+
+        Assert.False(events.isLoaded);
+        Assert.Equal(0L, events.tempOldDate);
+    }
+
+    [Fact]
+    public void Without_a_player_state_the_reset_cannot_be_moved_so_every_check_reports_one()
+    {
+        using var w = new ProgressWorld(now: Noon);
+        var events = StartEvents(w);
+        events.SetBytes(Section(false, Packed(w, Noon)));
+
+        Assert.Contains("Progress", events.GetDifferanceDate());
+        w.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Contains("Progress", events.GetDifferanceDate());
+    }
+
+    [Fact]
+    public void A_reset_moves_the_next_one_a_day_past_the_check_and_the_gift_survives_a_restart()
+    {
+        string folder = ProgressWorld.NewFolder();
+        var preferences = new Engine.MemoryPreferences();
+        try
+        {
+            var checkTime = Noon.AddHours(3).AddMinutes(17);
+            using (var w = new ProgressWorld(preferences: preferences, now: Noon, folder: folder))
+            {
+                PersistentManagers.Build(w.World);
+                w.RunSeconds(1f);
+                var events = GameEventsManagerScript.gameEventsManager_!;
+                Assert.True(events.isLoaded);
+                w.Clock.Now = checkTime;
+
+                Assert.Contains("Progress", events.GetDifferanceDate());
+                Assert.True(GameEventsManagerScript.isGiftActive_);
+                Assert.Equal(checkTime.AddHours(24), events.resetQuestDate);
+                w.Clock.Advance(TimeSpan.FromHours(1));
+                Assert.Equal("23h 0m 00s", events.GetDifferanceDate());
+                w.RunSeconds(0.5f);
+            }
+
+            using (var again = new ProgressWorld(preferences: preferences, now: checkTime.AddHours(2), folder: folder))
+            {
+                PersistentManagers.Build(again.World);
+                again.RunSeconds(1f);
+                var events = GameEventsManagerScript.gameEventsManager_!;
+
+                Assert.True(events.isLoaded);
+                Assert.True(GameEventsManagerScript.isGiftActive_);
+                Assert.Equal(PackedDate.EncodeLocal(checkTime.AddHours(24), again.Clock.TimeZone), events.tempOldDate);
+                Assert.Equal("22h 0m 00s", events.GetDifferanceDate());
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

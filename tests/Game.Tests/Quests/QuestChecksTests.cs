@@ -2,12 +2,53 @@ using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Model;
 using FortDefence.Game.Quests;
+using FortDefence.Game.Spells;
 using FortDefence.Game.Tests.Progress.Inventory;
 
 namespace FortDefence.Game.Tests.Quests;
 
 public class QuestChecksTests
 {
+    private sealed class FakeEffect : Component, ISpellAffiliation
+    {
+        public DamageType element;
+
+        public DotState GetDotStateSpell() => new(1f, element, 1, 1f, 0f, 0f, 1f);
+    }
+
+    private static GameObject Spell(ProgressWorld w, params DamageType[] elements)
+    {
+        var obj = w.World.CreateObject("Spell_" + string.Join("_", elements));
+        obj.Tag = "Spell";
+        foreach (var e in elements)
+        {
+            obj.AddComponent(new FakeEffect { element = e });
+        }
+        return obj;
+    }
+
+    [Theory]
+    [InlineData(4, DamageType.fire)]
+    [InlineData(5, DamageType.frost)]
+    [InlineData(6, DamageType.nature)]
+    [InlineData(7, DamageType.magic)]
+    [InlineData(8, DamageType.physics)]
+    public void An_element_potion_quest_counts_only_spells_of_its_element(int id, DamageType element)
+    {
+        using var w = new ProgressWorld();
+        var manager = StartQuests(w);
+        var others = Enum.GetValues<DamageType>().Where(e => e != element).ToArray();
+        foreach (var other in others)
+        {
+            Spell(w, other);
+        }
+        var match = Spell(w, DamageType.none, element);
+
+        Assert.Equal(1, Steps(QuestsDataBase.GetQuestID(id)!.method));
+        Assert.Equal(new[] { match }, manager.spellObjectsListTemp);
+        Assert.Equal(others.Length, Steps(QuestsDataBase.GetQuestID(3)!.method));
+    }
+
     private static QuestsManagerScript StartQuests(ProgressWorld w)
     {
         var manager = w.Add<QuestsManagerScript>();

@@ -1,4 +1,5 @@
 using FortDefence.Engine;
+using FortDefence.Game.Progress;
 
 namespace FortDefence.Game.Progress.Inventory;
 
@@ -6,6 +7,7 @@ namespace FortDefence.Game.Progress.Inventory;
 public sealed class ChestItemSystemManager : Component
 {
     private InventorySystemManager? inventoryManager_;
+    private PlayerStateManagerScript? playerStateManager_;
     private readonly List<ChestItemHandler> chestList_ = new();
 
     public List<ChestItemHandler> chestList => chestList_;
@@ -50,11 +52,17 @@ public sealed class ChestItemSystemManager : Component
     private InventorySystemManager? Inventory() =>
         inventoryManager_.IsAlive() ? inventoryManager_ : inventoryManager_ = FindObjectOfType<InventorySystemManager>();
 
-    private void FindPlayerState()
+    private void FindPlayerState() => playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
+
+    // Found when the scene starts; looked up again if it was not there yet or has gone since.
+    private PlayerStateManagerScript? PlayerState()
     {
+        if (!playerStateManager_.IsAlive())
+        {
+            FindPlayerState();
+        }
+        return playerStateManager_;
     }
 
-    private void StartSave()
-    {
-    }
+    private void StartSave() => PlayerState()?.SaveAll();
 }

@@ -1,4 +1,5 @@
 using FortDefence.Engine;
+using FortDefence.Game.Progress;
 
 namespace FortDefence.Game.Progress.Inventory;
 
@@ -16,6 +17,7 @@ public sealed class InventorySystemManager : Component
     public static InventorySystemManager? inventoryManager_;
 
     private ChestItemSystemManager? chestItemManager_;
+    private PlayerStateManagerScript? playerStateManager_;
     private readonly List<InventoryItemScript> itemsDataBase_ = new();
     private readonly List<ItemInventoryHandler> inventory_ = new();
 
@@ -27,8 +29,11 @@ public sealed class InventorySystemManager : Component
 
     protected override void Awake()
     {
-        if (inventoryManager_.IsAlive() && inventoryManager_ != this)
+        // An instance left by a world that was thrown away does not count.
+        if (inventoryManager_.IsAlive() && inventoryManager_ != this && inventoryManager_!.World == World)
         {
+            // Switched off at once, so the newcomer neither starts nor is found by type before it goes.
+            GameObject.SetActive(false);
             Destroy(GameObject);
             return;
         }
@@ -157,11 +162,17 @@ public sealed class InventorySystemManager : Component
         StartSave();
     }
 
-    private void FindPlayerState()
+    private void FindPlayerState() => playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
+
+    // Found when the scene starts; looked up again if it was not there yet or has gone since.
+    private PlayerStateManagerScript? PlayerState()
     {
+        if (!playerStateManager_.IsAlive())
+        {
+            FindPlayerState();
+        }
+        return playerStateManager_;
     }
 
-    private void StartSave()
-    {
-    }
+    private void StartSave() => PlayerState()?.SaveAll();
 }

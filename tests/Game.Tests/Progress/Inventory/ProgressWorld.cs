@@ -1,5 +1,6 @@
 using FortDefence.Engine;
 using FortDefence.Game.Content.Items;
+using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
 using FortDefence.Game.Quests;
 
@@ -45,18 +46,21 @@ internal sealed class ProgressWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     private readonly string folder;
+    private readonly bool ownsFolder;
 
-    public ProgressWorld(IRandom? random = null, IPreferences? preferences = null, DateTime? now = null, bool realCatalogue = true)
+    public ProgressWorld(
+        IRandom? random = null, IPreferences? preferences = null, DateTime? now = null, bool realCatalogue = true, string? folder = null)
     {
         ResetStatics();
-        folder = Path.Combine(Path.GetTempPath(), "fortdefence-progress-" + Guid.NewGuid().ToString("N"));
+        ownsFolder = folder == null;
+        this.folder = folder ?? NewFolder();
         Log = new MemoryLog();
         Clock = new ManualClock(now ?? new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Local));
         Preferences = preferences ?? new MemoryPreferences();
         World = new World(new WorldServices
         {
             Preferences = Preferences,
-            DataFolder = new DataFolder(folder),
+            DataFolder = new DataFolder(this.folder),
             Log = Log,
             Clock = Clock,
             Random = random ?? new SeededRandom(1),
@@ -74,8 +78,11 @@ internal sealed class ProgressWorld : IDisposable
     public IPreferences Preferences { get; }
     public string DataPath => folder;
 
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "fortdefence-progress-" + Guid.NewGuid().ToString("N"));
+
     public static void ResetStatics()
     {
+        PlayerStateManagerScript.ResetStatics();
         InventorySystemManager.inventoryManager_ = null;
         QuestsManagerScript.questManager_ = null;
         GameEventsManagerScript.gameEventsManager_ = null;
@@ -112,6 +119,10 @@ internal sealed class ProgressWorld : IDisposable
     public void Dispose()
     {
         ResetStatics();
+        if (!ownsFolder)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(folder, recursive: true);

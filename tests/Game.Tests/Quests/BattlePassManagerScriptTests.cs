@@ -1,0 +1,174 @@
+using FortDefence.Engine;
+using FortDefence.Game.Content;
+using FortDefence.Game.Progress;
+using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Quests.BattlePass;
+using FortDefence.Game.Tests.Progress.Inventory;
+
+namespace FortDefence.Game.Tests.Quests;
+
+public class BattlePassManagerScriptTests
+{
+    private sealed class Game
+    {
+        public required ProgressWorld World { get; init; }
+        public required PlayerStateManagerScript Player { get; init; }
+        public required InventorySystemManager Inventory { get; init; }
+        public required BattlePassManagerScript BattlePass { get; init; }
+    }
+
+    // The managers start, read and save once; the test then sets the state it needs.
+    private static Game Start(ProgressWorld w)
+    {
+        w.Preferences.SetInt(InventorySystemManager.FirstStartKey, 1);
+        var inventory = w.Add<InventorySystemManager>();
+        w.Add<ChestItemSystemManager>();
+        var battlePass = w.Add<BattlePassManagerScript>();
+        var player = w.Add<PlayerStateManagerScript>();
+        w.RunSeconds(1f);
+        inventory.inventory.Clear();
+        return new Game { World = w, Player = player, Inventory = inventory, BattlePass = battlePass };
+    }
+
+    private static void SetPlayer(PlayerStateManagerScript player, int tierLevel, int coins, bool unlocked, int stars = 0)
+    {
+        var info = player.playerInformation;
+        info.SubCoins(info.coinsCount);
+        info.AddCoins(coins);
+        info.AddTierLevel(tierLevel - info.tierLevel);
+        info.AddTierStars(stars - info.tierStarsCount);
+        player.UpdatePlayerBattlePass(unlocked);
+    }
+
+    private static int[] HeldIds(InventorySystemManager inventory) => inventory.inventory.Select(s => s.inventoryItem.id_).ToArray();
+
+    [Fact]
+    public void Buying_at_tier_seven_with_600_coins_grants_the_premium_rewards_of_tiers_one_to_seven()
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: 7, coins: 600, unlocked: false);
+
+        g.BattlePass.BuyBattlePass();
+
+        Assert.True(g.Player.battlePassUnlocked);
+        Assert.Equal(600 - 550 + 50 + 10 + 10 + 10, g.Player.playerInformation.coinsCount);
+        Assert.Equal(new[] { 13, 14, 15 }, HeldIds(g.Inventory));
+        Assert.All(g.Inventory.inventory, s => Assert.Equal(1, s.quantity));
+    }
+
+    [Theory]
+    [InlineData(549, 7)]
+    [InlineData(0, 1)]
+    public void Too_few_coins_keep_the_pass_locked_and_the_coins_unchanged(int coins, int tierLevel)
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel, coins, unlocked: false);
+
+        g.BattlePass.BuyBattlePass();
+
+        Assert.False(g.Player.battlePassUnlocked);
+        Assert.Equal(coins, g.Player.playerInformation.coinsCount);
+        Assert.Empty(g.Inventory.inventory);
+    }
+
+    [Fact]
+    public void Reaching_tier_fifteen_with_the_pass_grants_both_tracks_items_first()
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: 14, coins: 0, unlocked: true, stars: 9);
+
+        g.Player.UpdatePlayerStars(1);
+
+        Assert.Equal(15, g.Player.playerInformation.tierLevel);
+        Assert.Equal(new[] { 6, 19, 16, 14 }, HeldIds(g.Inventory));
+        Assert.Equal(300, g.Player.playerInformation.coinsCount);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { 3 }, 0)]
+    [InlineData(true, new[] { 3 }, 10)]
+    public void A_tier_up_grants_the_free_track_and_the_premium_one_only_with_the_pass(bool unlocked, int[] items, int coins)
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: 5, coins: 0, unlocked, stars: 9);
+
+        g.Player.UpdatePlayerStars(1);
+
+        Assert.Equal(6, g.Player.playerInformation.tierLevel);
+        Assert.Equal(items, HeldIds(g.Inventory));
+        Assert.Equal(coins, g.Player.playerInformation.coinsCount);
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(18)]
+    public void Tiers_beyond_the_table_grant_nothing(int fromTier)
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: fromTier, coins: 20, unlocked: true, stars: 9);
+
+        g.Player.UpdatePlayerStars(1);
+
+        Assert.Equal(fromTier + 1, g.Player.playerInformation.tierLevel);
+        Assert.Empty(g.Inventory.inventory);
+        Assert.Equal(20, g.Player.playerInformation.coinsCount);
+    }
+
+    [Fact]
+    public void Without_an_inventory_or_a_player_nothing_is_granted()
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: 1, coins: 0, unlocked: true);
+
+        g.BattlePass.GetLootTierContainer(0, null, g.Player);
+        g.BattlePass.GetLootTierContainer(0, g.Inventory, null);
+        g.BattlePass.GetLootTierContainer(-1, g.Inventory, g.Player);
+
+        Assert.Equal(0, g.Player.playerInformation.coinsCount);
+        g.BattlePass.GetLootTierContainer(0, g.Inventory, g.Player);
+        Assert.Equal(100, g.Player.playerInformation.coinsCount);
+    }
+
+    [Fact]
+    public void A_tier_reached_outside_the_menu_still_grants_its_rewards()
+    {
+        using var w = new ProgressWorld();
+        PersistentManagers.Build(w.World);
+        w.RunSeconds(1f);
+        var player = PlayerStateManagerScript.playerStateManager_!;
+        var inventory = InventorySystemManager.inventoryManager_!;
+        inventory.inventory.Clear();
+        SetPlayer(player, tierLevel: 5, coins: 0, unlocked: false, stars: 9);
+
+        player.UpdatePlayerStars(1);
+
+        Assert.Equal(new[] { 3 }, HeldIds(inventory));
+    }
+
+    [Fact]
+    public void The_tier_rows_are_laid_out_a_quarter_second_after_start()
+    {
+        using var w = new ProgressWorld();
+        var parent = w.World.CreateObject("TierContainer");
+        w.World.CreateObject("OldRow", parent.Transform);
+        var battlePass = w.World.CreateObject("BattlePass").AddComponent(new BattlePassManagerScript
+        {
+            uiBattlePassTier_ = new ObjectTemplate("TierRow", _ => { }),
+            tierParent_ = parent.Transform,
+        });
+
+        w.RunSeconds(0.2f);
+        Assert.Equal(0, battlePass.battlePassSeasonOne.MAX_TIER);
+        w.RunSeconds(0.1f);
+
+        Assert.Equal(15, battlePass.battlePassSeasonOne.MAX_TIER);
+        Assert.Equal(15, parent.Transform.Children.Count);
+        Assert.All(parent.Transform.Children, c => Assert.Equal("TierRow", c.GameObject.Name));
+    }
+}
