@@ -407,12 +407,13 @@ public sealed partial class PlayerStateManagerScript
         return pairs;
     }
 
-    // Whole numbers stored as floats: truncated toward zero; NaN reads as 0, the rest saturates.
+    // Whole numbers stored as floats: truncated toward zero, saturating. NaN is no number at all: it reads
+    // as the smallest integer, which no id or kind matches.
     private static int ToInt(float value)
     {
         if (float.IsNaN(value))
         {
-            return 0;
+            return int.MinValue;
         }
         if (value >= int.MaxValue)
         {
