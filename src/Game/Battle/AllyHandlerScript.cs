@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Model;
+using FortDefence.Game.Progress;
 
 namespace FortDefence.Game.Battle;
 
@@ -26,6 +27,7 @@ public class AllyHandlerScript : Component, IDetectionReceiver
     public List<AudioClip> takeDamageAudioClipList_ = new();
 
     private NavMeshAgent? agent_;
+    private PlayerStateManagerScript? playerStateManager_;
     private Animator? anim_;
     private AudioSource? attackAudioSource_;
     private readonly List<GameObject> enemyObjectList_ = new();
@@ -51,6 +53,7 @@ public class AllyHandlerScript : Component, IDetectionReceiver
     {
         agent_ = GetComponent<NavMeshAgent>();
         anim_ = Transform.Find("Model")?.GameObject.GetComponent<Animator>();
+        playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
         foreach (var source in GameObject.GetComponents<AudioSource>())
         {
             if (source != voiceAudioSource_)
@@ -317,7 +320,7 @@ public class AllyHandlerScript : Component, IDetectionReceiver
     public float timeToDie => timeToDie_;
 
     /// <summary>The player's upgrade record for this ally type; none without a player state.</summary>
-    private Abillity? FindPlayerBonus() => null;
+    private Abillity? FindPlayerBonus() => playerStateManager_?.GetBonusAbillity(allyType_);
 
     // The unit bars come with the battle screens; until then these steps do nothing.
     private void CreateHealthBar() { }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Model;
+using FortDefence.Game.Progress.Inventory;
 
 namespace FortDefence.Game.Battle;
 
@@ -418,7 +419,7 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
     private Vector3 GroundPosition => new(Transform.Position.X, 0f, Transform.Position.Z);
 
     /// <summary>A standard chest of 2 items for the player's chest manager.</summary>
-    private void GiveBossChest() { }
+    private void GiveBossChest() => FindObjectOfType<ChestItemSystemManager>()?.AddChest(ChestModels.GenerateStandardChest(World, 2));
 
     // The unit bars come with the battle screens; until then these steps do nothing.
     private void CreateHealthBar() { }

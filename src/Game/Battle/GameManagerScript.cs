@@ -1,5 +1,6 @@
 using System.Collections;
 using FortDefence.Engine;
+using FortDefence.Game.Progress;
 
 namespace FortDefence.Game.Battle;
 
@@ -42,7 +43,7 @@ public class GameManagerScript : Component
     /// <summary>Running until the first <see cref="GameOver"/> or <see cref="GameSuccess"/>; later calls change nothing.</summary>
     public BattleOutcome battleOutcome { get; private set; }
 
-    /// <summary>The experience handed to the player when the battle ended (doubled if the promotion was on).</summary>
+    /// <summary>The experience handed to the player state when the battle ended (doubled under the promotion); 0 without one.</summary>
     public float experienceGranted { get; private set; }
 
     /// <summary>Crystals lying on the field, first in first out, each at most once.</summary>
@@ -183,8 +184,18 @@ public class GameManagerScript : Component
     /// <summary>The battle's experience (doubled under the promotion) and, on success, 5 coins.</summary>
     private void GiveExperienceToPlayer(bool withCoins)
     {
-        experienceGranted = inGameTempExperience;
-        _ = withCoins;
+        var playerState = FindObjectOfType<PlayerStateManagerScript>();
+        if (playerState == null)
+        {
+            return;
+        }
+        experienceGranted = PlayerStateManagerScript.isDoubleExp_ ? inGameTempExperience * 2f : inGameTempExperience;
+        playerState.UpdatePlayerExp(experienceGranted);
+        if (withCoins)
+        {
+            // Saved by the save the experience has just asked for.
+            playerState.playerInformation.AddCoins(5);
+        }
     }
 
     // The HUD and the visual effects come with the battle screens; until then these steps do nothing.

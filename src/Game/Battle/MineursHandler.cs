@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Model;
+using FortDefence.Game.Progress;
 using static Constants.Constants;
 
 namespace FortDefence.Game.Battle;
@@ -33,7 +34,9 @@ public class MineursHandler : Component
     private GameObject? cristalTarget_;
     private bool keepCristal_;
 
-    public float speed { get; private set; } = 0.5f;
+    public const float BaseSpeed = 0.5f;
+
+    public float speed { get; private set; } = BaseSpeed;
     public bool onWork { get; private set; }
     public bool keepCristal => keepCristal_;
     public GameObject? cristalTarget => cristalTarget_;
@@ -50,7 +53,8 @@ public class MineursHandler : Component
         var record = FindMineurRecord();
         if (record != null)
         {
-            speed = record.speed;
+            // The record holds the bonus bought in the armory, on top of the miner's own pace.
+            speed = BaseSpeed + record.speed;
         }
         initialPosition_ = Transform.Position;
         cristalContains_?.SetActive(false);
@@ -58,7 +62,7 @@ public class MineursHandler : Component
     }
 
     /// <summary>The player's upgrade record for miners; none without a player state.</summary>
-    private Abillity? FindMineurRecord() => null;
+    private Abillity? FindMineurRecord() => FindObjectOfType<PlayerStateManagerScript>()?.mineurAbillity;
 
     public void SetMineurToGameManagerList()
     {

@@ -77,6 +77,16 @@ public sealed class BattleFixture : IDisposable
         EnemyWavesManagerScript.SetWaves(3);
         GameManagerScript.isBossRewarded_ = false;
         PlayerStates.playerState_ = null;
+        FortDefence.Game.Progress.PlayerStateManagerScript.ResetStatics();
+    }
+
+    /// <summary>The persistent player state, started (its first save done) before the battle begins.</summary>
+    public FortDefence.Game.Progress.PlayerStateManagerScript PlayerState()
+    {
+        var obj = World.CreateObject("Player_State");
+        var state = obj.AddComponent(new FortDefence.Game.Progress.PlayerStateManagerScript());
+        RunSeconds(0.5f);
+        return state;
     }
 
     public void RunFrame() => World.Step(FrameTime, new InputFrame());

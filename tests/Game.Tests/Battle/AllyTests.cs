@@ -1,0 +1,167 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Model;
+
+namespace FortDefence.Game.Tests.Battle;
+
+public class AllyTests
+{
+    [Fact]
+    public void TheUpgradeBonusAddsPowerSpeedAndAttackRateAndLowersTheCriticalChance()
+    {
+        using var f = new BattleFixture();
+        var player = f.PlayerState();
+        var bonus = player.GetBonusAbillity(AllyType.gardien)!;
+        bonus.basic_attack_damage = 2f;
+        bonus.criticalRatio = 0.1f;
+        bonus.speed = 0.2f;
+        bonus.speed_basic_attack_hit = 0.5f;
+
+        var gardien = f.Ally(AllyType.gardien, new Vector3(0, 0, -1f));
+        Assert.Equal(10.5f, gardien.ally.basic_attack_damage, 4);
+        Assert.Equal(0.25f, gardien.ally.criticalRatio, 4);
+        Assert.Equal(0.7f, gardien.ally.speed, 4);
+        Assert.Equal(2f, gardien.ally.speed_basic_attack_hit, 4);
+        Assert.Equal(0.7f, gardien.initialSpeed, 4);
+        f.RunFrame();
+        // Allies walk at their record's speed.
+        Assert.Equal(0.7f, gardien.GetComponent<NavMeshAgent>()!.Speed, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 15)]
+    [InlineData(0.5f, 20)]
+    [InlineData(1.5f, 30)]
+    public void AttackSpeedUpgradesMakeTheAllyStrikeMoreOften(float bonus, int expectedBlows)
+    {
+        using var f = new BattleFixture();
+        var player = f.PlayerState();
+        player.GetBonusAbillity(AllyType.gardien)!.speed_basic_attack_hit = bonus;
+        f.Controller();
+        var enemy = f.Enemy(EnemyType.boss, ElementaryType.humanoid, new Vector3(0, 0, -2f));
+        enemy.SetSpeed(0f, 1000f);
+        enemy.enemy.health = 1e6f;
+        enemy.enemy.maxHealth = 1e6f;
+        // A punching bag that hardly hits back.
+        enemy.enemy.speed_basic_attack_hit = 0.001f;
+        var gardien = f.Ally(AllyType.gardien, new Vector3(0.3f, 0, -2f));
+        gardien.ally.health = gardien.ally.maxHealth = 1e6f;
+        var model = gardien.Transform.Find("Model")!.GameObject.GetComponent<Animator>()!;
+        Assert.True(f.RunUntil(() => gardien.canAttack, 600));
+        int before = model.PlayCount;
+        f.RunSeconds(10f);
+        Assert.InRange(model.PlayCount - before, expectedBlows - 1, expectedBlows + 1);
+    }
+
+    [Fact]
+    public void AnAllyTargetsTheFirstEnemyItDetectsChasesItAndFightsItToDeath()
+    {
+        using var f = new BattleFixture();
+        var manager = f.Controller();
+        var titan = f.Ally(AllyType.titan, new Vector3(1f, 0, -1f));
+        var start = titan.Transform.Position;
+        f.RunSeconds(1f);
+        Assert.Null(titan.enemyTarget);
+        Assert.Equal(start, titan.Transform.Position);
+
+        var enemy = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(-1f, 0, -3.2f));
+        Assert.True(f.RunUntil(() => titan.enemyTarget == enemy, 60 * 10));
+        Assert.True(titan.canMove);
+        Assert.True(f.RunUntil(() => enemy.isDead, 60 * 30));
+        Assert.True(Vector3.Distance(titan.Transform.Position, start) > 0.5f, "the titan walked to its foe");
+        Assert.Equal(1, manager.inGameTempMaxMonsterKilled);
+        f.RunSeconds(1.5f);
+        Assert.False(titan.canMove);
+        var stop = titan.Transform.Position;
+        f.RunSeconds(2f);
+        Assert.True(Vector3.Distance(stop, titan.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void TheEnemyFoughtStaysTheTargetWhenItLeavesTheDetectionVolume()
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        var ally = f.Ally(AllyType.minion, new Vector3(0, 0, -2f));
+        var enemy = f.Enemy(EnemyType.monster, ElementaryType.humanoid, new Vector3(0.5f, 0, -2f));
+        Assert.True(f.RunUntil(() => ally.enemyTarget == enemy, 120));
+        enemy.GetComponent<NavMeshAgent>()!.Warp(new Vector3(3f, 0, -5f));
+        f.RunFrames(3);
+        Assert.DoesNotContain(enemy.GameObject, ally.enemyObjectList);
+        Assert.Same(enemy, ally.enemyTarget);
+    }
+
+    [Fact]
+    public void ATemporaryAllyExpiresWithItsEffectAndHealingCannotStretchItsLifePastTheStart()
+    {
+        using var f = new BattleFixture();
+        var ally = f.Ally(AllyType.minion, new Vector3(0, 0, 0), temporary: true, lifeTime: 20f);
+        f.RunSeconds(3f);
+        Assert.InRange(ally.timeToDie, 16.99f, 17.01f);
+        ally.AddTimeToDie(2f);
+        Assert.InRange(ally.timeToDie, 18.99f, 19.01f);
+        ally.AddTimeToDie(2f);
+        ally.AddTimeToDie(2f);
+        Assert.Equal(20f, ally.timeToDie);
+
+        Assert.True(f.RunUntil(() => ally.isDead, 60 * 21));
+        Assert.NotNull(f.World.Find("Ally_DeInvocation"));
+        f.RunSeconds(0.4f);
+        Assert.True(ally.GameObject.IsAlive());
+        f.RunSeconds(0.2f);
+        Assert.False(ally.GameObject.IsAlive());
+    }
+
+    [Fact]
+    public void HealingStopsAtFullHealthAndAHitEqualToWhatIsLeftKills()
+    {
+        using var f = new BattleFixture();
+        var ally = f.Ally(AllyType.gardien, Vector3.Zero);
+        ally.ally.criticalRatio = -1f;
+        ally.ally.health = 90f;
+        ally.SetHealth(30f);
+        Assert.Equal(100f, ally.ally.health);
+
+        ally.ally.health = 13f;
+        // 20 physics × 0.65 = 13.
+        ally.SetDamage(20f, DamageType.physics);
+        Assert.True(ally.isDead);
+        Assert.Equal(13f, ally.ally.health);
+        f.RunFrame();
+        Assert.False(ally.GameObject.IsAlive());
+    }
+
+    [Fact]
+    public void SteppingOutOfTheMagicAreaIsPunishedEveryTimeWithFifteenTicksOfMagic()
+    {
+        using var f = new BattleFixture();
+        var area = f.World.CreateObject("Magic_Area");
+        area.Tag = "MagicArea";
+        area.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 4), Center = new Vector3(0, 1, 0), IsTrigger = true });
+        var ally = f.Ally(AllyType.titan, Vector3.Zero);
+        ally.ally.criticalRatio = -1f;
+        ally.ally.health = ally.ally.maxHealth = 10_000f;
+        var agent = ally.GetComponent<NavMeshAgent>()!;
+        f.RunFrames(3);
+        Assert.Equal(10_000f, ally.ally.health);
+
+        agent.Warp(new Vector3(3.5f, 0, 0));
+        f.RunFrames(2);
+        // A humanoid titan: 10 × 1.75 × 1.75 a tick, the first at once.
+        float tick = 10f * 1.75f * 1.75f;
+        Assert.Equal(1, ally.runningDots);
+        Assert.Equal(10_000f - tick, ally.ally.health, 2);
+        f.RunSeconds(1.5f);
+        Assert.Equal(10_000f - 2 * tick, ally.ally.health, 2);
+
+        agent.Warp(Vector3.Zero);
+        f.RunFrames(2);
+        agent.Warp(new Vector3(3.5f, 0, 0));
+        f.RunFrames(2);
+        Assert.Equal(2, ally.runningDots);
+        f.RunSeconds(25f);
+        Assert.Equal(0, ally.runningDots);
+        Assert.Equal(10_000f - 30 * tick, ally.ally.health, 1);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Content.Battle;
+using FortDefence.Game.Model;
+
+namespace FortDefence.Game.Tests.Battle;
+
+public class TowerTests
+{
+    /// <summary>Walks its object straight along +Z at a fixed speed.</summary>
+    private sealed class Mover : Component
+    {
+        public float speed = 0.5f;
+
+        protected override void Update() => Transform.Position += new Vector3(0, 0, speed * Time.DeltaTime);
+    }
+
+    private sealed record Probe(float Time, Vector3 Position);
+
+    /// <summary>Notes when and where the tower's objects appear.</summary>
+    private sealed class Appeared : Component
+    {
+        public required List<Probe> Into { get; init; }
+
+        protected override void Awake() => Into.Add(new Probe((float)World.Time.TotalTime, Transform.Position));
+    }
+
+    private static (TowerDefenseScript Tower, List<Probe> Shots, List<Probe> Impacts) Tower(BattleFixture f, float range = 2f)
+    {
+        var shots = new List<Probe>();
+        var impacts = new List<Probe>();
+        var shot = new ObjectTemplate("Shot", o => o.AddComponent(new Appeared { Into = shots }));
+        var impact = new ObjectTemplate("Impact", o =>
+        {
+            o.AddComponent(new Appeared { Into = impacts });
+            o.AddComponent(new SphereCollider { Radius = 0.6f, IsTrigger = true });
+            o.AddComponent(new TowerDefenseImpactScript());
+        });
+        var obj = f.World.CreateObject("Tower");
+        obj.AddComponent(new SphereCollider { Radius = range, IsTrigger = true });
+        var tower = obj.AddComponent(new TowerDefenseScript { shootPartEff_ = shot, towerImpactor_Spell_Template_ = impact });
+        return (tower, shots, impacts);
+    }
+
+    private static GameObject Walker(BattleFixture f, Vector3 at, bool trigger = false)
+    {
+        var obj = f.World.CreateObject("Walker");
+        obj.Tag = "Enemy";
+        obj.Transform.Position = at;
+        obj.AddComponent(new SphereCollider { Radius = 0.2f, IsTrigger = trigger });
+        obj.AddComponent(new Mover());
+        return obj;
+    }
+
+    [Fact]
+    public void TheTowerShootsAQuarterSecondAfterEntryWhereTheEnemyWillBeOneSecondLaterAndTheBlastLandsASecondAfter()
+    {
+        using var f = new BattleFixture();
+        var (tower, shots, impacts) = Tower(f);
+        var walker = Walker(f, new Vector3(0.3f, 0, -2.5f));
+        Assert.True(f.RunUntil(() => tower.targetList.Count == 1, 600));
+        float entered = (float)f.World.Time.TotalTime;
+        Assert.True(f.RunUntil(() => shots.Count == 1, 60));
+        var shot = shots[0];
+        Assert.InRange(shot.Time - entered, 0.23f, 0.27f);
+        float ahead = shot.Position.Z - walker.Transform.Position.Z;
+        // Aimed 0.5 ahead of where it was at the last measurement, at most a tenth of a second ago.
+        Assert.InRange(ahead, 0.5f - 0.06f, 0.5f + 0.001f);
+        Assert.Equal(0.3f, shot.Position.X, 4);
+
+        Assert.True(f.RunUntil(() => impacts.Count == 1, 120));
+        Assert.InRange(impacts[0].Time - shot.Time, 0.98f, 1.02f);
+        Assert.Equal(shot.Position, impacts[0].Position);
+        f.RunSeconds(2f);
+        Assert.Single(shots);
+    }
+
+    [Fact]
+    public void OnlyEnemyBodiesDrawFireAndEveryEntryIsOneShot()
+    {
+        using var f = new BattleFixture();
+        var (tower, shots, _) = Tower(f);
+        Walker(f, new Vector3(-1f, 0, -2.5f), trigger: true);
+        var ally = Walker(f, new Vector3(1f, 0, -2.5f));
+        ally.Tag = "Ally";
+        f.RunSeconds(4f);
+        Assert.Empty(shots);
+
+        var enemy = Walker(f, new Vector3(0, 0, -2.5f));
+        f.RunSeconds(12f);
+        Assert.Single(shots);
+        // Out of range on the far side; sent back, it enters again and is shot again.
+        enemy.Transform.Position = new Vector3(0, 0, -2.5f);
+        f.RunSeconds(2f);
+        Assert.Equal(2, shots.Count);
+        Assert.Equal(new[] { enemy, enemy }, tower.targetList);
+    }
+
+    [Fact]
+    public void ABlastHitsEachEnemyInItOnceWithFifteenFireAndThenGoes()
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        var near = f.Enemy(EnemyType.monster, ElementaryType.frost, new Vector3(0, 0, -4f));
+        var close = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(0.3f, 0, -4f));
+        var away = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(2.5f, 0, -4f));
+        foreach (var e in new[] { near, close, away })
+        {
+            e.SetSpeed(0f, 100f);
+            e.enemy.criticalRatio = -1f;
+        }
+        var blast = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(0.15f, 0, -4f));
+        f.RunSeconds(0.5f);
+        Assert.False(blast.IsAlive());
+        Assert.Equal(100f - 15f * 1.35f, near.enemy.health, 3);
+        Assert.Equal(50f - 15f * 1.15f, close.enemy.health, 3);
+        Assert.Equal(50f, away.enemy.health);
+    }
+
+    [Fact]
+    public void WithoutItsTemplatesTheTowerHoldsItsFire()
+    {
+        using var f = new BattleFixture();
+        var obj = f.World.CreateObject("Tower");
+        obj.AddComponent(new SphereCollider { Radius = 2f, IsTrigger = true });
+        var tower = obj.AddComponent(new TowerDefenseScript());
+        Walker(f, new Vector3(0, 0, -2.5f));
+        f.RunSeconds(3f);
+        Assert.Single(tower.targetList);
+        Assert.Equal(0, tower.shotsFired);
+    }
+}
