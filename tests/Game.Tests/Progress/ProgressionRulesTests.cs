@@ -94,6 +94,23 @@ public class ProgressionRulesTests : IDisposable
         Assert.Equal((newStars, newTier), (State.playerInformation.tierStarsCount, State.playerInformation.tierLevel));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 10)]
+    public void ATierLevelGainedGrantsTheBattlePassRewardsOfTheNewTier(bool passUnlocked, int coins)
+    {
+        SetPlayer(1, 8, 5, 0, 0);
+        State.UpdatePlayerBattlePass(passUnlocked);
+        State.UpdatePlayerStars(5);
+        Assert.Equal(6, State.playerInformation.tierLevel);
+        // Tier 6: item 3 on the free track, 10 coins on the Vezur Avev track.
+        Assert.Equal(new[] { (3, 1) }, game.Inventory.inventory.Select(s => (s.inventoryItem.id_, s.quantity)));
+        Assert.Equal(coins, State.playerInformation.coinsCount);
+
+        State.UpdatePlayerStars(3);
+        Assert.Single(game.Inventory.inventory);
+    }
+
     [Fact]
     public void StarsAtTheLastTierStartNoSaveWhileCoinsAlwaysDo()
     {

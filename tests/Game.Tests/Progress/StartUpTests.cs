@@ -3,6 +3,7 @@ using FortDefence.Game.Content;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
 using FortDefence.Game.Quests;
+using FortDefence.Game.Quests.BattlePass;
 
 namespace FortDefence.Game.Tests.Progress;
 
@@ -103,6 +104,7 @@ public class StartUpTests : IDisposable
         Assert.Same(state, Assert.Single(game.World.FindObjectsOfType<PlayerStateManagerScript>(includeInactive: true)));
         Assert.Same(inventory, Assert.Single(game.World.FindObjectsOfType<InventorySystemManager>(includeInactive: true)));
         Assert.Same(chests, Assert.Single(game.World.FindObjectsOfType<ChestItemSystemManager>(includeInactive: true)));
+        Assert.Single(game.World.FindObjectsOfType<BattlePassManagerScript>(includeInactive: true));
         Assert.Same(quests, Assert.Single(game.World.FindObjectsOfType<QuestsManagerScript>(includeInactive: true)));
         Assert.Same(events, Assert.Single(game.World.FindObjectsOfType<GameEventsManagerScript>(includeInactive: true)));
         Assert.Same(state, PlayerStateManagerScript.playerStateManager_);
