@@ -3,6 +3,7 @@ using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Model;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Battle;
 
@@ -322,12 +323,24 @@ public class AllyHandlerScript : Component, IDetectionReceiver
     /// <summary>The player's upgrade record for this ally type; none without a player state.</summary>
     private Abillity? FindPlayerBonus() => playerStateManager_?.GetBonusAbillity(allyType_);
 
-    // The unit bars come with the battle screens; until then these steps do nothing.
-    private void CreateHealthBar() { }
+    private UIAllyBarHandler? uiAllyBar_;
 
-    private void ShowLifeTimeOnBar(float fraction) => _ = fraction;
+    public UIAllyBarHandler? uiAllyBar => uiAllyBar_;
 
-    private void ShowHealOnBar(float value) => _ = value;
+    private void CreateHealthBar()
+    {
+        var canvas = World.Find("CanvasContains");
+        if (uiHealthBar_ == null || canvas == null)
+        {
+            return;
+        }
+        uiAllyBar_ = Instantiate(uiHealthBar_, canvas.Transform).GetComponent<UIAllyBarHandler>();
+        uiAllyBar_?.SetConfig(ally, GameObject, lifeTime_);
+    }
 
-    private void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => _ = (damage, damageType, isCrit);
+    private void ShowLifeTimeOnBar(float fraction) => uiAllyBar_?.SetLifeTime(fraction);
+
+    private void ShowHealOnBar(float value) => uiAllyBar_?.SetHeal(value);
+
+    private void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => uiAllyBar_?.SetDamage(damage, damageType, isCrit);
 }

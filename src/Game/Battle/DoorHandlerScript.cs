@@ -1,5 +1,6 @@
 using FortDefence.Engine;
 using FortDefence.Game.Model;
+using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Battle;
 
@@ -79,15 +80,15 @@ public class DoorHandlerScript : Component
 
     private Animator? CameraAnimator => animCam_.IsAlive() ? animCam_ : animCam_ = World.MainCamera?.GetComponent<Animator>();
 
-    // The HUD, the banner and the visual effects come with the battle screens; until then these do nothing.
-    private void ShowDoorLife() { }
+    private void ShowDoorLife() => gameManager_?.uiManager?.SetDoorLifeBarValue(doorEntity.health, doorEntity.maxHealth);
 
-    private void ShowDoorIcon(float value) => _ = value;
+    private void ShowDoorIcon(float value) => gameManager_?.uiManager?.SetDoorIconeMatIsKilled(value);
 
-    private void Annonce(string message) => lastAnnonce = message;
-
-    private void PlayDoorSmoke()
+    private void Annonce(string message)
     {
-        _ = gameManager_;
+        lastAnnonce = message;
+        gameManager_?.uiAnnoncementManager?.SetAnnonce(message, AnnoncementType.none);
     }
+
+    private void PlayDoorSmoke() => gameManager_?.vfxManager?.PlayParticleSystemDoorSmoke();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Model;
 using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Battle;
 
@@ -421,12 +422,31 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
     /// <summary>A standard chest of 2 items for the player's chest manager.</summary>
     private void GiveBossChest() => FindObjectOfType<ChestItemSystemManager>()?.AddChest(ChestModels.GenerateStandardChest(World, 2));
 
-    // The unit bars come with the battle screens; until then these steps do nothing.
-    private void CreateHealthBar() { }
+    private UIEnemyBarHandler? uiEnemyBar_;
 
-    private void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => _ = (damage, damageType, isCrit);
+    public UIEnemyBarHandler? uiEnemyBar => uiEnemyBar_;
 
-    private void SetHealthBarAlpha(float alpha) => uiLifeBarAlpha = alpha;
+    private void CreateHealthBar()
+    {
+        var canvas = World.Find("CanvasContains");
+        if (uiHealthBar_ == null || canvas == null)
+        {
+            return;
+        }
+        uiEnemyBar_ = Instantiate(uiHealthBar_, canvas.Transform).GetComponent<UIEnemyBarHandler>();
+        uiEnemyBar_?.SetConfig(enemy, GameObject);
+    }
+
+    private void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => uiEnemyBar_?.SetDamage(damage, damageType, isCrit);
+
+    private void SetHealthBarAlpha(float alpha)
+    {
+        uiLifeBarAlpha = alpha;
+        if (uiEnemyBar_.IsAlive())
+        {
+            uiEnemyBar_!.SetAlpha(alpha);
+        }
+    }
 
     private IEnumerator IEUIBarLifeAlpha()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using FortDefence.Engine;
+using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Battle;
 
@@ -283,10 +284,34 @@ public class EnemyWavesManagerScript : Component
     /// The banner comes with the battle screens. Each kind goes out with its own type: a wave start
     /// as an attack, a wave end as plain news, the boss's arrival and fall as boss news.
     /// </summary>
-    private void Annonce(WaveAnnonce kind) => annoncementsMade.Add(kind);
+    private void Annonce(WaveAnnonce kind)
+    {
+        annoncementsMade.Add(kind);
+        var annonces = gameManager_.IsAlive() ? gameManager_!.uiAnnoncementManager : null;
+        if (annonces == null)
+        {
+            return;
+        }
+        switch (kind)
+        {
+            case WaveAnnonce.startWave:
+                annonces.SetAnnonce(AnnoncementMessages.SelectStartWaveMessage(), AnnoncementType.attack);
+                break;
+            case WaveAnnonce.endWave:
+                annonces.SetAnnonce(AnnoncementMessages.SelectEndWaveMessage(), AnnoncementType.none);
+                break;
+            case WaveAnnonce.startBoss:
+                annonces.SetAnnonce(AnnoncementMessages.SelectStartBossMessage(), AnnoncementType.boss);
+                break;
+            case WaveAnnonce.endBoss:
+                annonces.SetAnnonce(AnnoncementMessages.SelectEndBossMessage(), AnnoncementType.boss);
+                break;
+        }
+    }
 
-    // The HUD comes with the battle screens; until then these steps do nothing.
-    private void FindHud() { }
+    private UIManagerScript? uiManager_;
 
-    private void ShowNextWaveTimeOut(float seconds) => _ = seconds;
+    private void FindHud() => uiManager_ = FindObjectOfType<UIManagerScript>();
+
+    private void ShowNextWaveTimeOut(float seconds) => uiManager_?.SetNextWaveTimeOutShow(seconds);
 }

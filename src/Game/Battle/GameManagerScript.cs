@@ -1,6 +1,7 @@
 using System.Collections;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Battle;
 
@@ -198,14 +199,26 @@ public class GameManagerScript : Component
         }
     }
 
-    // The HUD and the visual effects come with the battle screens; until then these steps do nothing.
-    private void FindHudManagers() { }
+    public VFXManagerScript? vfxManager { get; private set; }
+    public UIManagerScript? uiManager { get; private set; }
+    public AnnoncementTextManagerScript? uiAnnoncementManager { get; private set; }
 
-    private void RefreshHud() { }
+    private void FindHudManagers()
+    {
+        uiManager = FindObjectOfType<UIManagerScript>();
+        vfxManager = FindObjectOfType<VFXManagerScript>();
+        uiAnnoncementManager = FindObjectOfType<AnnoncementTextManagerScript>();
+    }
 
-    private void RefreshCristalDisplays() => RefreshHud();
+    private void RefreshHud() => uiManager?.RefreshAll();
 
-    private void ShowGameOverPanel() { }
+    private void RefreshCristalDisplays()
+    {
+        vfxManager?.SetFluideVolume(cristalsCount, maxCristal);
+        RefreshHud();
+    }
 
-    private void ShowBossKilledOnHud() { }
+    private void ShowGameOverPanel() => uiManager?.ShowGameOverPanel();
+
+    private void ShowBossKilledOnHud() => uiManager?.SetBossKilledImgValue(true);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
+using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Model;
 
 namespace FortDefence.Game.Content.Battle;
@@ -137,6 +138,7 @@ public static class BattleTemplates
         var voice = obj.AddComponent(new AudioSource { Volume = 0.45f });
         obj.AddComponent(new EnemyHandlerScript
         {
+            uiHealthBar_ = HudTemplates.EnemyHealthBar,
             enemyType_ = type,
             elementaryType_ = element,
             cristal_Template_ = Cristal,
@@ -181,6 +183,7 @@ public static class BattleTemplates
         var voice = obj.AddComponent(new AudioSource { Volume = 0.4f });
         obj.AddComponent(new AllyHandlerScript
         {
+            uiHealthBar_ = HudTemplates.AllyHealthBar,
             allyType_ = type,
             elementaryType_ = element,
             lifeTime_ = temporary,

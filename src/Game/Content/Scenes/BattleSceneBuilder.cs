@@ -2,6 +2,7 @@ using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
+using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -90,11 +91,7 @@ public static class BattleSceneBuilder
             audioMixer_ = world.Audio,
         });
 
-        var canvas = UiFactory.Canvas(world, "CanvasContains");
-        var links = world.CreateObject("SceneLinks");
-        var link = links.AddComponent(new SceneLinkScript { targetScene_ = GameContent.LoadingScene });
-        UiFactory.Button(world, "MenuButton", canvas.Transform, UiFactory.TopLeft, new Vector2(20, 20), new Vector2(170, 60),
-            "Menu", Palette.ButtonRed, link.LoadTarget);
+        BattleHud.Build(world);
     }
 
     private static GameObject Music(World world, string name, AudioClip clip)

@@ -1,0 +1,236 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Content.Battle;
+using FortDefence.Game.Model;
+
+namespace FortDefence.Game.Screens;
+
+/// <summary>A face for the floating numbers: which weight it draws in.</summary>
+public sealed record UiFont(string Name, bool Bold);
+
+/// <summary>
+/// What the ally and the enemy bars share: following the unit on screen, the main bar that drops at
+/// once, the trailing bar that slides after it in the colour of the last hit, the floating numbers.
+/// </summary>
+public abstract class UIUnitBarHandler : Component
+{
+    public static readonly Vector3 CAM_FOLLOW_OFFSET = new(0f, 0.5f, 0f);
+    public static readonly Color HealColor = new(60, 220, 90);
+
+    public const float DamageGravityScale = 5f;
+    public const float HealGravityScale = 2.5f;
+
+    /// <summary>
+    /// The numbers' gravity scales are in the 2D world's units (9.8 per s²); the engine's 2D gravity is in
+    /// canvas units (980), so a scale of 1 there is a hundred of ours.
+    /// </summary>
+    public const float GravityUnit = 0.01f;
+
+    public const float SidePush = 50f;
+    public const float NumberLifetime = 1.5f;
+    public const float BasicFontSize = 15f;
+    public const float CritFontSize = 20f;
+    public const float HealFontSize = 18f;
+
+    // Set in the template.
+    public UiFont basicFont_ = new("Basic", false);
+    public UiFont critFont_ = new("Crit", true);
+    public ObjectTemplate? text_Template_;
+    public UiImage? primaryBar_;
+    public UiImage? secoundaryBar_;
+
+    private bool isDamage_;
+    private float rangeP_;
+    private float rangeS_;
+    private float currHealth_;
+    private UiRect? rect_;
+    private UiCanvasGroup? canvasGroup_;
+
+    public bool isDamage => isDamage_;
+    public float rangeP => rangeP_;
+    public float rangeS => rangeS_;
+    public float currHealth => currHealth_;
+
+    /// <summary>The bar's own opacity (the enemy's fades in when it enters the magic area).</summary>
+    public UiCanvasGroup? canvasGroup => canvasGroup_ ??= GetComponent<UiCanvasGroup>();
+
+    /// <summary>The followed unit's record, null until configured.</summary>
+    protected abstract Entity? Record { get; }
+
+    protected abstract Transform? Followed { get; }
+
+    public static Color GetColor(DamageType damageType) => ElementColors.Of(damageType);
+
+    /// <summary>"-12" for a hit, "+7" for a heal: the amount to the nearest whole, halves to even.</summary>
+    public static string NumberText(float amount, bool heal) =>
+        (heal ? "+" : "-") + ((long)Math.Round((double)amount, MidpointRounding.ToEven)).ToString();
+
+    public void SetAlpha(float alpha)
+    {
+        if (canvasGroup != null)
+        {
+            canvasGroup.Alpha = Math.Clamp(alpha, 0f, 1f);
+        }
+    }
+
+    /// <summary>The main bar drops at once; the trailing bar starts from health + amount and slides over a second.</summary>
+    public void SetHealthBar(float amount)
+    {
+        isDamage_ = true;
+        rangeP_ = 1f;
+        rangeS_ = 1f;
+        currHealth_ = (Record?.health ?? 0f) + amount;
+    }
+
+    public void SetDamage(float damage, DamageType damageType, bool isCrit)
+    {
+        SetHealthBar(damage);
+        var color = GetColor(damageType);
+        PopNumber(NumberText(damage, heal: false), color, isCrit ? critFont_ : basicFont_, isCrit ? CritFontSize : BasicFontSize,
+            DamageGravityScale, push: isCrit);
+    }
+
+    protected void PopHeal(float healValue)
+    {
+        SetHealthBar(healValue);
+        PopNumber(NumberText(healValue, heal: true), HealColor, critFont_, HealFontSize, HealGravityScale, push: true);
+    }
+
+    private void PopNumber(string text, Color color, UiFont font, float size, float gravityScale, bool push)
+    {
+        if (secoundaryBar_ != null)
+        {
+            secoundaryBar_.Color = color;
+        }
+        if (text_Template_ == null)
+        {
+            return;
+        }
+        var number = Instantiate(text_Template_, Transform);
+        var label = number.GetComponent<UiText>() ?? number.GetComponentInChildren<UiText>();
+        if (label != null)
+        {
+            label.Text = text;
+            label.Bold = font.Bold;
+            label.FontSize = size;
+            label.OutlineColor = color;
+        }
+        var body = number.GetComponent<Body2D>() ?? number.AddComponent(new Body2D());
+        body.GravityScale = gravityScale * GravityUnit;
+        if (push)
+        {
+            body.AddImpulse(new Vector2(-SidePush, 0f));
+        }
+        Destroy(number, NumberLifetime);
+    }
+
+    protected override void Update()
+    {
+        var record = Record;
+        var followed = Followed;
+        if (record == null || followed == null || followed.GameObject.IsDestroyed)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        FollowUnit(followed);
+        if (isDamage_)
+        {
+            rangeP_ = 0f;
+            if (primaryBar_ != null)
+            {
+                primaryBar_.FillAmount = record.maxHealth != 0f ? record.health / record.maxHealth : 0f;
+            }
+        }
+        if (rangeP_ <= 0f)
+        {
+            rangeS_ -= Time.DeltaTime;
+            if (secoundaryBar_ != null)
+            {
+                float a = primaryBar_?.FillAmount ?? 0f;
+                float b = record.maxHealth != 0f ? currHealth_ / record.maxHealth : 0f;
+                secoundaryBar_.FillAmount = a + (b - a) * Math.Clamp(rangeS_, 0f, 1f);
+            }
+            if (rangeS_ <= 0f)
+            {
+                isDamage_ = false;
+            }
+        }
+    }
+
+    /// <summary>Puts the bar on the screen point just above the unit.</summary>
+    protected void FollowUnit(Transform followed)
+    {
+        var camera = World.MainCamera;
+        rect_ ??= GetComponent<UiRect>();
+        if (camera == null || rect_ == null)
+        {
+            return;
+        }
+        var screen = camera.WorldToScreenPoint(followed.Position + CAM_FOLLOW_OFFSET);
+        rect_.AnchorMin = Vector2.Zero;
+        rect_.AnchorMax = Vector2.Zero;
+        rect_.AnchoredPosition = World.Ui.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+    }
+}
+
+/// <summary>The health bar over an enemy.</summary>
+public sealed class UIEnemyBarHandler : UIUnitBarHandler
+{
+    private Enemy? enemy_;
+    private Transform? enemyTransform_;
+
+    public Enemy? enemy => enemy_;
+    protected override Entity? Record => enemy_;
+    protected override Transform? Followed => enemyTransform_;
+
+    public void SetConfig(Enemy enemy, GameObject enemyObject)
+    {
+        enemy_ = enemy;
+        enemyTransform_ = enemyObject?.Transform;
+        if (enemyTransform_ != null)
+        {
+            FollowUnit(enemyTransform_);
+        }
+    }
+}
+
+/// <summary>The health bar over an ally, with the lifetime bar of a temporary one.</summary>
+public sealed class UIAllyBarHandler : UIUnitBarHandler
+{
+    // Set in the template.
+    public UiImage? LifeTimeBar_;
+
+    private Ally? ally_;
+    private Transform? allyTransform_;
+
+    public Ally? ally => ally_;
+    protected override Entity? Record => ally_;
+    protected override Transform? Followed => allyTransform_;
+
+    public void SetConfig(Ally ally, GameObject allyObject, bool lifeTime)
+    {
+        ally_ = ally;
+        allyTransform_ = allyObject?.Transform;
+        var holder = LifeTimeBar_?.Transform.Parent?.GameObject;
+        if (holder != null && holder != GameObject)
+        {
+            holder.SetActive(lifeTime);
+        }
+        if (allyTransform_ != null)
+        {
+            FollowUnit(allyTransform_);
+        }
+    }
+
+    /// <summary>The remaining share of a temporary ally's life.</summary>
+    public void SetLifeTime(float value)
+    {
+        if (LifeTimeBar_ != null)
+        {
+            LifeTimeBar_.FillAmount = value;
+        }
+    }
+
+    public void SetHeal(float healValue) => PopHeal(healValue);
+}
