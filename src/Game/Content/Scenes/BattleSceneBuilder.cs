@@ -3,6 +3,7 @@ using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
 using FortDefence.Game.Content.Hud;
+using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -92,6 +93,7 @@ public static class BattleSceneBuilder
         });
 
         BattleHud.Build(world);
+        SpellBarLayout.Build(world);
     }
 
     private static GameObject Music(World world, string name, AudioClip clip)

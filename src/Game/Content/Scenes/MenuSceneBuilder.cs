@@ -1,5 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
+using FortDefence.Game.Content.Grimoire;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -33,5 +34,11 @@ public static class MenuSceneBuilder
         var link = links.AddComponent(new SceneLinkScript { targetScene_ = GameContent.BattleScene });
         UiFactory.Button(world, "PlayButton", root, UiFactory.Bottom, new Vector2(0, -70), new Vector2(300, 86),
             "Jouer", Palette.ButtonGreen, link.LoadTarget);
+
+        // The grimoire screen is built last so that it covers the menu while it is open.
+        GameObject? grimoire = null;
+        UiFactory.Button(world, "GrimoireButton", root, UiFactory.BottomRight, new Vector2(-40, -70), new Vector2(260, 76),
+            "Grimoire", Palette.PanelLight, () => grimoire?.SetActive(true));
+        grimoire = GrimoireLayout.Build(world, root);
     }
 }

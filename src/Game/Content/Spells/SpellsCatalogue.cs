@@ -7,7 +7,7 @@ namespace FortDefence.Game.Content.Spells;
 /// <summary>
 /// The spell catalogue, registered under "SpellsDataBase/&lt;effect name&gt;": one entry per spell effect.
 /// An entry's identity in the save file is the name of its effect template, so those names never change.
-/// The effect templates are bare named objects tagged "Spell" until the effects themselves are built;
+/// The effect templates (<see cref="SpellEffects"/>) carry the effect components and are tagged "Spell";
 /// descriptions carry the preview's placeholders, which the preview fills from the effect's numbers.
 /// </summary>
 public static class SpellsCatalogue
@@ -51,12 +51,12 @@ public static class SpellsCatalogue
             + "Every {ht} s it deals {d} {dtB} damage, {h} times, and holds the enemies back by {fp} for {ft} s.",
             Glyph.Drop),
         new(MagicOrbExploseSpell, DamageType.magic, "Magic Orb",
-            "{dtBS}\n{title} explose là où il tombe.\n"
-            + "Every enemy caught in the blast takes {d} {dtB} damage, {h} times.",
+            "{dtBS}\n{title} roule droit devant en grossissant et explose sur le premier ennemi touché.\n"
+            + "The blast deals from {d} {dtB} damage at the cast point up to 50 at the end of its run, to every enemy inside it.",
             Glyph.Orb),
         new(TreeHealingSpell, DamageType.nature, "Healing Tree",
-            "{dtBS}\n{title} pousse pour {dr} s.\n"
-            + "Every {ht} s it heals the allies around it with the strength of {dtB}.",
+            "{dtBS}\n{title} pousse là où vous visez.\n"
+            + "Once a second it heals the wounded allies around it with the strength of {dtB}, and gives every one of them 2 s more to live.",
             Glyph.Tree),
     };
 
@@ -76,8 +76,8 @@ public static class SpellsCatalogue
             }
             world.Resources.Register(path, new SpellInformationsItemScript(world)
             {
-                spellObject_ = new ObjectTemplate(e.Effect, obj => obj.Tag = SpellTag),
-                spellPreview_Template_ = new ObjectTemplate(e.Effect + "_Preview", _ => { }),
+                spellObject_ = SpellEffects.EffectOf(e.Effect),
+                spellPreview_Template_ = SpellEffects.PreviewOf(e.Effect),
                 spellTitle_ = e.Title,
                 description_ = e.Description,
                 iconeImg_ = Picture("Spell_" + e.Effect, IconSize, e),
