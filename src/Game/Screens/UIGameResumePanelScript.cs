@@ -128,7 +128,10 @@ public sealed class UIGameResumePanelScript : Component
     }
 
     /// <summary>Half the time a rewarded video (when one is ready), else an interstitial; both give 5 coins.</summary>
-    public void CoinsAdsReward()
+    public void CoinsAdsReward() => CoinsAdsReward(Random.Value());
+
+    /// <summary>The same with the draw given, in [0, 1).</summary>
+    internal void CoinsAdsReward(float draw)
     {
         void Success()
         {
@@ -138,7 +141,7 @@ public sealed class UIGameResumePanelScript : Component
 
         void Fail() => SetActive(coinsBtn_, true);
 
-        if (Random.Value() < 0.5f)
+        if (draw < 0.5f)
         {
             if (VideoAdsManagerHandlerScript.IsReady())
             {
