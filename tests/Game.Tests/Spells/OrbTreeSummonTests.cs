@@ -1,0 +1,232 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Content.Battle;
+using FortDefence.Game.Content.Spells;
+using FortDefence.Game.Model;
+using FortDefence.Game.Spells;
+
+namespace FortDefence.Game.Tests.Spells;
+
+public class OrbTreeSummonTests : IDisposable
+{
+    private static readonly Vector3 Cast = new(0f, 0f, 0f);
+    private readonly SpellWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private MagicOrbExploseSpell CastOrb() => world.World.Instantiate(SpellEffects.MagicOrb, Cast).GetComponent<MagicOrbExploseSpell>()!;
+
+    // ------------------------------------------------------------------ orb
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1.0f)]
+    [InlineData(2.0f)]
+    public void TheOrbBlowsUpOnTheFirstEnemyItTouchesHarderTheFurtherItRolled(float enemyAhead)
+    {
+        // The orb rolls away from its forward axis: towards −z, where the enemies come from.
+        var enemy = world.Enemy(Cast - new Vector3(0, 0, enemyAhead), ElementaryType.frost);
+        var orb = CastOrb();
+
+        Assert.True(world.RunUntil(() => orb.isExplose, 300));
+        // The blast uses the run's fraction as last measured while rolling: at most one frame's roll short.
+        float rolled = Vector3.Distance(Cast, orb.Transform.Position) / SpellEffects.OrbDistance;
+        Assert.InRange(orb.range, rolled - 0.02f, rolled);
+        Assert.Equal(10f + 40f * orb.range, orb.explosionDamage, 3);
+        // It touched the enemy's body before its centre got there, and not long before.
+        Assert.InRange(orb.range * SpellEffects.OrbDistance, Math.Max(0f, enemyAhead - 0.8f), enemyAhead);
+
+        world.RunSeconds(0.7f);
+        Assert.Equal(orb.explosionDamage, SpellWorld.Lost(enemy), 3);
+        var stopped = orb.Transform.Position;
+        world.RunSeconds(0.2f);
+        Assert.Equal(stopped, orb.Transform.Position);
+        Assert.True(world.RunUntil(() => !orb.IsAlive(), 90));
+    }
+
+    [Fact]
+    public void AtTheEndOfItsRunTheOrbExplodesNearFiftyAndCatchesWhatIsInsideTheBlast()
+    {
+        var end = Cast - new Vector3(0, 0, SpellEffects.OrbDistance);
+        // Beside the end point: out of the orb's reach while it rolls, inside the doubled blast.
+        var beside = world.Enemy(end + new Vector3(0.7f, 0, 0), ElementaryType.frost);
+        var orb = CastOrb();
+
+        Assert.True(world.RunUntil(() => orb.isExplose, 300));
+        Assert.Empty(orb.enemyList);
+        Assert.True(Vector3.Distance(Cast, orb.Transform.Position) >= SpellEffects.OrbDistance);
+        Assert.InRange(orb.explosionDamage, 49.5f, 50f);
+
+        world.RunSeconds(0.6f);
+        Assert.Equal(2f * (1f + orb.range), orb.Transform.LocalScale.X, 3);
+        Assert.Equal(orb.explosionDamage, SpellWorld.Lost(beside), 3);
+    }
+
+    [Fact]
+    public void OnlyEnemiesInsideTheOrbWhenItsBlastEndsAreStruck()
+    {
+        var toucher = world.Enemy(Cast - new Vector3(0, 0, 0.3f), ElementaryType.frost);
+        var latecomer = world.Enemy(new Vector3(3f, 0, 0), ElementaryType.frost);
+        var orb = CastOrb();
+        Assert.True(world.RunUntil(() => orb.isExplose, 120));
+        Assert.Contains(toucher, orb.enemyList);
+
+        SpellWorld.Move(toucher, new Vector3(-3f, 0, 0));
+        SpellWorld.Move(latecomer, orb.Transform.Position);
+        world.RunSeconds(0.7f);
+
+        Assert.Equal(0f, SpellWorld.Lost(toucher));
+        Assert.Equal(orb.explosionDamage, SpellWorld.Lost(latecomer), 3);
+    }
+
+    // ------------------------------------------------------------------ tree
+
+    private TreeHealingSpell Tree(int pulses, float healing)
+    {
+        var obj = world.World.CreateObject("Test_Tree");
+        obj.Transform.Position = Cast;
+        world.World.Build(() =>
+        {
+            obj.AddComponent(new SphereCollider { Radius = 1.2f, IsTrigger = true });
+            obj.AddComponent(new TreeHealingSpell { healthStack_ = pulses, healthValue_ = healing });
+        });
+        return obj.GetComponent<TreeHealingSpell>()!;
+    }
+
+    [Fact]
+    public void TheTreeHealsTheWoundedOnceASecondFromAQuarterSecondOnAndGoesASecondAfterItsLastPulse()
+    {
+        var ally = world.Ally(Cast + new Vector3(0.4f, 0, 0));
+        ally.ally.health = 10f;
+        var tree = Tree(3, 20f);
+        var heals = new List<double>();
+        float last = ally.ally.health;
+        while (tree.IsAlive() && world.World.Time.TotalTime < 10)
+        {
+            world.RunFrame();
+            if (ally.ally.health > last)
+            {
+                heals.Add(world.World.Time.TotalTime);
+                last = ally.ally.health;
+            }
+        }
+
+        Assert.Equal(3, heals.Count);
+        Assert.All(heals.Zip(new[] { 1.25, 2.25, 3.25 }), p => Assert.Equal(p.Second, p.First, 0.05));
+        Assert.Equal(70f, ally.ally.health, 3);
+        Assert.Equal(4.25, world.World.Time.TotalTime, 0.05);
+    }
+
+    [Fact]
+    public void AFullAllyGainsNoHealthButTwoSecondsOfLifeEachPulseUpToItsSummonedLife()
+    {
+        var full = world.Ally(Cast + new Vector3(0.4f, 0, 0), temporary: true, lifeTime: 20f);
+        var wounded = world.Ally(Cast + new Vector3(-0.4f, 0, 0), temporary: true, lifeTime: 20f);
+        world.RunFrame();
+        full.timeToDie_ = 19.5f;
+        wounded.timeToDie_ = 10f;
+        wounded.ally.health = wounded.ally.maxHealth - 5f;
+        float fullHealth = full.ally.health;
+        var tree = Tree(2, 20f);
+
+        world.RunSeconds(1.3f);
+        Assert.Equal(fullHealth, full.ally.health);
+        Assert.Equal(wounded.ally.maxHealth, wounded.ally.health);
+        // 19.5 less the time gone, plus 2, capped at 20.
+        Assert.Equal(20f - 0.05f, full.timeToDie, 1);
+        Assert.Equal(10f - 1.3f + 2f, wounded.timeToDie, 1);
+        world.RunSeconds(1f);
+        Assert.Equal(10f - 2.3f + 4f, wounded.timeToDie, 1);
+        Assert.Equal(2, tree.pulses);
+    }
+
+    [Fact]
+    public void AnAllyThatDiedInTheTreeIsDroppedAndTheOthersAreStillHealed()
+    {
+        var dying = world.Ally(Cast + new Vector3(0.3f, 0, 0));
+        var other = world.Ally(Cast + new Vector3(-0.3f, 0, 0));
+        var tree = Tree(2, 20f);
+        world.RunFrame();
+        Assert.Equal(2, tree.allyList.Count);
+        other.ally.health = 30f;
+
+        dying.GetDead();
+        world.RunSeconds(1.3f);
+
+        Assert.Single(tree.allyList);
+        Assert.Same(other, tree.allyList[0]);
+        Assert.Equal(50f, other.ally.health, 3);
+    }
+
+    [Fact]
+    public void ATreeWithNoPulsesHealsNobodyAndGoesOneAndAQuarterSecondsAfterItWasCast()
+    {
+        var ally = world.Ally(Cast);
+        ally.ally.health = 10f;
+        var tree = Tree(0, 20f);
+
+        world.RunSeconds(1.2f);
+        Assert.True(tree.IsAlive());
+        world.RunSeconds(0.1f);
+        Assert.False(tree.IsAlive());
+        Assert.Equal(10f, ally.ally.health);
+    }
+
+    // ------------------------------------------------------------------ summon
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheSummonProjectsAtItsPointsAndCreatesOneAllyAtEachASecondLater(int count)
+    {
+        var values = new[] { 0f, 1f, 0.5f, 0.25f, 1f, 1f };
+        world.Random.Queue(values);
+        var obj = world.World.CreateObject("Test_Summon");
+        obj.Transform.Position = new Vector3(1f, 0, -1f);
+        world.World.Build(() => obj.AddComponent(new AllyEntityInvocationSpell
+        {
+            allyTemplate_ = BattleTemplates.AllyMinion,
+            allyProjection_PartEff_ = SpellEffects.AllyProjection,
+            invocationCount_ = count,
+        }));
+        var summon = obj.GetComponent<AllyEntityInvocationSpell>()!;
+
+        var expected = Enumerable.Range(0, count)
+            .Select(i => new Vector3(1f - 0.25f + 0.5f * values[2 * i], 0, -1f - 0.25f + 0.5f * values[2 * i + 1]))
+            .ToList();
+        Assert.Equal(expected, summon.positions);
+        world.RunFrame();
+        Assert.Equal(count, world.Count(SpellEffects.AllyProjection.Name));
+        Assert.Equal(0, world.Count(BattleTemplates.AllyMinion.Name));
+
+        world.RunSeconds(1f);
+        var allies = world.World.FindObjectsOfType<AllyHandlerScript>();
+        Assert.Equal(count, allies.Count);
+        Assert.All(allies, a => Assert.Equal(AllyType.minion, a.allyType_));
+        Assert.Equal(expected, summon.invokedAllies.Select(a => a.Transform.Position));
+        world.RunSeconds(0.55f);
+        Assert.False(obj.IsAlive());
+        Assert.Equal(count, world.World.FindObjectsOfType<AllyHandlerScript>().Count);
+    }
+
+    [Fact]
+    public void ASummonWithoutAnAllyTemplateRemovesItselfAtOnce()
+    {
+        var obj = world.World.CreateObject("Empty_Summon");
+        world.World.Build(() => obj.AddComponent(new AllyEntityInvocationSpell { allyProjection_PartEff_ = SpellEffects.AllyProjection }));
+        world.RunFrame();
+        Assert.False(obj.IsAlive());
+        Assert.Equal(0, world.Count(SpellEffects.AllyProjection.Name));
+    }
+
+    [Fact]
+    public void TheBarsSummonGivesThreeMinions()
+    {
+        world.World.Instantiate(SpellEffects.MinionInvocation, Cast);
+        world.RunSeconds(1.1f);
+        Assert.Equal(SpellEffects.SummonCount, world.World.FindObjectsOfType<AllyHandlerScript>().Count(a => a.allyType_ == AllyType.minion));
+        Assert.Equal(3, SpellEffects.SummonCount);
+    }
+}
