@@ -1,3 +1,4 @@
+using System.Collections;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Battle;
@@ -19,8 +20,16 @@ public sealed class QuestsManagerScript : Component
     private List<AllyHandlerScript> allysListTemp_ = new();
     private List<GameObject> spellObjectsListTemp_ = new();
     private int currDamagesCountTemp_;
+    private bool isCacheActive_;
+    private readonly List<QuestScript> questsScriptList_ = new();
 
     public List<QuestHandler> questsList => questsList_;
+
+    /// <summary>True while a battle scene is loaded; keeps the cache routine going.</summary>
+    public bool isCacheActive => isCacheActive_;
+
+    /// <summary>The watchers of the current battle.</summary>
+    public IReadOnlyList<QuestScript> questsScriptList => questsScriptList_;
 
     /// <summary>Enemies already counted by a kill quest.</summary>
     public List<EnemyHandlerScript> enemysListTemp { get => enemysListTemp_; set => enemysListTemp_ = value; }
@@ -46,6 +55,7 @@ public sealed class QuestsManagerScript : Component
         }
         questManager_ = this;
         World.DontDestroyOnLoad(GameObject);
+        World.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     protected override void Start()
@@ -59,9 +69,50 @@ public sealed class QuestsManagerScript : Component
 
     protected override void OnDestroy()
     {
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
         if (questManager_ == this)
         {
             questManager_ = null;
+        }
+    }
+
+    /// <summary>A battle gets one watcher per current quest; any other scene ends them.</summary>
+    public void OnSceneLoaded(string sceneName)
+    {
+        if (questManager_ != this || IsDestroyed)
+        {
+            return;
+        }
+        if (sceneName.Contains("GamePlay", StringComparison.Ordinal))
+        {
+            for (int i = 0; i < questsList_.Count; i++)
+            {
+                var watcher = GameObject.AddComponent(new QuestScript());
+                watcher.SetConfig(questsList_[i], i, this);
+                questsScriptList_.Add(watcher);
+            }
+            isCacheActive_ = true;
+            StartCoroutine(IECleanCache());
+        }
+        else
+        {
+            isCacheActive_ = false;
+            foreach (var watcher in questsScriptList_)
+            {
+                Destroy(watcher);
+            }
+            questsScriptList_.Clear();
+        }
+    }
+
+    /// <summary>Restarts the damage count for the battle, then drops counted enemies that are gone, twice a second.</summary>
+    public IEnumerator IECleanCache()
+    {
+        currDamagesCountTemp_ = 0;
+        while (isCacheActive_)
+        {
+            yield return new WaitForSeconds(0.5f);
+            enemysListTemp_.RemoveAll(enemy => !enemy.IsAlive());
         }
     }
 

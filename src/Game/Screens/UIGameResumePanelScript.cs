@@ -154,7 +154,8 @@ public sealed class UIGameResumePanelScript : Component
         }
     }
 
-    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    // A float reads as it always has in the game: seven significant digits at most (451.969).
+    private static string Number(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
     private static void SetText(UiText? text, string value)
     {

@@ -6,6 +6,7 @@ using FortDefence.Game.Battle;
 using FortDefence.Game.Content;
 using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Quests;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Tests.Screens;
@@ -17,7 +18,8 @@ namespace FortDefence.Game.Tests.Screens;
 /// </summary>
 internal sealed class BattleScreensWorld : IDisposable
 {
-    public BattleScreensWorld(int waves = 3, AdSettings? ads = null, bool playerState = false, bool doubleExp = false, bool bossRewarded = false)
+    public BattleScreensWorld(int waves = 3, AdSettings? ads = null, bool playerState = false, bool doubleExp = false, bool bossRewarded = false,
+        QuestHandler[]? quests = null)
     {
         ResetStatics();
         AdSettings.Current = ads ?? new AdSettings { LoadSeconds = 0f };
@@ -39,6 +41,11 @@ internal sealed class BattleScreensWorld : IDisposable
             world.CreateObject("Enemy_Waves_Manager").AddComponent(new EnemyWavesManagerScript());
             Hud = BattleHud.Build(world);
         }));
+        if (quests != null)
+        {
+            // The quest manager lives from before the battle, as when it comes from the loading scene.
+            Host.World.CreateObject("QuestsManager").AddComponent<QuestsManagerScript>().SelectQuests(quests);
+        }
         Host.LoadScene(2);
         PlayerStateManagerScript.isDoubleExp_ = doubleExp;
     }
@@ -72,6 +79,7 @@ internal sealed class BattleScreensWorld : IDisposable
         GameManagerScript.isBossRewarded_ = false;
         EnemyWavesManagerScript.SetWaves(3);
         AnnoncementMessages.random_ = null;
+        QuestsManagerScript.questManager_ = null;
     }
 
     public void Dispose()

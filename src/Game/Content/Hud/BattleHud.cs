@@ -1,6 +1,7 @@
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
+using FortDefence.Game.Quests;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Hud;
@@ -52,7 +53,9 @@ public static class BattleHud
 
         var annoncementParent = UiFactory.Element(world, "AnnoncementsParent", hud.Transform, UiFactory.Top, new Vector2(0, 200), new Vector2(820, 300));
         annoncementParent.AddComponent(new UiGridLayout { CellSize = new Vector2(820, 86), Spacing = new Vector2(0, 10), Columns = 1 });
-        UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 110), new Vector2(330, 110));
+        var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 110), new Vector2(330, 220));
+        quests.AddComponent(new UiGridLayout { CellSize = new Vector2(330, 104), Spacing = new Vector2(0, 8), Columns = 1 });
+        world.Resources.Register(QuestScript.ItemTemplatePath, HudTemplates.QuestItemInGame);
 
         var panel = ResultPanel(world, hudCanvas.Transform, ui, hud, unitCanvas);
         ui.gameOverPanel_ = panel.GameObject;

@@ -105,6 +105,30 @@ public static class HudTemplates
         return deco;
     }
 
+    /// <summary>The in-battle quest card: title, goal, a bar and the count; hidden until its quest advances.</summary>
+    public static readonly ObjectTemplate QuestItemInGame = new("UIQuestItemInGame", obj =>
+    {
+        var w = obj.World;
+        obj.AddComponent(new UiRect { SizeDelta = new Vector2(330, 104) });
+        obj.AddComponent(new UiCanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        Raycastless(UiFactory.Image(obj, new Color(20, 24, 38, 215), 14f));
+        var title = UiFactory.Element(w, "TitleTxt", obj.Transform, UiFactory.TopLeft, new Vector2(14, 8), new Vector2(300, 28));
+        var titleTxt = new UiText { FontSize = 22f, Bold = true, Color = Palette.Gold, Alignment = TextAlignment.Left };
+        title.AddComponent(titleTxt);
+        var description = UiFactory.Element(w, "DescriptionTxt", obj.Transform, UiFactory.TopLeft, new Vector2(14, 38), new Vector2(300, 24));
+        var descriptionTxt = new UiText { FontSize = 17f, Color = Palette.TextLight, Alignment = TextAlignment.Left };
+        description.AddComponent(descriptionTxt);
+        var fill = UiFactory.Bar(w, "ProgressFill", obj.Transform, UiFactory.BottomLeft, new Vector2(14, -12), new Vector2(210, 20), new Color(92, 200, 255));
+        var progress = UiFactory.Element(w, "ProgressTxt", obj.Transform, UiFactory.BottomRight, new Vector2(-12, -8), new Vector2(90, 28));
+        var progressTxt = new UiText { FontSize = 20f, Bold = true, Color = Palette.TextLight, Alignment = TextAlignment.Right };
+        progress.AddComponent(progressTxt);
+        obj.AddComponent(new UIQuestItemInGameScript
+        {
+            titleTxt_ = titleTxt, descriptionTxt_ = descriptionTxt, progressTxt_ = progressTxt, progressFillAmmo_ = fill,
+        });
+        obj.SetActive(false);
+    });
+
     internal static UiImage Raycastless(UiImage image)
     {
         image.RaycastTarget = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
+using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -23,6 +24,7 @@ public static class LoadingSceneBuilder
         label.AddComponent(new UiText { Text = "Chargement…", FontSize = 24, Color = new Color(200, 206, 220) });
 
         PersistentManagers.Build(world);
+        AdsContent.Build(world);
 
         var loader = world.CreateObject("MenuLoading");
         loader.AddComponent(new MenuLoadingProgressScript { loadProgressImg_ = fill });
