@@ -8,10 +8,13 @@ switch (scenario)
         return EngineBenchmark.Run(args[1..]);
     case "battle":
         return BattleSimulator.Run(args[1..]);
+    case "balance":
+        return BalanceSimulator.Run(args[1..]);
     default:
         Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- <scenario> [options]");
         Console.Error.WriteLine("scenarios:");
         Console.Error.WriteLine("  engine   [--frames N] [--seed N]   moving colliders, 1,000 then 10,000");
         Console.Error.WriteLine("  battle   [--waves N] [--seed S] [--stress] [--no-defence]   a whole battle, headless");
+        Console.Error.WriteLine("  balance  [--seeds N] [--waves N]   win rate and door health left, with and without spells");
         return 2;
 }

@@ -10,15 +10,15 @@ namespace FortDefence.Game.Content.Spells;
 /// effect component, the tag "Spell", its trigger volume, its look and its particle effects. The
 /// tuning values the rules leave to the templates are chosen here so that every spell earns its two
 /// crystals in a ten-wave battle (see the balance figures in the README):
-///   floors      a disc of radius 0.9, as wide as the enemies' path, volume 0.8 (+ the enemy's body)
+///   floors      a disc of radius 1.1, wider than the enemies' path, volume 1.0 (+ the enemy's body)
 ///   orb         rolls 3 units at 1.5 units/s, so a cast near the wall meets the front of a wave
 ///   tree        6 pulses of 20 health, volume 1.2: a fight in front of the door stays won
 ///   summon      3 minions for 1 crystal, the cheapest way to hold a wave back
 /// </summary>
 public static class SpellEffects
 {
-    public const float FloorRadius = 0.9f;
-    public const float FloorVolumeRadius = 0.8f;
+    public const float FloorRadius = 1.1f;
+    public const float FloorVolumeRadius = 1.0f;
     public const float OrbRadius = 0.22f;
     public const float OrbDistance = 3f;
     public const float OrbSpeed = 1.5f;
