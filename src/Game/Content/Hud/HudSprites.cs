@@ -11,7 +11,7 @@ public static class HudSprites
     public static Sprite Ring => ring ??= Sprite.Generate("Hud_Ring", 96, 96, (x, y) =>
     {
         float d = Vector2.Distance(new Vector2(x, y), new Vector2(0.5f, 0.5f));
-        return Coverage(0.5f - d, 0.02f) * Coverage(d - 0.36f, 0.02f) is var a && a > 0 ? Color.White.WithAlpha(a) : Color.Clear;
+        return Color.White.WithAlpha(Coverage(0.5f - d, 0.02f) * Coverage(d - 0.36f, 0.02f));
     });
 
     // A round-bottomed flask: a ball and a neck.
@@ -132,16 +132,38 @@ public static class HudSprites
 
     public static Sprite Attack => attack ??= Sprite.Generate("Hud_Attack", 64, 64, (x, y) =>
     {
-        float a1 = 0.05f - MathF.Abs((x - y) * 0.7071f);
-        float a2 = 0.05f - MathF.Abs((x + y - 1f) * 0.7071f);
-        float inside = 0.42f - Vector2.Distance(new Vector2(x, y), new Vector2(0.5f, 0.5f));
-        float blades = MathF.Min(MathF.Max(a1, a2), inside);
-        float guards = MathF.Max(
-            0.05f - Vector2.Distance(new Vector2(x, y), new Vector2(0.25f, 0.75f)),
-            0.05f - Vector2.Distance(new Vector2(x, y), new Vector2(0.75f, 0.75f)));
-        float a = Coverage(MathF.Max(blades, guards), 0.015f);
-        return new Color(255, 70, 50).WithAlpha(a);
+        var p = new Vector2(x, y);
+        var a = Sword(p, new Vector2(0.14f, 0.86f), new Vector2(0.86f, 0.14f));
+        var b = Sword(p, new Vector2(0.86f, 0.86f), new Vector2(0.14f, 0.14f));
+        return a.A >= b.A ? a : b;
     });
+
+    // A sword from its pommel to its tip: steel blade, gold guard, leather grip.
+    private static Color Sword(Vector2 p, Vector2 pommel, Vector2 tip)
+    {
+        var axis = tip - pommel;
+        float length = axis.Length();
+        var dir = axis / length;
+        var side = new Vector2(-dir.Y, dir.X);
+        float along = Vector2.Dot(p - pommel, dir) / length;
+        float across = MathF.Abs(Vector2.Dot(p - pommel, side));
+        float blade = MathF.Min(MathF.Min(along - 0.3f, 0.97f - along), (0.055f - 0.045f * (along - 0.3f) / 0.67f) - across);
+        float guard = MathF.Min(0.035f - MathF.Abs(along - 0.28f) * length, 0.13f - across);
+        float grip = MathF.Min(MathF.Min(along - 0.09f, 0.28f - along), 0.025f - across);
+        float knob = 0.05f - Vector2.Distance(p, pommel + axis * 0.07f);
+        if (Coverage(guard, 0.012f) is var g && g > 0f)
+        {
+            return new Color(245, 196, 66).WithAlpha(g);
+        }
+        if (Coverage(MathF.Max(grip, knob), 0.012f) is var h && h > 0f)
+        {
+            return new Color(120, 72, 40).WithAlpha(h);
+        }
+        float edge = Coverage(blade, 0.012f);
+        // A darker edge line makes the blade read on a light or a dark ribbon.
+        var steel = Color.Lerp(new Color(120, 130, 150), new Color(235, 240, 250), Coverage(blade - 0.012f, 0.01f));
+        return steel.WithAlpha(edge);
+    }
 
     public static Sprite Boss => boss ??= Sprite.Generate("Hud_Boss", 64, 64, (x, y) =>
     {
