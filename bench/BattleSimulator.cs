@@ -14,7 +14,8 @@ namespace FortDefence.Bench;
 /// <summary>
 /// Plays a whole battle headless with a fixed 1/60 s frame and prints one JSON line of figures.
 ///   battle --waves N --seed S           the battle scene as shipped, with a simple defender who
-///                                       summons a gardien in front of the door when crystals allow
+///                                       summons a gardien or a titan in front of the door every
+///                                       four seconds when two crystals allow
 ///   --no-defence                        nobody defends: the tower alone
 ///   --stress                            300 enemies and 100 allies kept on the field for a minute
 ///   --max-seconds T                     give up after T simulated seconds (default 3600)
@@ -22,8 +23,8 @@ namespace FortDefence.Bench;
 public static class BattleSimulator
 {
     private const float FrameTime = 1f / 60f;
-    private const int SummonCost = 3;
-    private const float SummonInterval = 6f;
+    private const int SummonCost = 2;
+    private const float SummonInterval = 4f;
 
     public static int Run(string[] args)
     {
@@ -68,6 +69,7 @@ public static class BattleSimulator
         public long Allocated;
         public double WallSeconds;
         public int Frames;
+        public int FramesWithCollection;
     }
 
     private static HeadlessHost Start(int waves, int seed)
@@ -82,9 +84,15 @@ public static class BattleSimulator
 
     private static void Frame(HeadlessHost host, Figures figures, Stopwatch clock)
     {
+        int gcs = GC.CollectionCount(0);
         long before = clock.ElapsedTicks;
         host.RunFrame();
-        figures.FrameMs.Add((clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency);
+        double ms = (clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency;
+        figures.FrameMs.Add(ms);
+        if (GC.CollectionCount(0) != gcs)
+        {
+            figures.FramesWithCollection++;
+        }
         figures.Frames++;
     }
 
@@ -94,7 +102,7 @@ public static class BattleSimulator
         var world = host.World;
         var manager = world.FindObjectOfType<GameManagerScript>()!;
         var wavesManager = world.FindObjectOfType<EnemyWavesManagerScript>()!;
-        var gardien = BattleTemplates.AllyGardien;
+        var guards = new[] { BattleTemplates.AllyGardien, BattleTemplates.AllyTitan };
         var figures = new Figures();
         var clock = Stopwatch.StartNew();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -111,7 +119,7 @@ public static class BattleSimulator
                 {
                     manager.SubCristalInCount(SummonCost);
                     float x = world.Random.Range(-0.6f, 0.6f);
-                    world.Instantiate(gardien, new Vector3(x, 0f, BattlefieldLayout.WallZ - 0.9f));
+                    world.Instantiate(guards[summoned % guards.Length], new Vector3(x, 0f, BattlefieldLayout.WallZ - 0.9f));
                     summoned++;
                 }
             }
@@ -162,7 +170,19 @@ public static class BattleSimulator
             }
         }
 
+        // The door holds, so the crowd stays on the field: enemies that reach it blow up and are replaced.
+        manager.doorHandler!.SetConfig(1e9f, 1f, manager);
         TopUp();
+        // Five seconds to settle (code compiled, first paths planned) before anything is measured.
+        for (int f = 0; f < 300; f++)
+        {
+            host.RunFrame();
+            if (f % 60 == 59)
+            {
+                TopUp();
+            }
+        }
+        enemyCount = allyCount = samples = 0;
         var figures = new Figures();
         var clock = Stopwatch.StartNew();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -206,6 +226,7 @@ public static class BattleSimulator
         Field(sb, "frameP99Ms", Percentile(sorted, 0.99));
         Field(sb, "frameMaxMs", sorted.Length > 0 ? sorted[^1] : 0);
         Field(sb, "allocatedBytesPerFrame", f.Frames > 0 ? f.Allocated / (double)f.Frames : 0);
+        Field(sb, "framesWithCollection", f.FramesWithCollection);
         sb.Append(extra);
         sb.Length--;
         sb.Append('}');

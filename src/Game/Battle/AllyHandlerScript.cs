@@ -127,6 +127,8 @@ public class AllyHandlerScript : Component, IDetectionReceiver
         }
     }
 
+    public string detectedTag => "Enemy";
+
     public void OnDetectionEnter(Collider other)
     {
         var obj = other.GameObject;

@@ -120,6 +120,8 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
 
     protected override void OnTriggerExit(Collider other) => OnDetectionExit(other);
 
+    public string detectedTag => "Ally";
+
     public void OnDetectionEnter(Collider other)
     {
         var obj = other.GameObject;
@@ -264,7 +266,8 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
         Transform.LookAt(point);
     }
 
-    internal static float FlatDistance(Vector3 a, Vector3 b)
+    /// <summary>Distance across the ground, heights ignored: how reach is measured.</summary>
+    public static float FlatDistance(Vector3 a, Vector3 b)
     {
         float dx = a.X - b.X;
         float dz = a.Z - b.Z;

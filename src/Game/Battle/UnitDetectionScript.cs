@@ -1,3 +1,4 @@
+using System.Numerics;
 using FortDefence.Engine;
 
 namespace FortDefence.Game.Battle;
@@ -5,34 +6,84 @@ namespace FortDefence.Game.Battle;
 /// <summary>A unit that is told when others enter or leave its detection volume.</summary>
 public interface IDetectionReceiver
 {
+    /// <summary>Only bodies whose tag contains this are worth telling about ("Ally" for an enemy, "Enemy" for an ally).</summary>
+    string detectedTag { get; }
+
     void OnDetectionEnter(Collider other);
     void OnDetectionExit(Collider other);
 }
 
 /// <summary>
-/// The detection volume of a unit, on a child of its own so that only the unit's body meets the
-/// magic area: passes the contacts of the volume on to the unit.
+/// The detection volume of a unit: a sphere, looked at five times a second, that tells the unit
+/// (its parent) which bodies came in and which went out. It is a query rather than a trigger
+/// collider, so that crowds of overlapping detection volumes cost the physics nothing, and only the
+/// unit's body meets the magic area.
 /// </summary>
 public class UnitDetectionScript : Component
 {
+    public const float Interval = 0.2f;
+    private const int Phases = 12;
+
+    public float radius = 1f;
+    public Vector3 center;
+
+    private readonly List<Collider> found_ = new();
+    private readonly List<Collider> inside_ = new();
     private IDetectionReceiver? receiver_;
+    private GameObject? owner_;
+    private string detectedTag_ = "";
+    private float wait_;
 
-    protected override void Awake() => receiver_ = Transform.Parent?.GameObject.GetComponent<IDetectionReceiver>();
+    /// <summary>Bodies inside the volume as of the last look.</summary>
+    public IReadOnlyList<Collider> inside => inside_;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void Awake()
     {
-        // Another unit's detection volume is no body to fight.
-        if (!other.IsTrigger)
-        {
-            receiver_?.OnDetectionEnter(other);
-        }
+        owner_ = Transform.Parent?.GameObject;
+        receiver_ = owner_?.GetComponent<IDetectionReceiver>();
+        detectedTag_ = receiver_?.detectedTag ?? "";
+        // Units look in turn rather than all in the same frame.
+        wait_ = GameObject.Id % Phases * (Interval / Phases);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void Update()
     {
-        if (!other.IsTrigger)
+        wait_ -= Time.DeltaTime;
+        if (wait_ > 0f || receiver_ == null)
         {
-            receiver_?.OnDetectionExit(other);
+            return;
+        }
+        wait_ += Interval;
+        if (wait_ <= 0f)
+        {
+            wait_ = Interval;
+        }
+        Look();
+    }
+
+    /// <summary>Compares what is inside now with the last look and tells the unit of every change.</summary>
+    public void Look()
+    {
+        World.Physics.OverlapSphere(Transform.Position + center, radius, found_);
+        for (int i = inside_.Count - 1; i >= 0; i--)
+        {
+            var c = inside_[i];
+            if (!found_.Contains(c))
+            {
+                inside_.RemoveAt(i);
+                receiver_?.OnDetectionExit(c);
+            }
+        }
+        for (int i = 0; i < found_.Count; i++)
+        {
+            var c = found_[i];
+            // Another unit's detection is no body to fight, and a unit does not detect itself.
+            if (c.IsTrigger || c.GameObject == owner_ || !c.GameObject.TagContains(detectedTag_) || inside_.Contains(c))
+            {
+                continue;
+            }
+            inside_.Add(c);
+            receiver_?.OnDetectionEnter(c);
         }
     }
 }

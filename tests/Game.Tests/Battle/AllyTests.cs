@@ -87,7 +87,7 @@ public class AllyTests
         var enemy = f.Enemy(EnemyType.monster, ElementaryType.humanoid, new Vector3(0.5f, 0, -2f));
         Assert.True(f.RunUntil(() => ally.enemyTarget == enemy, 120));
         enemy.GetComponent<NavMeshAgent>()!.Warp(new Vector3(3f, 0, -5f));
-        f.RunFrames(3);
+        f.RunSeconds(UnitDetectionScript.Interval + 0.05f);
         Assert.DoesNotContain(enemy.GameObject, ally.enemyObjectList);
         Assert.Same(enemy, ally.enemyTarget);
     }

@@ -24,7 +24,7 @@ public static class BattleProps
         brazier.GameObject.AddComponent(new GlowPulseScript { minEmission = 0.7f, maxEmission = 1f, frequency = 2.2f });
         brazier.GameObject.AddComponent(new ParticleSystem
         {
-            EmissionRate = 18f, StartLifetime = 0.6f, StartSpeed = 0.5f, StartSize = 0.1f, EndSize = 0.01f, ShapeRadius = 0.08f,
+            EmissionRate = 10f, StartLifetime = 0.6f, StartSpeed = 0.5f, StartSize = 0.1f, EndSize = 0.01f, ShapeRadius = 0.08f,
             StartColor = new Color(255, 190, 70), EndColor = ElementColors.Physics.WithAlpha(0f),
         });
         tower.AddComponent(new SphereCollider { Radius = BattlefieldLayout.TowerRange, IsTrigger = true });

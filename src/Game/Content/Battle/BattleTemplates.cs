@@ -15,24 +15,19 @@ public readonly record struct UnitBody(float Radius, float Height, float AgentRa
 /// </summary>
 public static class BattleTemplates
 {
-    public static readonly UnitBody MinionEnemyBody = new(0.16f, 0.55f, 0.12f, 0.85f);
-    public static readonly UnitBody MonsterEnemyBody = new(0.22f, 0.9f, 0.17f, 0.95f);
+    public static readonly UnitBody MinionEnemyBody = new(0.16f, 0.55f, 0.12f, 0.8f);
+    public static readonly UnitBody MonsterEnemyBody = new(0.22f, 0.9f, 0.17f, 0.9f);
     public static readonly UnitBody BossEnemyBody = new(0.33f, 1.4f, 0.24f, 1.1f);
-    public static readonly UnitBody MinionAllyBody = new(0.15f, 0.55f, 0.12f, 1.4f);
-    public static readonly UnitBody GardienAllyBody = new(0.19f, 0.8f, 0.14f, 1.6f);
-    public static readonly UnitBody TitanAllyBody = new(0.27f, 1.3f, 0.2f, 1.8f);
+    public static readonly UnitBody MinionAllyBody = new(0.15f, 0.55f, 0.12f, 1.3f);
+    public static readonly UnitBody GardienAllyBody = new(0.19f, 0.8f, 0.14f, 1.5f);
+    public static readonly UnitBody TitanAllyBody = new(0.27f, 1.3f, 0.2f, 1.7f);
 
     public static readonly ObjectTemplate Cristal = new("Cristal", obj =>
     {
         var gem = obj.World.CreateObject("Cristal_Gem", obj.Transform);
         gem.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        // The gem glows by itself: crystals pile up in long battles, and sparkles on each would cost more than they show.
         UnitModels.Gem(obj.World, gem.Transform, 1f, shadow: true);
-        var glow = obj.AddComponent(new ParticleSystem
-        {
-            EmissionRate = 6f, StartLifetime = 0.8f, StartSpeed = 0.25f, StartSize = 0.05f, EndSize = 0f,
-            StartColor = UnitModels.CrystalColor, EndColor = UnitModels.CrystalColor.WithAlpha(0f), ShapeRadius = 0.12f,
-        });
-        _ = glow;
     });
 
     public static readonly ObjectTemplate BossChest = new("Boss_Chest", obj =>
@@ -201,7 +196,6 @@ public static class BattleTemplates
         obj.AddComponent(new NavMeshAgent { Radius = body.AgentRadius, Speed = 0.5f });
         obj.AddComponent(new CapsuleCollider { Radius = body.Radius, Height = body.Height, Center = new Vector3(0, body.Height / 2, 0) });
         var detection = obj.World.CreateObject("Detection", obj.Transform);
-        detection.AddComponent(new SphereCollider { Radius = body.Detection, Center = new Vector3(0, 0.3f, 0), IsTrigger = true });
-        detection.AddComponent(new UnitDetectionScript());
+        detection.AddComponent(new UnitDetectionScript { radius = body.Detection, center = new Vector3(0, 0.3f, 0) });
     }
 }

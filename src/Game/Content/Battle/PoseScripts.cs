@@ -32,6 +32,8 @@ public sealed class UnitPoseScript : Component
     private Vector3 baseScale_;
     private float phase_;
     private float runWeight_;
+    private bool wasDying_;
+    private bool moved_;
 
     /// <summary>How far the model is lifted or lowered this frame (visible in checks).</summary>
     public Vector3 offset => Transform.LocalPosition - basePosition_;
@@ -83,9 +85,22 @@ public sealed class UnitPoseScript : Component
             position.Y -= ease * 0.25f * baseScale_.Y;
             scale = baseScale_ * (1f - 0.55f * ease);
         }
-        Transform.LocalPosition = position;
-        Transform.LocalRotation = rotation;
-        Transform.LocalScale = scale;
+        // Each change of a transform reaches every part below it: only what moved is set.
+        if (position != Transform.LocalPosition)
+        {
+            Transform.LocalPosition = position;
+        }
+        if (dying || wasDying_)
+        {
+            Transform.LocalRotation = rotation;
+            Transform.LocalScale = scale;
+            wasDying_ = dying;
+        }
+        if (runWeight_ <= 0f && attack == 0f && !moved_)
+        {
+            return;
+        }
+        moved_ = runWeight_ > 0f || attack != 0f;
         Turn(leftLeg, s * 32f);
         Turn(rightLeg, -s * 32f);
         Turn(leftArm, -armSwing);

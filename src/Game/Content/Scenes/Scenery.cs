@@ -159,7 +159,7 @@ public static class Scenery
         ground.Transform.LocalPosition = new Vector3(0, 0.006f, 0);
         rift.AddComponent(new ParticleSystem
         {
-            EmissionRate = 30f, MaxParticles = 120, StartLifetime = 1.6f, StartSpeed = 0.35f, StartSize = 0.1f, EndSize = 0f,
+            EmissionRate = 12f, MaxParticles = 40, StartLifetime = 1.6f, StartSpeed = 0.35f, StartSize = 0.14f, EndSize = 0f,
             ShapeRadius = 2.5f, StartColor = new Color(180, 80, 255, 220), EndColor = new Color(60, 0, 120, 0),
         });
         return rift;
