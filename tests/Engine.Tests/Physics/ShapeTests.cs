@@ -7,13 +7,13 @@ namespace FortDefence.Engine.Tests.Physics;
 public class ShapeTests
 {
     /// <summary>"S r @x,y,z" sphere, "B sx,sy,sz @..." box, "C r,h @..." upright capsule.</summary>
-    private static Collider Make(HeadlessHost host, string spec)
+    private static Collider Make(HeadlessHost host, string shape)
     {
-        var parts = spec.Split('@');
+        var parts = shape.Split('@');
         var kind = parts[0].Trim()[0];
         var sizes = Floats(parts[0].Trim()[1..]);
         var at = Floats(parts[1]);
-        var obj = host.World.CreateObject(spec);
+        var obj = host.World.CreateObject(shape);
         obj.Transform.Position = new Vector3(at[0], at[1], at[2]);
         return kind switch
         {
