@@ -34,8 +34,9 @@ public static class GrimoireLayout
     {
         var screen = UiFactory.Stretch(world, ScreenName, canvas);
         UiFactory.Image(screen, new Color(18, 16, 32));
-        var title = UiFactory.Element(world, "Grimoire_Title", screen.Transform, UiFactory.Top, new Vector2(0, 18), new Vector2(600, 70));
-        title.AddComponent(new UiText { Text = "<b>Grimoire</b>", FontSize = 52, Color = Palette.Gold, OutlineColor = new Color(50, 20, 0) });
+        // Top-right: the menu's ad banner takes the top centre.
+        var title = UiFactory.Element(world, "Grimoire_Title", screen.Transform, UiFactory.TopRight, new Vector2(-30, 14), new Vector2(300, 70));
+        title.AddComponent(new UiText { Text = "<b>Grimoire</b>", FontSize = 52, Color = Palette.Gold, OutlineColor = new Color(50, 20, 0), Alignment = TextAlignment.Right });
         UiFactory.Button(world, "Grimoire_Back", screen.Transform, UiFactory.TopLeft, new Vector2(20, 20), new Vector2(170, 60),
             "Retour", Palette.ButtonRed, () =>
             {

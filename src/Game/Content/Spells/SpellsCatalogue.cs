@@ -40,23 +40,23 @@ public static class SpellsCatalogue
     {
         new(FrostFloorSpell, DamageType.frost, "Frost Floor",
             "{dtBS}\n{title} couvre le sol de glace pendant {dr} s.\n"
-            + "Every {ht} s an enemy standing on it takes {d} {dtB} damage, {h} times, and is slowed by {fp} for {ft} s.",
+            + "Toutes les {ht} s, un ennemi qui s'y tient subit {d} dégâts de {dtB}, {h} fois, et il est ralenti de {fp} pendant {ft} s.",
             Glyph.Flake),
         new(FireFloorSpell, DamageType.fire, "Fire Floor",
             "{dtBS}\n{title} embrase le sol pendant {dr} s.\n"
-            + "An enemy in the flames takes {d} {dtB} damage every {ht} s, up to {h} times.",
+            + "Un ennemi pris dans les flammes subit {d} dégâts de {dtB} toutes les {ht} s, jusqu'à {h} fois.",
             Glyph.Flame),
         new(BloodFloorSpell, DamageType.physics, "Blood Floor",
             "{dtBS}\n{title} répand un sang épais pendant {dr} s.\n"
-            + "Every {ht} s it deals {d} {dtB} damage, {h} times, and holds the enemies back by {fp} for {ft} s.",
+            + "Toutes les {ht} s, il inflige {d} dégâts de {dtB}, {h} fois, et freine les ennemis de {fp} pendant {ft} s.",
             Glyph.Drop),
         new(MagicOrbExploseSpell, DamageType.magic, "Magic Orb",
             "{dtBS}\n{title} roule droit devant en grossissant et explose sur le premier ennemi touché.\n"
-            + "The blast deals from {d} {dtB} damage at the cast point up to 50 at the end of its run, to every enemy inside it.",
+            + "L'explosion inflige de {d} dégâts de {dtB} au point visé jusqu'à 50 au bout de sa course, à chaque ennemi qu'elle touche.",
             Glyph.Orb),
         new(TreeHealingSpell, DamageType.nature, "Healing Tree",
             "{dtBS}\n{title} pousse là où vous visez.\n"
-            + "Once a second it heals the wounded allies around it with the strength of {dtB}, and gives every one of them 2 s more to live.",
+            + "Chaque seconde, il soigne les alliés blessés autour de lui par la force de la {dtB} et donne à chacun 2 s de vie en plus.",
             Glyph.Tree),
     };
 
