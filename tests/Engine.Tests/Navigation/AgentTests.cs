@@ -120,6 +120,31 @@ public class AgentTests
         Assert.True(through, string.Join(" ", agents.Select(a => a.Transform.Position)));
     }
 
+    [Fact]
+    public void AThickCrowdPressingOnAStandingDoorNeverSqueezesThroughIt()
+    {
+        using var host = Field();
+        Obstacle(host, "left", new Vector3(-4.45f, 0, 0), new Vector3(8, 1, 0.35f));
+        Obstacle(host, "right", new Vector3(4.45f, 0, 0), new Vector3(8, 1, 0.35f));
+        Obstacle(host, "door", Vector3.Zero, new Vector3(0.9f, 1, 0.25f), carve: false);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 300; i++)
+        {
+            var a = Agent(host, new Vector3(-3f + (i % 15) * 0.4f, 0, 1.0f + (i / 15) * 0.3f), speed: 1f, radius: 0.3f);
+            a.SetDestination(new Vector3(0, 0, -3));
+            agents.Add(a);
+        }
+
+        for (int frame = 0; frame < 60 * 15; frame++)
+        {
+            host.RunFrame();
+            foreach (var a in agents)
+            {
+                Assert.True(a.Transform.Position.Z > 0, $"squeezed through the door to {a.Transform.Position} at frame {frame}");
+            }
+        }
+    }
+
     private static void AssertApart(List<NavMeshAgent> agents, float minimum)
     {
         for (int i = 0; i < agents.Count; i++)
