@@ -166,21 +166,10 @@ public class AllyHandlerScript : Component, IDetectionReceiver
         {
             return;
         }
-        for (int i = 0; i < enemyObjectList_.Count; i++)
+        var enemy = TargetLists.FirstLive<EnemyHandlerScript>(enemyObjectList_);
+        if (enemy != null)
         {
-            var obj = enemyObjectList_[i];
-            if (!obj.IsAlive())
-            {
-                enemyObjectList_.RemoveAt(i);
-                i--;
-                continue;
-            }
-            var enemy = obj.GetComponent<EnemyHandlerScript>();
-            if (enemy != null)
-            {
-                TargetEnemy(enemy);
-                return;
-            }
+            TargetEnemy(enemy);
         }
     }
 

@@ -194,21 +194,10 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
         {
             return;
         }
-        for (int i = 0; i < allyObjectList_.Count; i++)
+        var ally = TargetLists.FirstLive<AllyHandlerScript>(allyObjectList_);
+        if (ally != null)
         {
-            var obj = allyObjectList_[i];
-            if (!obj.IsAlive())
-            {
-                allyObjectList_.RemoveAt(i);
-                i--;
-                continue;
-            }
-            var ally = obj.GetComponent<AllyHandlerScript>();
-            if (ally != null)
-            {
-                TargetEnemy(ally);
-                return;
-            }
+            TargetEnemy(ally);
         }
     }
 
