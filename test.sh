@@ -21,7 +21,7 @@ else
     if ! command -v xvfb-run >/dev/null 2>&1; then
         if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
             echo "==> installing Xvfb for the window tests"
-            apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null
+            apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1 libgl1-mesa-dri >/dev/null
         fi
     fi
     if command -v xvfb-run >/dev/null 2>&1; then
