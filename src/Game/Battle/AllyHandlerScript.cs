@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Model;
 using FortDefence.Game.Progress;
@@ -12,63 +11,39 @@ namespace FortDefence.Game.Battle;
 /// volume, walks up to it and strikes it until one of them dies. Temporary allies expire; an ally
 /// that leaves the magic area is punished with magic damage over time.
 /// </summary>
-public class AllyHandlerScript : Component, IDetectionReceiver
+public class AllyHandlerScript : FighterScript<Ally, EnemyHandlerScript>
 {
-    private static readonly WaitForSeconds TenthOfSecond = new(0.1f);
-
     // Set in the template.
-    public ObjectTemplate? uiHealthBar_;
-    public ElementaryType elementaryType_;
     public AllyType allyType_ = AllyType.minion;
     public bool lifeTime_;
     public float timeToDie_ = 20f;
     public ObjectTemplate? deInvocation_PartEff_;
-    public AudioSource? voiceAudioSource_;
-    public List<AudioClip> attackAudioClipList_ = new();
-    public List<AudioClip> takeDamageAudioClipList_ = new();
 
-    private NavMeshAgent? agent_;
     private PlayerStateManagerScript? playerStateManager_;
-    private Animator? anim_;
-    private AudioSource? attackAudioSource_;
-    private readonly List<GameObject> enemyObjectList_ = new();
-    private EnemyHandlerScript? enemyTarget_;
-    private bool canMove_;
-    private bool canAttack_;
-    private float initialSpeed_;
     private float initialTimeToDie_;
 
     public Ally ally { get; private set; } = null!;
-    public bool isDead { get; private set; }
     public bool canMove => canMove_;
-    public bool canAttack => canAttack_;
-    public EnemyHandlerScript? enemyTarget => enemyTarget_;
-    public float initialSpeed => initialSpeed_;
+    public EnemyHandlerScript? enemyTarget => foeTarget_;
     public float initialTimeToDie => initialTimeToDie_;
-    public IReadOnlyList<GameObject> enemyObjectList => enemyObjectList_;
+    public IReadOnlyList<GameObject> enemyObjectList => foeObjectList_;
 
     /// <summary>Damage-over-time routines running on this ally.</summary>
-    public int runningDots { get; private set; }
+    public int runningDots => runningDots_;
+
+    protected override Ally Record => ally;
+
+    protected override Resistance RecordResistance => ally.resistance;
 
     protected override void Awake()
     {
-        agent_ = GetComponent<NavMeshAgent>();
-        anim_ = Transform.Find("Model")?.GameObject.GetComponent<Animator>();
+        FindParts();
         playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
-        foreach (var source in GameObject.GetComponents<AudioSource>())
-        {
-            if (source != voiceAudioSource_)
-            {
-                attackAudioSource_ = source;
-                break;
-            }
-        }
         ally = new Ally(allyType_, elementaryType_, GameObject);
         UpdatePlayerState();
         initialSpeed_ = ally.speed;
         initialTimeToDie_ = timeToDie_;
-        StartCoroutine(IEBasicAttack());
-        StartCoroutine(IEMoving());
+        StartFighting();
         CreateHealthBar();
     }
 
@@ -90,11 +65,7 @@ public class AllyHandlerScript : Component, IDetectionReceiver
     protected override void Update()
     {
         TimeToDie(lifeTime_);
-        if (agent_ != null)
-        {
-            // Allies walk at their record's speed (base, bonus and slows), as enemies do.
-            agent_.Speed = isDead ? 0f : ally.speed;
-        }
+        MatchAgentSpeed();
         if (allyType_ == AllyType.minion && anim_ != null)
         {
             anim_.SetFloat("isRun", canMove_ && !canAttack_ ? 1f : 0f);
@@ -127,148 +98,9 @@ public class AllyHandlerScript : Component, IDetectionReceiver
         }
     }
 
-    public string detectedTag => "Enemy";
+    public override string detectedTag => "Enemy";
 
-    public void OnDetectionEnter(Collider other)
-    {
-        var obj = other.GameObject;
-        if (obj.TagContains("Enemy"))
-        {
-            if (!enemyObjectList_.Contains(obj))
-            {
-                enemyObjectList_.Add(obj);
-            }
-            CheckEnemyTarget();
-        }
-    }
-
-    public void OnDetectionExit(Collider other)
-    {
-        var obj = other.GameObject;
-        if (obj.TagContains("Enemy") && enemyObjectList_.Remove(obj))
-        {
-            // The enemy being fought stays the target even when it steps out.
-            CheckEnemyTarget();
-        }
-    }
-
-    private bool HasTarget => enemyTarget_.IsAlive() && enemyTarget_!.GameObject.IsAlive();
-
-    public void TargetEnemy(EnemyHandlerScript target)
-    {
-        enemyTarget_ = target;
-        canMove_ = true;
-    }
-
-    public void CheckEnemyTarget()
-    {
-        if (HasTarget)
-        {
-            return;
-        }
-        var enemy = TargetLists.FirstLive<EnemyHandlerScript>(enemyObjectList_);
-        if (enemy != null)
-        {
-            TargetEnemy(enemy);
-        }
-    }
-
-    private IEnumerator IEMoving()
-    {
-        while (true)
-        {
-            if (!HasTarget)
-            {
-                canMove_ = false;
-                CheckEnemyTarget();
-                yield return TenthOfSecond;
-            }
-            if (canMove_ && HasTarget && !isDead)
-            {
-                var targetPosition = enemyTarget_!.Transform.Position;
-                if (EnemyHandlerScript.FlatDistance(Transform.Position, targetPosition) > EnemyHandlerScript.AttackReach)
-                {
-                    agent_?.SetDestination(targetPosition);
-                    canAttack_ = false;
-                }
-                else
-                {
-                    agent_?.SetDestination(Transform.Position);
-                    canAttack_ = true;
-                }
-                Face(targetPosition);
-            }
-            yield return TenthOfSecond;
-        }
-    }
-
-    private IEnumerator IEBasicAttack()
-    {
-        while (true)
-        {
-            if (HasTarget && canAttack_ && !isDead)
-            {
-                Face(enemyTarget_!.Transform.Position);
-                enemyTarget_.SetDamage(ally.basic_attack_damage, DamageType.physics);
-                anim_?.Play("Attack");
-                UnitSounds.PlayRandom(attackAudioSource_, attackAudioClipList_, 0.8f, 1.5f);
-            }
-            yield return new WaitForSeconds(1f / ally.speed_basic_attack_hit);
-        }
-    }
-
-    private void Face(Vector3 point)
-    {
-        point.Y = Transform.Position.Y;
-        Transform.LookAt(point);
-    }
-
-    public void SetDamage(float damage, DamageType damageType)
-    {
-        float crit = 1f;
-        if (Random.Value() <= ally.criticalRatio)
-        {
-            crit = Random.Range(1.01f, 1.99f);
-        }
-        float d = ResistanceLookup.DamageToResistance(ally.resistance, damageType, damage) * crit;
-        if (!isDead)
-        {
-            if (ally.health - d <= 0f)
-            {
-                GetDead();
-            }
-            else
-            {
-                ally.health -= d;
-            }
-        }
-        ShowDamageOnBar(d, damageType, crit != 1f);
-        UnitSounds.PlayRandom(voiceAudioSource_, takeDamageAudioClipList_, 0.9f, 1.2f);
-    }
-
-    public void SetDamageDot(float damagePerHit, DamageType damageType, int hitPerSec, float timer)
-    {
-        float tick = ResistanceLookup.DamageToResistance(ally.resistance, damageType, damagePerHit);
-        StartCoroutine(IEDamageDot(tick, damageType, hitPerSec, timer));
-    }
-
-    private IEnumerator IEDamageDot(float tick, DamageType damageType, int hits, float timer)
-    {
-        runningDots++;
-        try
-        {
-            var wait = new WaitForSeconds(timer);
-            for (int dealt = 0; dealt < hits && ally.health > 0f && !isDead; dealt++)
-            {
-                SetDamage(tick, damageType);
-                yield return wait;
-            }
-        }
-        finally
-        {
-            runningDots--;
-        }
-    }
+    protected override void Strike(EnemyHandlerScript foe, float damage) => foe.SetDamage(damage, DamageType.physics);
 
     public void SetHealth(float value)
     {
@@ -287,7 +119,7 @@ public class AllyHandlerScript : Component, IDetectionReceiver
         ally.speed = initialSpeed_;
     }
 
-    public void GetDead()
+    public override void GetDead()
     {
         if (isDead)
         {
@@ -320,12 +152,7 @@ public class AllyHandlerScript : Component, IDetectionReceiver
 
     private void CreateHealthBar()
     {
-        var canvas = World.Find("CanvasContains");
-        if (uiHealthBar_ == null || canvas == null)
-        {
-            return;
-        }
-        uiAllyBar_ = Instantiate(uiHealthBar_, canvas.Transform).GetComponent<UIAllyBarHandler>();
+        uiAllyBar_ = CreateBar<UIAllyBarHandler>();
         uiAllyBar_?.SetConfig(ally, GameObject, lifeTime_);
     }
 
@@ -333,5 +160,5 @@ public class AllyHandlerScript : Component, IDetectionReceiver
 
     private void ShowHealOnBar(float value) => uiAllyBar_?.SetHeal(value);
 
-    private void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => uiAllyBar_?.SetDamage(damage, damageType, isCrit);
+    protected override void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => uiAllyBar_?.SetDamage(damage, damageType, isCrit);
 }

@@ -12,7 +12,7 @@ namespace FortDefence.Game.Battle;
 /// itself up on the door. Everything that hurts it goes through <see cref="SetDamage"/>,
 /// <see cref="SetDamageDot"/> and <see cref="SetSpeed"/>.
 /// </summary>
-public class EnemyHandlerScript : Component, IDetectionReceiver
+public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
 {
     /// <summary>How close a target must be to be struck.</summary>
     public const float AttackReach = 0.45f;
@@ -20,44 +20,32 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
     /// <summary>How far a boss is thrown back by its own blow on the standing door.</summary>
     public const float DoorRecoil = 0.3f;
 
-    private static readonly WaitForSeconds TenthOfSecond = new(0.1f);
-
     // Set in the template.
-    public ObjectTemplate? uiHealthBar_;
     public Transform? TARGET_;
     public ObjectTemplate? cristal_Template_;
     public ObjectTemplate? chest_Template_;
-    public ElementaryType elementaryType_;
     public EnemyType enemyType_;
-    public AudioSource? voiceAudioSource_;
-    public List<AudioClip> attackAudioClipList_ = new();
-    public List<AudioClip> takeDamageAudioClipList_ = new();
 
-    private NavMeshAgent? agent_;
-    private AudioSource? attackAudioSource_;
-    private Animator? anim_;
-    private float initialSpeed_;
     private WaveEnemyAffiliate? waveEnemyAffiliate_;
     private bool isSlowDown_;
     private Coroutine? slowRoutine_;
-    private bool canMove_ = true;
-    private bool canAttack_;
     private bool isExplosed_;
     private bool uiLifeBarIsShow_;
     private bool isFadingBar_;
-    private readonly List<GameObject> allyObjectList_ = new();
-    private AllyHandlerScript? allyTarget_;
     private GameManagerScript? gameManager_;
 
+    public EnemyHandlerScript()
+    {
+        // An enemy sets off at once, for the target behind the door.
+        canMove_ = true;
+    }
+
     public Enemy enemy { get; private set; } = null!;
-    public bool isDead { get; private set; }
     public bool isExplosed => isExplosed_;
-    public bool canAttack => canAttack_;
-    public AllyHandlerScript? allyTarget => allyTarget_;
-    public float initialSpeed => initialSpeed_;
+    public AllyHandlerScript? allyTarget => foeTarget_;
     public bool isSlowDown => isSlowDown_;
     public bool uiLifeBarIsShow => uiLifeBarIsShow_;
-    public IReadOnlyList<GameObject> allyObjectList => allyObjectList_;
+    public IReadOnlyList<GameObject> allyObjectList => foeObjectList_;
 
     /// <summary>0 to 1 while the health bar fades in.</summary>
     public float uiLifeBarAlpha { get; private set; }
@@ -65,9 +53,7 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
     protected override void Awake()
     {
         enemy = new Enemy(enemyType_, elementaryType_, GameObject);
-        agent_ = GetComponent<NavMeshAgent>();
-        attackAudioSource_ = FindAttackAudioSource();
-        anim_ = Transform.Find("Model")?.GameObject.GetComponent<Animator>();
+        FindParts();
         waveEnemyAffiliate_ = GetComponent<WaveEnemyAffiliate>();
         gameManager_ = FindObjectOfType<GameManagerScript>();
         initialSpeed_ = enemy.speed;
@@ -80,28 +66,16 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
         {
             agent_?.SetDestination(TARGET_.Position);
         }
-        StartCoroutine(IEBasicAttack());
-        StartCoroutine(IEMoving());
+        StartFighting();
     }
 
-    private AudioSource? FindAttackAudioSource()
-    {
-        foreach (var source in GameObject.GetComponents<AudioSource>())
-        {
-            if (source != voiceAudioSource_)
-            {
-                return source;
-            }
-        }
-        return null;
-    }
+    protected override Enemy Record => enemy;
+
+    protected override Resistance RecordResistance => enemy.resistance;
 
     protected override void Update()
     {
-        if (agent_ != null)
-        {
-            agent_.Speed = isDead ? 0f : enemy.speed;
-        }
+        MatchAgentSpeed();
         if (enemyType_ == EnemyType.minion && anim_ != null)
         {
             anim_.SetFloat("isRun", 1f);
@@ -120,30 +94,7 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
 
     protected override void OnTriggerExit(Collider other) => OnDetectionExit(other);
 
-    public string detectedTag => "Ally";
-
-    public void OnDetectionEnter(Collider other)
-    {
-        var obj = other.GameObject;
-        if (obj.TagContains("Ally"))
-        {
-            if (!allyObjectList_.Contains(obj))
-            {
-                allyObjectList_.Add(obj);
-            }
-            CheckEnemyTarget();
-        }
-    }
-
-    public void OnDetectionExit(Collider other)
-    {
-        var obj = other.GameObject;
-        if (obj.TagContains("Ally") && allyObjectList_.Remove(obj))
-        {
-            // The unit being fought stays the target even when it steps out.
-            CheckEnemyTarget();
-        }
-    }
+    public override string detectedTag => "Ally";
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -180,80 +131,15 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
         }
     }
 
-    private bool HasTarget => allyTarget_.IsAlive() && allyTarget_!.GameObject.IsAlive();
-
-    public void TargetEnemy(AllyHandlerScript target)
+    protected override void OnNoTarget()
     {
-        allyTarget_ = target;
-        canMove_ = true;
-    }
-
-    public void CheckEnemyTarget()
-    {
-        if (HasTarget)
+        if (TARGET_ != null && !isDead)
         {
-            return;
-        }
-        var ally = TargetLists.FirstLive<AllyHandlerScript>(allyObjectList_);
-        if (ally != null)
-        {
-            TargetEnemy(ally);
+            agent_?.SetDestination(TARGET_.Position);
         }
     }
 
-    private IEnumerator IEMoving()
-    {
-        while (true)
-        {
-            if (!HasTarget)
-            {
-                canMove_ = false;
-                CheckEnemyTarget();
-                if (TARGET_ != null && !isDead)
-                {
-                    agent_?.SetDestination(TARGET_.Position);
-                }
-                yield return TenthOfSecond;
-            }
-            if (canMove_ && HasTarget && !isDead)
-            {
-                var targetPosition = allyTarget_!.Transform.Position;
-                if (FlatDistance(Transform.Position, targetPosition) > AttackReach)
-                {
-                    agent_?.SetDestination(targetPosition);
-                    canAttack_ = false;
-                }
-                else
-                {
-                    agent_?.SetDestination(Transform.Position);
-                    canAttack_ = true;
-                }
-                Face(targetPosition);
-            }
-            yield return TenthOfSecond;
-        }
-    }
-
-    private IEnumerator IEBasicAttack()
-    {
-        while (true)
-        {
-            if (HasTarget && canAttack_ && !isDead)
-            {
-                Face(allyTarget_!.Transform.Position);
-                allyTarget_.SetDamage(enemy.basic_attack_damage, DamageType.physics);
-                anim_?.Play("Attack");
-                UnitSounds.PlayRandom(attackAudioSource_, attackAudioClipList_, 0.8f, 1.5f);
-            }
-            yield return new WaitForSeconds(1f / enemy.speed_basic_attack_hit);
-        }
-    }
-
-    private void Face(Vector3 point)
-    {
-        point.Y = Transform.Position.Y;
-        Transform.LookAt(point);
-    }
+    protected override void Strike(AllyHandlerScript foe, float damage) => foe.SetDamage(damage, DamageType.physics);
 
     /// <summary>Distance across the ground, heights ignored: how reach is measured.</summary>
     public static float FlatDistance(Vector3 a, Vector3 b)
@@ -263,50 +149,14 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    public void SetDamage(float damage, DamageType damageType)
+    // A boss shrugs off nine tenths of every hit.
+    protected override float ReduceDamage(float damage) => enemyType_ == EnemyType.boss ? damage / 10f : damage;
+
+    protected override void OnDamageTaken(float damage)
     {
-        float crit = 1f;
-        if (Random.Value() <= enemy.criticalRatio)
-        {
-            crit = Random.Range(1.01f, 1.99f);
-        }
-        float d = ResistanceLookup.DamageToResistance(enemy.resistance, damageType, damage) * crit;
-        if (enemyType_ == EnemyType.boss)
-        {
-            d /= 10f;
-        }
-        if (!isDead)
-        {
-            if (enemy.health - d <= 0f)
-            {
-                GetDead();
-            }
-            else
-            {
-                enemy.health -= d;
-            }
-        }
         if (gameManager_.IsAlive())
         {
-            gameManager_!.AddTempMaxDamage(d);
-        }
-        ShowDamageOnBar(d, damageType, crit != 1f);
-        UnitSounds.PlayRandom(voiceAudioSource_, takeDamageAudioClipList_, 0.9f, 1.2f);
-    }
-
-    public void SetDamageDot(float damagePerHit, DamageType damageType, int hitPerSec, float timer)
-    {
-        float tick = ResistanceLookup.DamageToResistance(enemy.resistance, damageType, damagePerHit);
-        StartCoroutine(IEDamageDot(tick, damageType, hitPerSec, timer));
-    }
-
-    private IEnumerator IEDamageDot(float tick, DamageType damageType, int hits, float timer)
-    {
-        var wait = new WaitForSeconds(timer);
-        for (int dealt = 0; dealt < hits && enemy.health > 0f; dealt++)
-        {
-            SetDamage(tick, damageType);
-            yield return wait;
+            gameManager_!.AddTempMaxDamage(damage);
         }
     }
 
@@ -336,7 +186,7 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
         isSlowDown_ = false;
     }
 
-    public void GetDead()
+    public override void GetDead()
     {
         if (isDead)
         {
@@ -420,16 +270,11 @@ public class EnemyHandlerScript : Component, IDetectionReceiver
 
     private void CreateHealthBar()
     {
-        var canvas = World.Find("CanvasContains");
-        if (uiHealthBar_ == null || canvas == null)
-        {
-            return;
-        }
-        uiEnemyBar_ = Instantiate(uiHealthBar_, canvas.Transform).GetComponent<UIEnemyBarHandler>();
+        uiEnemyBar_ = CreateBar<UIEnemyBarHandler>();
         uiEnemyBar_?.SetConfig(enemy, GameObject);
     }
 
-    private void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => uiEnemyBar_?.SetDamage(damage, damageType, isCrit);
+    protected override void ShowDamageOnBar(float damage, DamageType damageType, bool isCrit) => uiEnemyBar_?.SetDamage(damage, damageType, isCrit);
 
     private void SetHealthBarAlpha(float alpha)
     {
