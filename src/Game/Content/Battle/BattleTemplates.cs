@@ -106,32 +106,24 @@ public static class BattleTemplates
     public static IReadOnlyList<ObjectTemplate> BossEnemies { get; } = new[] { EnemyBossFire };
 
     /// <summary>An enemy of a kind and an element: its body, its model and its behaviour.</summary>
-    public static ObjectTemplate Enemy(string name, EnemyType type, ElementaryType element) => new(name, obj =>
-    {
-        obj.Tag = "Enemy";
-        var body = type switch
+    public static ObjectTemplate Enemy(string name, EnemyType type, ElementaryType element) => Unit(
+        name,
+        "Enemy",
+        type switch
         {
             EnemyType.boss => BossEnemyBody,
             EnemyType.monster => MonsterEnemyBody,
             _ => MinionEnemyBody,
-        };
-        AddBody(obj, body);
-        var color = ElementColors.Of(element);
-        switch (type)
+        },
+        type switch
         {
-            case EnemyType.boss:
-                UnitModels.EnemyBoss(obj.World, obj.Transform, color);
-                break;
-            case EnemyType.monster:
-                UnitModels.EnemyMonster(obj.World, obj.Transform, color);
-                break;
-            default:
-                UnitModels.EnemyMinion(obj.World, obj.Transform, color);
-                break;
-        }
-        obj.AddComponent(new AudioSource { Volume = 0.5f });
-        var voice = obj.AddComponent(new AudioSource { Volume = 0.45f });
-        obj.AddComponent(new EnemyHandlerScript
+            EnemyType.boss => UnitModels.EnemyBoss,
+            EnemyType.monster => UnitModels.EnemyMonster,
+            _ => UnitModels.EnemyMinion,
+        },
+        element,
+        0.45f,
+        voice => new EnemyHandlerScript
         {
             uiHealthBar_ = HudTemplates.EnemyHealthBar,
             enemyType_ = type,
@@ -142,7 +134,6 @@ public static class BattleTemplates
             attackAudioClipList_ = BattleSounds.Hits,
             takeDamageAudioClipList_ = BattleSounds.Grunts,
         });
-    });
 
     // ------------------------------------------------------------------ allies
 
@@ -151,32 +142,24 @@ public static class BattleTemplates
     public static readonly ObjectTemplate AllyTitan = Ally("Ally_Titan", AllyType.titan, ElementaryType.nature, 30f);
 
     /// <summary>An ally; summoned ones are temporary and expire after their lifetime.</summary>
-    public static ObjectTemplate Ally(string name, AllyType type, ElementaryType element, float lifeTime, bool temporary = true) => new(name, obj =>
-    {
-        obj.Tag = "Ally";
-        var body = type switch
+    public static ObjectTemplate Ally(string name, AllyType type, ElementaryType element, float lifeTime, bool temporary = true) => Unit(
+        name,
+        "Ally",
+        type switch
         {
             AllyType.titan => TitanAllyBody,
             AllyType.gardien => GardienAllyBody,
             _ => MinionAllyBody,
-        };
-        AddBody(obj, body);
-        var color = ElementColors.Of(element);
-        switch (type)
+        },
+        type switch
         {
-            case AllyType.titan:
-                UnitModels.AllyTitan(obj.World, obj.Transform, color);
-                break;
-            case AllyType.gardien:
-                UnitModels.AllyGardien(obj.World, obj.Transform, color);
-                break;
-            default:
-                UnitModels.AllyMinion(obj.World, obj.Transform, color);
-                break;
-        }
-        obj.AddComponent(new AudioSource { Volume = 0.5f });
-        var voice = obj.AddComponent(new AudioSource { Volume = 0.4f });
-        obj.AddComponent(new AllyHandlerScript
+            AllyType.titan => UnitModels.AllyTitan,
+            AllyType.gardien => UnitModels.AllyGardien,
+            _ => UnitModels.AllyMinion,
+        },
+        element,
+        0.4f,
+        voice => new AllyHandlerScript
         {
             uiHealthBar_ = HudTemplates.AllyHealthBar,
             allyType_ = type,
@@ -188,6 +171,19 @@ public static class BattleTemplates
             attackAudioClipList_ = BattleSounds.Hits,
             takeDamageAudioClipList_ = BattleSounds.Grunts,
         });
+
+    /// <summary>
+    /// What every fighting unit is made of: its tag, its body, its model in its element's colour, an
+    /// attack and a voice source, and its handler, which is handed the voice.
+    /// </summary>
+    private static ObjectTemplate Unit(string name, string tag, UnitBody body, Action<World, Transform, Color> model, ElementaryType element, float voiceVolume, Func<AudioSource, Component> handler) => new(name, obj =>
+    {
+        obj.Tag = tag;
+        AddBody(obj, body);
+        model(obj.World, obj.Transform, ElementColors.Of(element));
+        obj.AddComponent(new AudioSource { Volume = 0.5f });
+        var voice = obj.AddComponent(new AudioSource { Volume = voiceVolume });
+        obj.AddComponent(handler(voice));
     });
 
     /// <summary>Agent, solid body and, on a child, the detection volume.</summary>
