@@ -51,8 +51,8 @@ public static class BattleHud
         ui.bossKilledImg_ = bossMark;
         (ui.nextWaveTimeOutImg_, ui.nextWaveTimeOutTxt_) = Countdown(world, hud.Transform);
 
-        var annoncementParent = UiFactory.Element(world, "AnnoncementsParent", hud.Transform, UiFactory.Top, new Vector2(0, 200), new Vector2(820, 300));
-        annoncementParent.AddComponent(new UiGridLayout { CellSize = new Vector2(820, 86), Spacing = new Vector2(0, 10), Columns = 1 });
+        var annoncementParent = UiFactory.Element(world, "AnnoncementsParent", hud.Transform, UiFactory.Top, new Vector2(0, 205), new Vector2(HudTemplates.BannerSize.X, 300));
+        annoncementParent.AddComponent(new UiGridLayout { CellSize = HudTemplates.BannerSize, Spacing = new Vector2(0, 6), Columns = 1 });
         var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 110), new Vector2(330, 220));
         quests.AddComponent(new UiGridLayout { CellSize = new Vector2(330, 104), Spacing = new Vector2(0, 8), Columns = 1 });
         world.Resources.Register(QuestScript.ItemTemplatePath, HudTemplates.QuestItemInGame);

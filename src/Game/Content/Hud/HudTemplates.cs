@@ -63,18 +63,21 @@ public static class HudTemplates
         return (primary, secondary);
     }
 
+    public static readonly Vector2 BannerSize = new(600, 50);
+
     /// <summary>A banner: a dark ribbon, its text, and the four marks (hidden) that its type shows.</summary>
     public static readonly ObjectTemplate AnnonceBanner = new("UI_AnnonceBanner", obj =>
     {
         var w = obj.World;
-        obj.AddComponent(new UiRect { SizeDelta = new Vector2(820, 86) });
+        // Compact and see-through: several banners may stand at once over the field.
+        obj.AddComponent(new UiRect { SizeDelta = new Vector2(BannerSize.X, BannerSize.Y) });
         obj.AddComponent(new UiCanvasGroup { BlocksRaycasts = false });
-        Raycastless(UiFactory.Image(obj, new Color(14, 16, 26, 200), 16f));
-        var edge = UiFactory.Stretch(w, "Edge", obj.Transform, 3f);
-        Raycastless(UiFactory.Image(edge, new Color(40, 44, 62, 210), 13f));
-        var text = UiFactory.Text(w, "MessageTxt", obj.Transform, "", 30f, bold: true);
+        Raycastless(UiFactory.Image(obj, new Color(14, 16, 26, 170), 12f));
+        var edge = UiFactory.Stretch(w, "Edge", obj.Transform, 2f);
+        Raycastless(UiFactory.Image(edge, new Color(40, 44, 62, 170), 10f));
+        var text = UiFactory.Text(w, "MessageTxt", obj.Transform, "", 24f, bold: true);
         text.OutlineColor = new Color(0, 0, 0);
-        text.GetComponent<UiRect>()!.SizeDelta = new Vector2(-190, 0);
+        text.GetComponent<UiRect>()!.SizeDelta = new Vector2(-130, 0);
         var handler = new UIAnnonceTextHandler
         {
             messageTxt_ = text,
@@ -93,13 +96,13 @@ public static class HudTemplates
         var deco = UiFactory.Stretch(w, name, banner.Transform);
         foreach (var side in new[] { 0f, 1f })
         {
-            var icon = UiFactory.Element(w, "Mark", deco.Transform, new Vector2(side, 0.5f), new Vector2(side == 0f ? 16 : -16, 0), new Vector2(60, 60));
+            var icon = UiFactory.Element(w, "Mark", deco.Transform, new Vector2(side, 0.5f), new Vector2(side == 0f ? 12 : -12, 0), new Vector2(38, 38));
             var image = Raycastless(UiFactory.Image(icon, Color.White, sprite: sprite));
             image.PreserveAspect = true;
         }
-        var line = UiFactory.Element(w, "Line", deco.Transform, UiFactory.Bottom, new Vector2(0, -6), new Vector2(560, 4));
+        var line = UiFactory.Element(w, "Line", deco.Transform, UiFactory.Bottom, new Vector2(0, -4), new Vector2(440, 3));
         Raycastless(UiFactory.Image(line, color, 2f));
-        var glow = UiFactory.Element(w, "Glow", deco.Transform, UiFactory.Top, new Vector2(0, 6), new Vector2(560, 3));
+        var glow = UiFactory.Element(w, "Glow", deco.Transform, UiFactory.Top, new Vector2(0, 4), new Vector2(440, 2));
         Raycastless(UiFactory.Image(glow, color.WithAlpha(0.7f), 1.5f));
         deco.SetActive(false);
         return deco;
