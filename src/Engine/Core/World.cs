@@ -44,6 +44,7 @@ public sealed class World
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
     private readonly List<Component> pendingStart = new();
+    private readonly List<Camera> cameras = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<(GameObject Obj, double Remaining)> delayedDestroys = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -90,10 +91,11 @@ public sealed class World
     {
         get
         {
+            // Read every frame by each unit bar: walks the few cameras, not every component.
             Camera? any = null;
-            foreach (var c in components)
+            foreach (var cam in cameras)
             {
-                if (c is Camera cam && cam.IsActiveAndEnabled && cam.TargetTexture == null)
+                if (cam.IsActiveAndEnabled && cam.TargetTexture == null)
                 {
                     if (cam.GameObject.CompareTag("MainCamera"))
                     {
@@ -184,6 +186,10 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        if (c is Camera camera)
+        {
+            cameras.Add(camera);
+        }
         pendingStart.Add(c);
         if (constructionDepth > 0)
         {
@@ -426,6 +432,7 @@ public sealed class World
         componentsDirty = false;
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.IsDestroyed);
+        cameras.RemoveAll(c => c.IsDestroyed);
         pendingStart.RemoveAll(c => c.IsDestroyed);
         delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
     }
