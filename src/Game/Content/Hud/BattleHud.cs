@@ -52,9 +52,10 @@ public static class BattleHud
         (ui.nextWaveTimeOutImg_, ui.nextWaveTimeOutTxt_) = Countdown(world, hud.Transform);
 
         var annoncementParent = UiFactory.Element(world, "AnnoncementsParent", hud.Transform, UiFactory.Top, new Vector2(0, 205), new Vector2(HudTemplates.BannerSize.X, 300));
-        annoncementParent.AddComponent(new UiGridLayout { CellSize = HudTemplates.BannerSize, Spacing = new Vector2(0, 6), Columns = 1 });
+        // Banners stack down from the top, each as tall as its message needs.
+        UiFactory.Stack(annoncementParent, UiAxis.Vertical, spacing: 6f);
         var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 110), new Vector2(330, 220));
-        quests.AddComponent(new UiGridLayout { CellSize = new Vector2(330, 104), Spacing = new Vector2(0, 8), Columns = 1 });
+        UiFactory.Stack(quests, UiAxis.Vertical, spacing: 8f);
         world.Resources.Register(QuestScript.ItemTemplatePath, HudTemplates.QuestItemInGame);
 
         var panel = ResultPanel(world, hudCanvas.Transform, ui, hud, unitCanvas);

@@ -1,0 +1,51 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Content.Hud;
+using FortDefence.Game.Screens;
+
+namespace FortDefence.Game.Tests.Screens;
+
+/// <summary>The battle's screens laid out at the window sizes the game supports: nothing overlaps, overflows or leaves the window.</summary>
+public class BattleLayoutCheckTests
+{
+    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 800, 600 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheHudFitsTheWindow(int width, int height)
+    {
+        using var battle = new BattleScreensWorld();
+        battle.Host.RunSeconds(1f);
+
+        var problems = UiLayoutCheck.Run(battle.World, new Vector2(width, height));
+
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryBannerFitsItsMessageAndTheyStackWithoutOverlap(int width, int height)
+    {
+        using var battle = new BattleScreensWorld();
+        var messages = AnnoncementMessages.startWaveMessages_.Concat(AnnoncementMessages.endWaveMessages_)
+            .Concat(AnnoncementMessages.startBossMessages_).Concat(AnnoncementMessages.endBossMessages_).ToList();
+        foreach (var group in messages.Chunk(3))
+        {
+            foreach (var message in group)
+            {
+                battle.Hud.Annoncements.SetAnnonce(message, AnnoncementType.boss);
+            }
+            battle.Host.RunSeconds(0.5f);
+
+            var problems = UiLayoutCheck.Run(battle.World, new Vector2(width, height));
+
+            Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+            var banners = battle.World.Objects.Where(o => o.Name.StartsWith("UI_AnnonceBanner") && !o.IsDestroyed
+                && group.Contains(o.GetComponentInChildren<UiText>()!.Text)).ToList();
+            Assert.Equal(group.Length, banners.Count);
+            // A message of two lines makes its banner taller than the one-line ribbon.
+            Assert.Equal(group.Any(m => m.Contains('\n')), banners.Any(b => b.GetComponent<UiRect>()!.LayoutRect.Height > HudTemplates.BannerSize.Y + 1));
+            battle.Host.RunSeconds(8f);
+        }
+    }
+}
