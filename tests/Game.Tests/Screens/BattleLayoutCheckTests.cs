@@ -48,4 +48,37 @@ public class BattleLayoutCheckTests
             battle.Host.RunSeconds(8f);
         }
     }
+
+    [Theory]
+    // won (boss killed, chest, coins), the bonus line shown, at each window size
+    [InlineData(false, false, 1280, 720)]
+    [InlineData(true, true, 800, 600)]
+    [InlineData(true, false, 1920, 1080)]
+    [InlineData(true, true, 1280, 720)]
+    public void TheResultPanelFitsAndAHiddenBonusLeavesNoGap(bool won, bool bonus, int width, int height)
+    {
+        using var battle = new BattleScreensWorld(doubleExp: bonus, bossRewarded: won);
+        var manager = battle.Manager;
+        manager.AddTempMaxMonsterKilled(123456);
+        manager.AddTempMaxDamage(98765432f);
+        manager.AddTempExperience(99999f);
+        if (won)
+        {
+            manager.AddTempBossKilled(true);
+            manager.GameSuccess();
+        }
+        else
+        {
+            manager.GameOver();
+        }
+        Assert.True(battle.Host.RunUntil(() => battle.Panel.isCountDone, 60 * 20));
+
+        var problems = UiLayoutCheck.Run(battle.World, new Vector2(width, height));
+
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+        var p = battle.Panel;
+        var above = (bonus ? p.experiencesBonusTxt_! : p.experiencesTxt_!).GetComponent<UiRect>()!.LayoutRect;
+        var waves = p.wavesTxt_!.GetComponent<UiRect>()!.LayoutRect;
+        Assert.Equal(above.Max.Y + 4, waves.Y, 3);
+    }
 }
