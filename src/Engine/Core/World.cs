@@ -116,6 +116,10 @@ public sealed class World
 
     internal int NextObjectId() => ++nextObjectId;
 
+    private long transformStamp;
+
+    internal long NextTransformStamp() => ++transformStamp;
+
     // ---------------------------------------------------------------- creation
 
     public GameObject CreateObject(string name, Transform? parent = null)
