@@ -74,10 +74,7 @@ public sealed class BattleFixture : IDisposable
     /// <summary>The game keeps a few class-wide values; every test starts from their defaults.</summary>
     public static void ResetStatics()
     {
-        EnemyWavesManagerScript.SetWaves(3);
-        GameManagerScript.isBossRewarded_ = false;
-        PlayerStates.playerState_ = null;
-        FortDefence.Game.Progress.PlayerStateManagerScript.ResetStatics();
+        GameStatics.Reset();
     }
 
     /// <summary>The persistent player state, started (its first save done) before the battle begins.</summary>
