@@ -4,7 +4,7 @@ using FortDefence.Engine;
 namespace FortDefence.Engine.Tests.Core;
 
 /// <summary>Entries a hostile or broken data folder can hold where the game expects its own files.</summary>
-internal static class HostileFiles
+public static class HostileFiles
 {
     public enum Hostile
     {
