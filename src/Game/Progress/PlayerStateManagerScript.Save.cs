@@ -116,7 +116,7 @@ public sealed partial class PlayerStateManagerScript
     /// Builds the image of the state now and hands it to the writer, which puts it on the disk off the
     /// frame. A save that fails is told to the player and tried again at the next save.
     /// </summary>
-    internal void WriteSaveFile()
+    internal void WriteSaveFile(bool create = false)
     {
         if (!startUpDone_)
         {
@@ -135,7 +135,7 @@ public sealed partial class PlayerStateManagerScript
         byte[] image = BuildSaveImage();
         DateTime at = World.Clock.Now;
         // After a failed save the file may never have been made: the retry makes it.
-        bool create = !saveStatus_.canSave;
+        create |= !saveStatus_.canSave;
         var status = saveStatus_;
         SaveWriter.Shared.Submit(path, () =>
         {
@@ -300,7 +300,8 @@ public sealed partial class PlayerStateManagerScript
         Log.Warning($"The save file cannot be used ({why}); its copy{when} was read instead");
         saveStatus_.Tell($"Your save was damaged; it was restored from its copy{when}.", World.Clock.Now);
         // Put back at once, so the save file is whole again even if nothing changes before the game ends.
-        WriteSaveFile();
+        startUpDone_ = true;
+        WriteSaveFile(create: true);
     }
 
     // No copy is good: the save file (or, without one, its copy) is kept aside, read as far as it goes and
@@ -520,8 +521,7 @@ public sealed partial class PlayerStateManagerScript
         Log.Warning($"The save file cannot be read ({reason}); it was kept as {name} and the game goes on from what was read");
         saveStatus_.Tell($"Your save was damaged and no good copy was left: the game goes on from what could be read. The damaged file was kept as {name}.", World.Clock.Now);
         // Replaced now, so the broken file is not met again by a later read.
-        saveStatus_.Report(false, null, World.Clock.Now);
-        WriteSaveFile();
+        WriteSaveFile(create: true);
     }
 
     // Renamed, never copied: a huge file, a FIFO or a link to a device is kept aside without being read.

@@ -67,7 +67,15 @@ public static class SaveCopies
             record.Add(latest);
         }
         WriteAtomically(RecordPath(saveFile), Encoding.ASCII.GetBytes(FormatRecord(record)));
-        WriteAtomically(CopyPath(saveFile), fileBytes);
+        try
+        {
+            WriteAtomically(CopyPath(saveFile), fileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something that is not ours sits where the copy goes: the save itself still lands.
+            SaveFileHandler.Warn("The second copy of the save could not be written: " + SaveFileHandler.Reason(e));
+        }
         WriteAtomically(saveFile, fileBytes);
         BoundedFile.FlushFolder(FolderOf(saveFile));
     }
