@@ -33,7 +33,7 @@ public static class MenuPanels
         new(ArmoryName, "Armurerie", Placeholder),
         new(InventoryName, "Inventaire", Placeholder),
         new(QuestsName, "Quêtes", Placeholder),
-        new(BattlePassName, "Passe de combat", Placeholder),
+        new(BattlePassName, "Passe", Placeholder),
         new(StoreName, "Boutique", Placeholder),
     };
 
