@@ -73,6 +73,13 @@ public sealed class RaylibHost : IDisposable
         {
             return "FortDefence needs a graphical display (DISPLAY is not set). " + VirtualScreenHint;
         }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !DisplayProbe.XServerAnswers(display))
+        {
+            return $"FortDefence cannot open the display {display} (no X server answers there). " + VirtualScreenHint;
+        }
         return null;
     }
 
