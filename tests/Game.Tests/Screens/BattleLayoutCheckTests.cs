@@ -81,4 +81,41 @@ public class BattleLayoutCheckTests
         var waves = p.wavesTxt_!.GetComponent<UiRect>()!.LayoutRect;
         Assert.Equal(above.Max.Y + 4, waves.Y, 3);
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheSpellBarFitsBesideTheHud(int width, int height)
+    {
+        using var battle = new BattleScreensWorld();
+        var bar = FortDefence.Game.Content.Spells.SpellBarLayout.Build(battle.World);
+        battle.Host.RunFrames(2);
+        bar.GetComponent<Animator>()!.SetBool("isOpen", true);
+        battle.Host.RunSeconds(1f);
+
+        var problems = UiLayoutCheck.Run(battle.World, new Vector2(width, height));
+
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+        // Only the buttons shown take room: the bar closes up around them.
+        var panel = battle.Named("SpellsBar_Panel");
+        int shown = panel.Transform.Children.Count(c => c.GameObject.ActiveSelf);
+        Assert.InRange(shown, 1, 6);
+        Assert.Equal(shown * 104 + (shown - 1) * 10 + 24, panel.GetComponent<UiRect>()!.LayoutRect.Width, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheLoadingScreenFitsTheWindow(int width, int height)
+    {
+        BattleScreensWorld.ResetStatics();
+        using var host = new FortDefence.Engine.Testing.HeadlessHost();
+        host.RegisterScene(new SceneDefinition(0, "Loading", FortDefence.Game.Content.Scenes.LoadingSceneBuilder.Build));
+        host.LoadScene(0);
+        host.RunFrames(2);
+
+        var problems = UiLayoutCheck.Run(host.World, new Vector2(width, height));
+
+        BattleScreensWorld.ResetStatics();
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+        Assert.Contains(host.World.Ui.DrawList, d => d.Graphic is UiText { Text: "Chargement…" });
+    }
 }
