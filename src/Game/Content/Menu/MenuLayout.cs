@@ -1,7 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Content.Hud;
-using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Screens.Menu;
 using FortDefence.Game.Screens.Notifications;
 
@@ -69,6 +68,13 @@ public static class MenuLayout
         var notifications = NotificationsLayout.Build(world, root, popups.Transform);
         PromotionsLayout.Build(world, root);
         BuildBar(world, root, primary, notifications);
+        // What the open panel covers steps aside, so nothing lies under the panel but the fort.
+        var chrome = primary.GameObject.AddComponent(new MenuChromeLook { primary_ = primary });
+        foreach (var name in new[] { NotificationsLayout.ListName, PromotionsLayout.GiftName, PromotionsLayout.DoubleExpName, PromotionsLayout.CarouselName, BarName })
+        {
+            var part = root.Find(name)!.GameObject;
+            chrome.parts_.Add(part.GetComponent<UiCanvasGroup>() ?? part.AddComponent(new UiCanvasGroup()));
+        }
         BuildPanels(world, root, primary);
         BuildLaunchOverlay(world, root, primary);
         primary.uiTermPanel_ = BuildTerms(world, modal.Transform, primary);
@@ -213,8 +219,7 @@ public static class MenuLayout
                 SizeDelta = new Vector2(-40, -96),
             });
             entry.BuildContent(world, content.Transform);
-            panel.AddComponent(new OpenPanelScript { anim = anim, panel = frame.GetComponent<UiRect>(), closedOffset = new Vector2(0, 48), openTime = 0.2f });
-            frame.AddComponent(new PanelFadeLook { frame_ = frame });
+            panel.AddComponent(new UiPanel { ClosedOffset = new Vector2(0, 48), Duration = 0.2f });
             primary.uiPanels_.Add(panel);
         }
     }
@@ -238,6 +243,7 @@ public static class MenuLayout
     {
         var terms = UiFactory.Stretch(world, TermsName, modal);
         UiFactory.Image(terms, Dim);
+        terms.AddComponent(new UiScreen { Modal = true, ClosesOnBack = false });
         var box = UiFactory.Element(world, "Box", terms.Transform, UiFactory.Center, Vector2.Zero, new Vector2(780, 470));
         UiFactory.Image(box, new Color(26, 30, 46, 250), cornerRadius: 22f);
         var title = UiFactory.Element(world, "Title", box.Transform, UiFactory.Top, new Vector2(0, 22), new Vector2(720, 56));
