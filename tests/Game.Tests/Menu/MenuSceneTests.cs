@@ -196,6 +196,10 @@ public class MenuSceneTests : IDisposable
         World.Scenes.SceneLoaded += loaded.Add;
         Tap(PreLaunchLayout.LaunchButtonName);
         Assert.True(World.Find("LaunchOverlay")!.ActiveSelf);
+        // Nothing more is taken while the battle is on its way, be it the bar or play again.
+        host.RunSeconds(0.3f);
+        Tap(MenuPanels.ProfileName + "Button");
+        Assert.False(IsOpen(MenuPanels.ProfileName));
         Primary.LaunchGame();
         Assert.True(host.RunUntil(() => World.Scenes.ActiveScene!.BuildIndex == GameContent.BattleScene, 400));
 

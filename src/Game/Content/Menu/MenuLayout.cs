@@ -76,7 +76,7 @@ public static class MenuLayout
             chrome.parts_.Add(part.GetComponent<UiCanvasGroup>() ?? part.AddComponent(new UiCanvasGroup()));
         }
         BuildPanels(world, root, primary);
-        BuildLaunchOverlay(world, root, primary);
+        BuildLaunchOverlay(world, modal.Transform, primary);
         primary.uiTermPanel_ = BuildTerms(world, modal.Transform, primary);
         NotificationsLayout.BuildMessageBox(world, modal.Transform, notifications);
 
@@ -224,11 +224,15 @@ public static class MenuLayout
         }
     }
 
-    private static void BuildLaunchOverlay(World world, Transform root, UIPrimaryManagerScript primary)
+    // Once the battle is on its way the menu takes no more presses: a modal screen over it all.
+    private static void BuildLaunchOverlay(World world, Transform modal, UIPrimaryManagerScript primary)
     {
-        var overlay = UiFactory.Element(world, "LaunchOverlay", root, UiFactory.Center, new Vector2(0, 40), new Vector2(560, 110));
-        UiFactory.Image(overlay, Palette.PanelDark, cornerRadius: 18f);
-        UiFactory.Text(world, "Text", overlay.Transform, "<b>En route pour la bataille…</b>", 32f, color: Palette.Gold);
+        var overlay = UiFactory.Stretch(world, "LaunchOverlay", modal);
+        UiFactory.Image(overlay, new Color(8, 10, 18, 110));
+        overlay.AddComponent(new UiScreen { Modal = true, ClosesOnBack = false });
+        var box = UiFactory.Element(world, "Box", overlay.Transform, UiFactory.Center, new Vector2(0, 40), new Vector2(560, 110));
+        UiFactory.Image(box, Palette.PanelDark, cornerRadius: 18f);
+        UiFactory.Text(world, "Text", box.Transform, "<b>En route pour la bataille…</b>", 32f, color: Palette.Gold);
         overlay.SetActive(false);
         primary.GameObject.AddComponent(new LaunchOverlayLook { primary_ = primary, overlay_ = overlay });
     }

@@ -126,6 +126,7 @@ public sealed class LaunchOverlayLook : Component
             return;
         }
         overlay_.SetActive(true);
+        overlay_.GetComponent<UiScreen>()?.Open();
         for (int i = 0; i < primary_.uiPanels_.Count; i++)
         {
             primary_.ClosePanel(i);
