@@ -219,4 +219,50 @@ public class MenuSceneTests : IDisposable
         Tap(MenuPanels.ProfileName + "Button");
         Assert.True(IsOpen(MenuPanels.ProfileName));
     }
+
+    [Fact]
+    public void AWonTenWaveBattleBringsTheNewValuesAndTheBossChestBackToTheMenuAndARestartKeepsThem()
+    {
+        Tap("AcceptButton");
+        Tap(MenuPanels.PlayName + "Button");
+        host.RunSeconds(0.3f);
+        Tap("LevelLeft");
+        Tap(PreLaunchLayout.LaunchButtonName);
+        Assert.True(host.RunUntil(() => World.Scenes.ActiveScene!.BuildIndex == GameContent.BattleScene, 400));
+
+        // A player who strikes down every enemy the moment it steps in, boss included.
+        var battle = World.FindObjectOfType<FortDefence.Game.Battle.GameManagerScript>()!;
+        Assert.True(host.RunUntil(() =>
+        {
+            foreach (var enemy in World.FindObjectsOfType<FortDefence.Game.Battle.EnemyHandlerScript>())
+            {
+                if (!enemy.isDead)
+                {
+                    enemy.SetDamage(1e7f, FortDefence.Game.Model.DamageType.physics);
+                }
+            }
+            return battle.battleOutcome == FortDefence.Game.Battle.BattleOutcome.won;
+        }, 60 * 60 * 20));
+        host.RunSeconds(1.5f);
+        Tap("ResultMenuButton");
+        Assert.True(host.RunUntil(() => World.Scenes.ActiveScene!.BuildIndex == GameContent.MenuScene, 600));
+        host.RunSeconds(0.7f);
+
+        var info = FortDefence.Game.Progress.PlayerStateManagerScript.playerStateManager_!.playerInformation;
+        Assert.Equal(5, info.coinsCount);
+        Assert.True(info.experience > 0 || info.level > 1);
+        var list = World.FindObjectOfType<UINotificationsManagerScript>()!;
+        Assert.Equal("x<size=26>4</size>", Assert.Single(list.entries).quantityTxt_!.Text);
+        Assert.Equal("5", World.Find("CoinsBadge")!.Transform.Find("Coins")!.GameObject.GetComponent<UiText>()!.Text);
+        var level = info.level;
+        var experience = info.experience;
+        host.RunSeconds(0.5f);
+
+        host.Dispose();
+        host = Start();
+        Assert.False(Primary.uiTermPanel_!.ActiveSelf);
+        var again = FortDefence.Game.Progress.PlayerStateManagerScript.playerStateManager_!.playerInformation;
+        Assert.Equal((5, level, experience), (again.coinsCount, again.level, again.experience));
+        Assert.Equal("x<size=26>4</size>", Assert.Single(World.FindObjectOfType<UINotificationsManagerScript>()!.entries).quantityTxt_!.Text);
+    }
 }
