@@ -97,6 +97,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             problem = "FortDefence could not open its window (no usable graphical display with OpenGL 3.3). " + VirtualScreenHint;
