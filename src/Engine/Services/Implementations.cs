@@ -71,13 +71,27 @@ public sealed class MemoryLog : ILog
 
 public sealed class DataFolder : IDataFolder
 {
+    /// <summary>
+    /// The folder, created when missing. A folder that cannot be created (a read-only parent, no room) does
+    /// not stop the game: <see cref="Problem"/> says why, and saves try again to create it.
+    /// </summary>
     public DataFolder(string path)
     {
-        Directory.CreateDirectory(path);
         Path = System.IO.Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = e.Message;
+        }
     }
 
     public string Path { get; }
+
+    /// <summary>Why the folder could not be created; null when it is there.</summary>
+    public string? Problem { get; }
 
     /// <summary>The user's local application-data folder for the game.</summary>
     public static string DefaultPath()
