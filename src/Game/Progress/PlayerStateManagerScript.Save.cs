@@ -260,6 +260,8 @@ public sealed partial class PlayerStateManagerScript
         string path = saveFilePath;
         try
         {
+            // A save still on its way holds a newer state than the disk: it lands before the disk is read.
+            SaveWriter.Shared.Flush();
             FindManagers();
             var stored = SaveCopies.Read(path);
             if (!stored.Any(s => s.Exists))
