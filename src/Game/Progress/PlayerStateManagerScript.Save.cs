@@ -426,6 +426,10 @@ public sealed partial class PlayerStateManagerScript
                 chestManager_.AddChest(chest);
             }
         }
+        foreach (var chest in inventoryManager_?.TakeFirstStartChests() ?? new List<ChestItemHandler>())
+        {
+            chestManager_.AddChest(chest);
+        }
     }
 
     private void ApplyInventory(List<(float Id, float Quantity)> pairs)
