@@ -84,6 +84,7 @@ public sealed partial class PlayerStateManagerScript : Component
         playerStateManager_ = this;
         World.DontDestroyOnLoad(GameObject);
         SaveFileHandler.Log = World.Log;
+        (GetComponent<SaveStatusNoticeScript>() ?? GameObject.AddComponent<SaveStatusNoticeScript>()).SetConfig(saveStatus);
     }
 
     protected override void Start()
