@@ -21,7 +21,7 @@ public class SaveCopiesTests : IDisposable
     private string RecordPath => SaveCopies.RecordPath(SavePath);
 
     /// <summary>Everything of the progress a save holds, to compare two starts.</summary>
-    private static string Progress(GameStart game)
+    internal static string Progress(GameStart game)
     {
         var s = game.PlayerState;
         var p = s.playerInformation;
