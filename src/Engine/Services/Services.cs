@@ -30,6 +30,12 @@ public interface IRandom
     int RangeInclusive(int min, int max);
 
     float Range(float min, float max);
+
+    /// <summary>
+    /// A second source that draws, from here on, exactly what this one would; null when the source cannot
+    /// be copied. Lets a plan drawn at one moment be drawn piece by piece later, without keeping it all.
+    /// </summary>
+    IRandom? Fork() => null;
 }
 
 /// <summary>The device's local clock and time zone.</summary>
