@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
+    private readonly InputReader input;
     private bool disposed;
 
     private RaylibHost(World world)
@@ -44,6 +45,8 @@ public sealed class RaylibHost : IDisposable
         sound = new SoundPlayer(world.Log);
         capture = new WindowCapture(world, scene, world.Log);
         world.Services.Capture = capture;
+        world.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        input = InputReader.Create(world.Log);
     }
 
     /// <summary>The OpenGL renderer drawing the window, when it could be read.</summary>
@@ -54,6 +57,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Where the last frame's time went.</summary>
     public FrameSplit LastFrame { get; private set; }
+
+    /// <summary>Whether input arrives as events from the window (no tap lost), not sampled once a frame.</summary>
+    public bool ReceivesInputEvents => input.ReceivesEvents;
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -75,6 +81,13 @@ public sealed class RaylibHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             return "FortDefence needs a graphical display (DISPLAY is not set). " + VirtualScreenHint;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !DisplayProbe.XServerAnswers(display))
+        {
+            return $"FortDefence cannot open the display {display} (no X server answers there). " + VirtualScreenHint;
         }
         return null;
     }
@@ -139,7 +152,7 @@ public sealed class RaylibHost : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, InputReader.Read());
+        world.Update(seconds, input.Read());
         long updated = Stopwatch.GetTimestamp();
 
         scene.RenderOffscreenCameras(world);
