@@ -1,4 +1,5 @@
 using FortDefence.Game.Screens.Inventory;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Tests.Armory;
 
@@ -61,6 +62,29 @@ public class ChestPanelTests : IDisposable
         Panel.CloseChestPanel();
         Assert.False(Panel.uiChestPanel_.ActiveSelf);
         Assert.False(Panel.chestAnim_.GameObject.ActiveSelf);
+        w.Run(1);
+        Assert.Equal("x<size=26>2</size>", w.Notifications.entries.Single().quantityTxt_!.Text);
+    }
+
+    [Fact]
+    public void TappingTheChestNotificationOpensThePanelAndTheLastChestClosedLeavesNoNotification()
+    {
+        w.Start();
+        w.Notifications.SetNotification(NotificationType.Chest);
+        w.Run(1);
+        w.Notifications.entries.Single().invokeBtn_!.Click();
+        Assert.True(Panel.uiChestPanel_!.ActiveSelf);
+
+        w.Game.Chests.chestList.RemoveRange(1, 2);
+        while (Panel.punchCount > 0)
+        {
+            Panel.UIPunchChest();
+        }
+        w.RunSeconds(1f);
+        Panel.CloseChestPanel();
+        w.Run(1);
+        Assert.Equal(0, Chests);
+        Assert.Empty(w.Notifications.entries);
     }
 
     [Fact]
@@ -91,6 +115,7 @@ public class ChestPanelTests : IDisposable
         w.RunSeconds(2f);
         Assert.Equal(3, Chests);
         Assert.False(Panel.onOpen_PartEff!.IsPlaying);
+        Assert.Equal("x<size=26>3</size>", w.Notifications.entries.Single().quantityTxt_!.Text);
 
         Panel.OpenChestPanel();
         Assert.InRange(Panel.punchCount, 2, 3);

@@ -73,7 +73,11 @@ public class DisenchantTests : IDisposable
         Assert.False(w.Armory.hightLightOpenDezInventoryObj_!.ActiveSelf);
         Assert.Same(stack.inventoryItem.icone_, w.Armory.dezIconeImg_!.Sprite);
 
-        w.Armory.ConfirmDesenchanting();
+        w.Armory.ValidateDesenchanting();
+        Assert.True(w.Box.isMessageBoxShown);
+        Assert.Equal("Do you want desenchanting \"Half Rune\" for 37 EXP ?", w.Box.messageTxt_!.Text);
+        Assert.Equal(0f, Record(AllyType.titan).experience);
+        w.Box.yesBtn_!.Click();
         Assert.Equal(37.5f, Record(AllyType.titan).experience);
         Assert.DoesNotContain(stack, w.Inventory.inventory);
         Assert.Equal("0 XP", w.Armory.dezExpTxt_!.Text);
@@ -113,6 +117,9 @@ public class DisenchantTests : IDisposable
         Pick(stack);
 
         w.Armory.ValidateDesenchanting();
+        Assert.Contains("Wasted Rune", w.Box.messageTxt_!.Text);
+        Assert.DoesNotContain("Do you want", w.Box.messageTxt_.Text);
+        w.Box.yesBtn_!.Click();
         Assert.Same(stack, w.Armory.desenchantItem);
         w.Armory.ConfirmDesenchanting();
 
@@ -136,6 +143,23 @@ public class DisenchantTests : IDisposable
         Assert.Equal(0f, Record(AllyType.minion).experience);
         Assert.False(w.Sounds["desenchant"].IsPlaying);
         Assert.False(w.Armory.dezButton_!.Interactable);
+    }
+
+    [Fact]
+    public void NoLeavesTheItemWaitingInTheSlot()
+    {
+        w.AddItem(906, "Kept Rune", 100f);
+        w.Start();
+        var stack = w.Hold(906, 1);
+        Pick(stack);
+        w.Armory.ValidateDesenchanting();
+        w.Box.noBtn_!.Click();
+
+        Assert.False(w.Box.isMessageBoxShown);
+        Assert.Equal(1, stack.quantity);
+        Assert.Same(stack, w.Armory.desenchantItem);
+        Assert.True(w.Armory.dezButton_!.Interactable);
+        Assert.Equal(0f, Record(AllyType.mineur).experience);
     }
 
     [Fact]

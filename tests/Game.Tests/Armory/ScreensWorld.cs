@@ -4,6 +4,7 @@ using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
 using FortDefence.Game.Screens.Armory;
 using FortDefence.Game.Screens.Inventory;
+using FortDefence.Game.Screens.Notifications;
 using FortDefence.Game.Tests.Progress;
 
 namespace FortDefence.Game.Tests.Armory;
@@ -20,6 +21,7 @@ internal sealed class ScreensWorld : IDisposable
 
     public ScreensWorld()
     {
+        UIAdvancedNotificationManagerScript.ResetStatics();
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Game = new GameStart(folder.Path);
     }
@@ -34,6 +36,8 @@ internal sealed class ScreensWorld : IDisposable
     public UIArmoryManagerScript Armory { get; private set; } = null!;
     public UIInventoryManagerScript Lists { get; private set; } = null!;
     public UIChestManagerSystem ChestPanel { get; private set; } = null!;
+    public UIAdvancedNotificationManagerScript Box { get; private set; } = null!;
+    public UINotificationsManagerScript Notifications { get; private set; } = null!;
     public GameObject ArmoryScreen { get; private set; } = null!;
     public GameObject InventoryScreen { get; private set; } = null!;
     public GameObject DesenchantPanel { get; private set; } = null!;
@@ -93,8 +97,28 @@ internal sealed class ScreensWorld : IDisposable
     private AudioSource Sound(string name, Transform parent) =>
         Sounds[name] = Obj(name, parent).AddComponent(new AudioSource { Clip = new AudioClip(name, new float[2205]) });
 
+    public static readonly ObjectTemplate NotificationEntry = new("NotificationEntry", obj =>
+    {
+        obj.AddComponent(new UINotificationItemScript { titleTxt_ = TextUnder(obj, "Title"), quantityTxt_ = TextUnder(obj, "Quantity"), invokeBtn_ = obj.AddComponent(new UiButton()) });
+    });
+
     private void BuildScreens()
     {
+        var popup = Obj("MessageBox");
+        Box = Obj("Notifications").AddComponent(new UIAdvancedNotificationManagerScript
+        {
+            popupPanel_ = popup,
+            messageTxt_ = Text("Message", popup.Transform),
+            yesBtn_ = Obj("Yes", popup.Transform).AddComponent(new UiButton()),
+            noBtn_ = Obj("No", popup.Transform).AddComponent(new UiButton()),
+        });
+        popup.SetActive(false);
+        Notifications = Obj("NotificationList").AddComponent(new UINotificationsManagerScript
+        {
+            notificationItemTemplate_ = NotificationEntry,
+            notificationsParent_ = Obj("NotificationEntries").Transform,
+        });
+
         InventoryScreen = Obj("Inventory");
         var inventoryList = Obj("InventoryList", InventoryScreen.Transform);
         var details = Obj("Details", InventoryScreen.Transform);
@@ -202,6 +226,7 @@ internal sealed class ScreensWorld : IDisposable
 
     public void Dispose()
     {
+        UIAdvancedNotificationManagerScript.ResetStatics();
         Game.Dispose();
         folder.Dispose();
         CultureInfo.CurrentCulture = culture;

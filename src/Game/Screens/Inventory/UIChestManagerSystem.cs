@@ -1,6 +1,7 @@
 using System.Collections;
 using FortDefence.Engine;
 using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Screens.Inventory;
 
@@ -26,6 +27,7 @@ public sealed class UIChestManagerSystem : Component
 
     private ChestItemSystemManager? chestsManager_;
     private InventorySystemManager? inventoryManager_;
+    private UINotificationsManagerScript? uiNotificationManager_;
     private Coroutine? opening_;
 
     public ChestItemSystemManager? chestsManager =>
@@ -38,6 +40,12 @@ public sealed class UIChestManagerSystem : Component
     {
         chestsManager_ = World.FindObjectOfType<ChestItemSystemManager>(includeInactive: true);
         inventoryManager_ = InventorySystemManager.inventoryManager_ ?? FindObjectOfType<InventorySystemManager>();
+        // A tap on the "New Chest !" notification opens this panel.
+        var notifications = Notifications();
+        if (notifications != null)
+        {
+            notifications.uiChestManager_ = OpenChestPanel;
+        }
     }
 
     /// <summary>Called when the player taps the chest notification.</summary>
@@ -142,10 +150,10 @@ public sealed class UIChestManagerSystem : Component
         }
     }
 
-    private void RefreshNotification()
-    {
-        // The menu's chest notification is not built yet.
-    }
+    private void RefreshNotification() => Notifications()?.SetNotification(NotificationType.Chest);
+
+    private UINotificationsManagerScript? Notifications() =>
+        uiNotificationManager_.IsAlive() ? uiNotificationManager_ : uiNotificationManager_ = World.FindObjectOfType<UINotificationsManagerScript>(includeInactive: true);
 
     private void ClearItems()
     {
