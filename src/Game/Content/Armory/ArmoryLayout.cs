@@ -76,11 +76,11 @@ public static class ArmoryLayout
         tabs.colossCharacterPreview_ = models[3];
 
         var level = UiFactory.Element(world, "Level", s, UiFactory.TopLeft, new Vector2(0, 378), new Vector2(300, 44));
-        UiFactory.Text(world, "Caption", level.Transform, "Niveau", 24f, TextAlignment.Left, Dim);
-        stats.currentLevelTxt_ = UiFactory.Text(world, "Value", level.Transform, "1", 32f, TextAlignment.Right, Palette.Gold, bold: true);
+        Fit(world, "Caption", level.Transform, "Niveau", 24f, TextAlignment.Left, Dim);
+        stats.currentLevelTxt_ = Fit(world, "Value", level.Transform, "1", 32f, TextAlignment.Right, Palette.Gold, bold: true);
         stats.experienceFillAmmo_ = UiFactory.Bar(world, "Experience_Bar", s, UiFactory.TopLeft, new Vector2(0, 428), new Vector2(300, 26), Palette.Gold);
         var expText = UiFactory.Element(world, "Experience_Text", s, UiFactory.TopLeft, new Vector2(0, 458), new Vector2(300, 30));
-        stats.experienceProgressTxt_ = UiFactory.Text(world, "Value", expText.Transform, "0/250", 22f, TextAlignment.Center, Palette.TextLight);
+        stats.experienceProgressTxt_ = Fit(world, "Value", expText.Transform, "0/250", 22f, TextAlignment.Center, Palette.TextLight);
 
         // The statistic rows.
         var rowsBox = UiFactory.Element(world, "Stats", s, UiFactory.TopLeft, new Vector2(320, 66), new Vector2(680, 300));
@@ -94,7 +94,7 @@ public static class ArmoryLayout
             var row = UiFactory.Element(world, "Row_" + name, rowsBox.Transform, UiFactory.TopLeft, new Vector2(14, 12 + i * 71), new Vector2(652, 64));
             rowObjects[i] = row;
             var caption = UiFactory.Element(world, "Caption", row.Transform, UiFactory.TopLeft, Vector2.Zero, new Vector2(210, 64));
-            UiFactory.Text(world, "Text", caption.Transform, label, 22f, TextAlignment.Left, Palette.TextLight, bold: true);
+            Fit(world, "Text", caption.Transform, label, 22f, TextAlignment.Left, Palette.TextLight, bold: true);
             fills[i] = StatBar(world, row.Transform, colour);
             var upgrade = UiFactory.Button(world, "Upgrade", row.Transform, UiFactory.TopRight, new Vector2(0, 6), new Vector2(84, 52), "+",
                 Palette.ButtonGreen, () => manager.UpgradeAbillity(index));
@@ -110,7 +110,7 @@ public static class ArmoryLayout
         (stats.initialResistanceFillAmmo_, stats.bonusResistanceFillAmmo_, stats.resistanceBonusTxt_) = fills[3];
 
         var points = UiFactory.Element(world, "Upgrade_Points", s, UiFactory.TopLeft, new Vector2(320, 378), new Vector2(300, 44));
-        stats.upgradeTxt_ = UiFactory.Text(world, "Value", points.Transform, "", 24f, TextAlignment.Left, Palette.Gold, bold: true);
+        stats.upgradeTxt_ = Fit(world, "Value", points.Transform, "", 24f, TextAlignment.Left, Palette.Gold, bold: true);
 
         BuildSlot(world, s, manager);
         BuildEffects(world, spot.Transform, stats, manager);
@@ -138,7 +138,7 @@ public static class ArmoryLayout
             fill.RaycastTarget = false;
         }
         var text = UiFactory.Element(world, "Bonus_Text", row, UiFactory.TopLeft, new Vector2(472, 0), new Vector2(90, 64));
-        var value = UiFactory.Text(world, "Value", text.Transform, "+0.0%", 21f, TextAlignment.Right, Palette.Gold, bold: true);
+        var value = Fit(world, "Value", text.Transform, "+0.0%", 21f, TextAlignment.Right, Palette.Gold, bold: true);
         return (based, bonus, value);
     }
 
@@ -153,7 +153,7 @@ public static class ArmoryLayout
         manager.dezIconeImg_.RaycastTarget = false;
         icon.SetActive(false);
         var exp = UiFactory.Element(world, "Slot_Exp", slot.Transform, UiFactory.TopLeft, new Vector2(96, 8), new Vector2(130, 76));
-        manager.dezExpTxt_ = UiFactory.Text(world, "Value", exp.Transform, UIArmoryManagerScript.EmptySlotText, 26f, TextAlignment.Left, Palette.Gold, bold: true);
+        manager.dezExpTxt_ = Fit(world, "Value", exp.Transform, UIArmoryManagerScript.EmptySlotText, 26f, TextAlignment.Left, Palette.Gold, bold: true);
 
         manager.hightLightOpenDezInventoryObj_ = Highlight(world, slot.Transform, "HighLight_Open", new Vector2(236, 14));
         var choose = UiFactory.Button(world, "Choose_Item", slot.Transform, UiFactory.TopLeft, new Vector2(236, 14), new Vector2(210, 64),
@@ -254,12 +254,12 @@ public static class ArmoryLayout
         var panel = UiFactory.Stretch(world, "Desenchant_Window", root.Transform);
         UiFactory.Image(panel, new Color(22, 20, 38, 250), cornerRadius: 18f);
         var title = UiFactory.Element(world, "Title", panel.Transform, UiFactory.TopLeft, new Vector2(24, 12), new Vector2(600, 56));
-        UiFactory.Text(world, "Text", title.Transform, "<b>Objets à désenchanter</b>", 30f, TextAlignment.Left, Palette.Gold);
+        Fit(world, "Text", title.Transform, "<b>Objets à désenchanter</b>", 30f, TextAlignment.Left, Palette.Gold);
         UiFactory.Button(world, "Close", panel.Transform, UiFactory.TopRight, new Vector2(-16, 12), new Vector2(150, 56), "Fermer", Palette.ButtonRed,
             manager.CloseUIPreviewInventory);
         var list = InventoryLayout.ScrollGrid(world, panel.Transform, "Desenchant_List", new Vector2(20, 80), new Vector2(960, 424), EntrySize);
         var empty = UiFactory.Element(world, "Empty", panel.Transform, UiFactory.Center, new Vector2(0, 30), new Vector2(700, 60));
-        UiFactory.Text(world, "Text", empty.Transform, "Aucun objet à désenchanter : ouvrez des coffres !", 24f, TextAlignment.Center, Dim);
+        Fit(world, "Text", empty.Transform, "Aucun objet à désenchanter : ouvrez des coffres !", 24f, TextAlignment.Center, Dim);
         panel.AddComponent(new EmptyListHintScript { list = list, hint = empty });
         manager.previewDesenchantInventoryPanel_ = root;
         root.AddComponent(new OpenPanelScript { anim = anim, panel = panel.GetComponent<UiRect>(), closedOffset = new Vector2(0, 560), openTime = 0.18f });
@@ -267,5 +267,14 @@ public static class ArmoryLayout
         var lists = InventoryLayout.Screens(world, s);
         lists.uiItemDesenchantInventory_ = InventoryLayout.DesenchantEntry;
         lists.itemDesenchantInventoryContain_ = list;
+    }
+
+    // Texts shrink to fit their box before they would be cut.
+    private static UiText Fit(World world, string name, Transform parent, string text, float fontSize,
+        TextAlignment alignment = TextAlignment.Center, Color? color = null, bool bold = false)
+    {
+        var t = UiFactory.Text(world, name, parent, text, fontSize, alignment, color, bold);
+        t.MinFontSize = MathF.Round(fontSize * 0.6f);
+        return t;
     }
 }

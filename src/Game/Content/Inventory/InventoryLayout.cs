@@ -32,27 +32,27 @@ public static class InventoryLayout
         UiFactory.Image(listBox, new Color(36, 34, 60, 230), cornerRadius: 14f);
         var list = ScrollGrid(world, listBox.Transform, "Inventory_List", new Vector2(12, 12), new Vector2(636, 496), EntrySize);
         var empty = UiFactory.Element(world, "Empty", listBox.Transform, UiFactory.Center, Vector2.Zero, new Vector2(600, 60));
-        UiFactory.Text(world, "Text", empty.Transform, "Votre inventaire est vide.", 26f, TextAlignment.Center, Dim);
+        Fit(world, "Text", empty.Transform, "Votre inventaire est vide.", 26f, TextAlignment.Center, Dim);
         listBox.AddComponent(new EmptyListHintScript { list = list, hint = empty });
 
         var details = UiFactory.Element(world, "Details_Box", s, UiFactory.TopLeft, new Vector2(676, 0), new Vector2(324, 520));
         UiFactory.Image(details, new Color(36, 34, 60, 230), cornerRadius: 14f);
         var noSelection = UiFactory.Element(world, "No_Selection", details.Transform, UiFactory.Center, Vector2.Zero, new Vector2(290, 120));
-        UiFactory.Text(world, "Text", noSelection.Transform, "Touchez un objet pour le voir en détail.", 24f, TextAlignment.Center, Dim);
+        Fit(world, "Text", noSelection.Transform, "Touchez un objet pour le voir en détail.", 24f, TextAlignment.Center, Dim);
         var info = UiFactory.Stretch(world, "Information", details.Transform);
         var iconBack = UiFactory.Element(world, "Icon_Back", info.Transform, UiFactory.Top, new Vector2(0, 20), new Vector2(130, 130));
         UiFactory.Image(iconBack, Palette.PanelDark, cornerRadius: 16f);
         var icon = UiFactory.Image(UiFactory.Stretch(world, "Icon", iconBack.Transform, margin: 14f), Color.White);
         icon.RaycastTarget = false;
         var title = UiFactory.Element(world, "Title", info.Transform, UiFactory.Top, new Vector2(0, 160), new Vector2(300, 70));
-        var titleText = UiFactory.Text(world, "Text", title.Transform, "", 28f, TextAlignment.Center, Palette.Gold, bold: true);
+        var titleText = Fit(world, "Text", title.Transform, "", 28f, TextAlignment.Center, Palette.Gold, bold: true);
         var description = UiFactory.Element(world, "Description", info.Transform, UiFactory.Top, new Vector2(0, 236), new Vector2(296, 200));
-        var descriptionText = UiFactory.Text(world, "Text", description.Transform, "", 21f, TextAlignment.Top, Palette.TextLight);
+        var descriptionText = Fit(world, "Text", description.Transform, "", 21f, TextAlignment.Top, Palette.TextLight);
         var exp = UiFactory.Element(world, "Experience", info.Transform, UiFactory.Bottom, new Vector2(0, -16), new Vector2(296, 60));
         UiFactory.Image(exp, Palette.PanelDark, cornerRadius: 12f);
-        UiFactory.Text(world, "Caption", UiFactory.Element(world, "Caption_Box", exp.Transform, UiFactory.TopLeft, new Vector2(14, 0), new Vector2(150, 60)).Transform,
+        Fit(world, "Caption", UiFactory.Element(world, "Caption_Box", exp.Transform, UiFactory.TopLeft, new Vector2(14, 0), new Vector2(150, 60)).Transform,
             "Désenchanter :", 19f, TextAlignment.Left, Dim);
-        var expText = UiFactory.Text(world, "Value", UiFactory.Element(world, "Value_Box", exp.Transform, UiFactory.TopRight, new Vector2(-14, 0), new Vector2(130, 60)).Transform,
+        var expText = Fit(world, "Value", UiFactory.Element(world, "Value_Box", exp.Transform, UiFactory.TopRight, new Vector2(-14, 0), new Vector2(130, 60)).Transform,
             "", 26f, TextAlignment.Right, new Color(200, 150, 255), bold: true);
 
         lists.uiItemInventory_ = InventoryEntry;
@@ -114,7 +114,7 @@ public static class InventoryLayout
         var back = UiFactory.Image(obj, Cell, cornerRadius: 12f);
         var (icon, title) = IconAndTitle(w, obj.Transform);
         var quantity = UiFactory.Element(w, "Quantity", obj.Transform, UiFactory.TopRight, new Vector2(-6, 4), new Vector2(138, 28));
-        var quantityText = UiFactory.Text(w, "Text", quantity.Transform, "", 20f, TextAlignment.Right, Palette.Gold, bold: true);
+        var quantityText = Fit(w, "Text", quantity.Transform, "", 20f, TextAlignment.Right, Palette.Gold, bold: true);
         var entry = obj.AddComponent(new UIInventoryItemScript { titleTxt_ = title, iconeImg_ = icon, quantityTxt_ = quantityText });
         if (clickable)
         {
@@ -134,9 +134,9 @@ public static class InventoryLayout
         var back = UiFactory.Image(obj, Cell, cornerRadius: 12f);
         var (icon, title) = IconAndTitle(w, obj.Transform);
         var exp = UiFactory.Element(w, "Exp", obj.Transform, UiFactory.TopRight, new Vector2(-6, 4), new Vector2(138, 28));
-        var expText = UiFactory.Text(w, "Text", exp.Transform, "", 20f, TextAlignment.Right, new Color(200, 150, 255), bold: true);
+        var expText = Fit(w, "Text", exp.Transform, "", 20f, TextAlignment.Right, new Color(200, 150, 255), bold: true);
         var caption = UiFactory.Element(w, "Exp_Caption", obj.Transform, UiFactory.TopLeft, new Vector2(6, 4), new Vector2(40, 28));
-        UiFactory.Text(w, "Text", caption.Transform, "XP", 16f, TextAlignment.Left, Dim);
+        Fit(w, "Text", caption.Transform, "XP", 16f, TextAlignment.Left, Dim);
         var entry = obj.AddComponent(new UIInventoryDesenchantItemScript { titleTxt_ = title, iconeImg_ = icon, expTxt_ = expText });
         obj.AddComponent(new UiButton { TargetGraphic = back }).AddListener(entry.OnClick);
     });
@@ -147,7 +147,7 @@ public static class InventoryLayout
         var icon = UiFactory.Image(iconObj, Color.White);
         icon.RaycastTarget = false;
         var title = UiFactory.Element(w, "Title", entry, UiFactory.Bottom, new Vector2(0, -6), new Vector2(140, 54));
-        return (icon, UiFactory.Text(w, "Text", title.Transform, "", 18f, TextAlignment.Center, Palette.TextLight, bold: true));
+        return (icon, Fit(w, "Text", title.Transform, "", 18f, TextAlignment.Center, Palette.TextLight, bold: true));
     }
 
     // ------------------------------------------------------------------ the chest panel
@@ -159,9 +159,9 @@ public static class InventoryLayout
         var window = UiFactory.Element(world, "Chest_Window", panel.Transform, UiFactory.Center, Vector2.Zero, new Vector2(760, 600));
         UiFactory.Image(window, Palette.PanelDark, cornerRadius: 20f);
         var title = UiFactory.Element(world, "Title", window.Transform, UiFactory.Top, new Vector2(0, 16), new Vector2(700, 56));
-        UiFactory.Text(world, "Text", title.Transform, "<b>Coffre</b>", 38f, TextAlignment.Center, Palette.Gold);
+        Fit(world, "Text", title.Transform, "<b>Coffre</b>", 38f, TextAlignment.Center, Palette.Gold);
         var hint = UiFactory.Element(world, "Hint", window.Transform, UiFactory.Top, new Vector2(0, 72), new Vector2(700, 36));
-        UiFactory.Text(world, "Text", hint.Transform, "Touchez le coffre pour l'ouvrir !", 22f, TextAlignment.Center, Dim);
+        Fit(world, "Text", hint.Transform, "Touchez le coffre pour l'ouvrir !", 22f, TextAlignment.Center, Dim);
 
         var chest = UiFactory.Element(world, "Chest", window.Transform, UiFactory.Top, new Vector2(0, 116), new Vector2(260, 220));
         var chestAnim = chest.AddComponent(new Animator());
@@ -199,5 +199,14 @@ public static class InventoryLayout
     {
         var band = UiFactory.Element(world, name, parent, UiFactory.Center, at, size);
         UiFactory.Image(band, Palette.Gold, cornerRadius: 4f).RaycastTarget = false;
+    }
+
+    // Texts shrink to fit their box before they would be cut.
+    private static UiText Fit(World world, string name, Transform parent, string text, float fontSize,
+        TextAlignment alignment = TextAlignment.Center, Color? color = null, bool bold = false)
+    {
+        var t = UiFactory.Text(world, name, parent, text, fontSize, alignment, color, bold);
+        t.MinFontSize = MathF.Round(fontSize * 0.6f);
+        return t;
     }
 }
