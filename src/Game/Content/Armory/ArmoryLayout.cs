@@ -34,6 +34,7 @@ public static class ArmoryLayout
     };
 
     private static readonly Color Dim = new(190, 196, 214);
+    private static readonly Color Box = new(36, 34, 60, 252);
 
     public static void Build(World world, Transform content)
     {
@@ -84,14 +85,17 @@ public static class ArmoryLayout
 
         // The statistic rows.
         var rowsBox = UiFactory.Element(world, "Stats", s, UiFactory.TopLeft, new Vector2(320, 66), new Vector2(680, 300));
-        UiFactory.Image(rowsBox, new Color(36, 34, 60, 230), cornerRadius: 14f);
+        UiFactory.Image(rowsBox, Box, cornerRadius: 14f);
+        // Rows stand one under the other; the miner's single row moves up to the top.
+        UiFactory.Stack(rowsBox, UiAxis.Vertical, spacing: 7f, padding: UiPadding.Symmetric(14, 12));
         var rowObjects = new GameObject[4];
         var fills = new (UiImage Base, UiImage Bonus, UiText Text)[4];
         for (int i = 0; i < Rows.Length; i++)
         {
             int index = i;
             var (name, label, colour) = Rows[i];
-            var row = UiFactory.Element(world, "Row_" + name, rowsBox.Transform, UiFactory.TopLeft, new Vector2(14, 12 + i * 71), new Vector2(652, 64));
+            var row = UiFactory.Element(world, "Row_" + name, rowsBox.Transform, UiFactory.TopLeft, Vector2.Zero, new Vector2(652, 64));
+            UiFactory.Sized(row, height: 64);
             rowObjects[i] = row;
             var caption = UiFactory.Element(world, "Caption", row.Transform, UiFactory.TopLeft, Vector2.Zero, new Vector2(210, 64));
             Fit(world, "Text", caption.Transform, label, 22f, TextAlignment.Left, Palette.TextLight, bold: true);
@@ -145,7 +149,7 @@ public static class ArmoryLayout
     private static void BuildSlot(World world, Transform s, UIArmoryManagerScript manager)
     {
         var slot = UiFactory.Element(world, "Desenchant_Slot", s, UiFactory.TopLeft, new Vector2(320, 428), new Vector2(680, 92));
-        UiFactory.Image(slot, new Color(36, 34, 60, 230), cornerRadius: 14f);
+        UiFactory.Image(slot, Box, cornerRadius: 14f);
         var frame = UiFactory.Element(world, "Slot_Frame", slot.Transform, UiFactory.TopLeft, new Vector2(10, 8), new Vector2(76, 76));
         UiFactory.Image(frame, Palette.PanelDark, cornerRadius: 10f);
         var icon = UiFactory.Stretch(world, "Slot_Icon", frame.Transform, margin: 8f);
@@ -252,7 +256,7 @@ public static class ArmoryLayout
         var root = UiFactory.Stretch(world, DesenchantPanelName, s);
         var anim = root.AddComponent(new Animator());
         var panel = UiFactory.Stretch(world, "Desenchant_Window", root.Transform);
-        UiFactory.Image(panel, new Color(22, 20, 38, 250), cornerRadius: 18f);
+        UiFactory.Image(panel, new Color(22, 20, 38, 252), cornerRadius: 6f);
         var title = UiFactory.Element(world, "Title", panel.Transform, UiFactory.TopLeft, new Vector2(24, 12), new Vector2(600, 56));
         Fit(world, "Text", title.Transform, "<b>Objets à désenchanter</b>", 30f, TextAlignment.Left, Palette.Gold);
         UiFactory.Button(world, "Close", panel.Transform, UiFactory.TopRight, new Vector2(-16, 12), new Vector2(150, 56), "Fermer", Palette.ButtonRed,

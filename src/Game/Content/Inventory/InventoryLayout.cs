@@ -19,6 +19,8 @@ public static class InventoryLayout
     public static readonly Vector2 EntrySize = new(150, 170);
 
     private static readonly Color Dim = new(190, 196, 214);
+    private static readonly Color Box = new(36, 34, 60, 252);
+    private static readonly Color Opaque = new(24, 28, 40, 252);
     private static readonly Color Cell = new(52, 60, 84, 235);
 
     public static void Build(World world, Transform content)
@@ -29,14 +31,14 @@ public static class InventoryLayout
         var lists = Screens(world, s);
 
         var listBox = UiFactory.Element(world, "List_Box", s, UiFactory.TopLeft, Vector2.Zero, new Vector2(660, 520));
-        UiFactory.Image(listBox, new Color(36, 34, 60, 230), cornerRadius: 14f);
+        UiFactory.Image(listBox, Box, cornerRadius: 14f);
         var list = ScrollGrid(world, listBox.Transform, "Inventory_List", new Vector2(12, 12), new Vector2(636, 496), EntrySize);
         var empty = UiFactory.Element(world, "Empty", listBox.Transform, UiFactory.Center, Vector2.Zero, new Vector2(600, 60));
         Fit(world, "Text", empty.Transform, "Votre inventaire est vide.", 26f, TextAlignment.Center, Dim);
         listBox.AddComponent(new EmptyListHintScript { list = list, hint = empty });
 
         var details = UiFactory.Element(world, "Details_Box", s, UiFactory.TopLeft, new Vector2(676, 0), new Vector2(324, 520));
-        UiFactory.Image(details, new Color(36, 34, 60, 230), cornerRadius: 14f);
+        UiFactory.Image(details, Box, cornerRadius: 14f);
         var noSelection = UiFactory.Element(world, "No_Selection", details.Transform, UiFactory.Center, Vector2.Zero, new Vector2(290, 120));
         Fit(world, "Text", noSelection.Transform, "Touchez un objet pour le voir en détail.", 24f, TextAlignment.Center, Dim);
         var info = UiFactory.Stretch(world, "Information", details.Transform);
@@ -156,30 +158,31 @@ public static class InventoryLayout
     {
         var panel = UiFactory.Stretch(world, ChestPanelName, shared);
         UiFactory.Image(panel, new Color(0, 0, 0, 190));
-        var window = UiFactory.Element(world, "Chest_Window", panel.Transform, UiFactory.Center, Vector2.Zero, new Vector2(760, 600));
-        UiFactory.Image(window, Palette.PanelDark, cornerRadius: 20f);
-        var title = UiFactory.Element(world, "Title", window.Transform, UiFactory.Top, new Vector2(0, 16), new Vector2(700, 56));
+        var window = UiFactory.Element(world, "Chest_Window", panel.Transform, UiFactory.Center, new Vector2(0, 20), new Vector2(760, 560));
+        UiFactory.Image(window, Opaque, cornerRadius: 20f);
+        var title = UiFactory.Element(world, "Title", window.Transform, UiFactory.Top, new Vector2(0, 16), new Vector2(420, 56));
         Fit(world, "Text", title.Transform, "<b>Coffre</b>", 38f, TextAlignment.Center, Palette.Gold);
-        var hint = UiFactory.Element(world, "Hint", window.Transform, UiFactory.Top, new Vector2(0, 72), new Vector2(700, 36));
+        var hint = UiFactory.Element(world, "Hint", window.Transform, UiFactory.Top, new Vector2(0, 74), new Vector2(700, 36));
         Fit(world, "Text", hint.Transform, "Touchez le coffre pour l'ouvrir !", 22f, TextAlignment.Center, Dim);
 
-        var chest = UiFactory.Element(world, "Chest", window.Transform, UiFactory.Top, new Vector2(0, 116), new Vector2(260, 220));
+        // The glow stands behind the chest and shows only while it bursts and once it is open.
+        var glow = UiFactory.Element(world, "Glow", window.Transform, UiFactory.Top, new Vector2(0, 118), new Vector2(300, 230));
+        var glowImage = UiFactory.Image(glow, new Color(255, 220, 120, 0), cornerRadius: 115f);
+        glowImage.RaycastTarget = false;
+        var chest = UiFactory.Element(world, "Chest", window.Transform, UiFactory.Top, new Vector2(0, 124), new Vector2(260, 216));
         var chestAnim = chest.AddComponent(new Animator());
-        var glow = UiFactory.Element(world, "Glow", chest.Transform, UiFactory.Center, new Vector2(0, 10), new Vector2(300, 240));
-        UiFactory.Image(glow, new Color(255, 220, 120, 120), cornerRadius: 120f).RaycastTarget = false;
-        glow.SetActive(false);
-        var body = UiFactory.Element(world, "Body", chest.Transform, UiFactory.Bottom, new Vector2(0, -10), new Vector2(220, 120));
+        var body = UiFactory.Element(world, "Body", chest.Transform, UiFactory.Bottom, new Vector2(0, -6), new Vector2(220, 120));
         var bodyImage = UiFactory.Image(body, Palette.Wood, cornerRadius: 10f);
         Band(world, body.Transform, "Band", new Vector2(0, 0), new Vector2(220, 16));
         Band(world, body.Transform, "Lock", new Vector2(0, 8), new Vector2(34, 40));
-        var lid = UiFactory.Element(world, "Lid", chest.Transform, UiFactory.Bottom, new Vector2(0, -128), new Vector2(232, 66));
+        var lid = UiFactory.Element(world, "Lid", chest.Transform, UiFactory.Bottom, new Vector2(0, -124), new Vector2(232, 66));
         UiFactory.Image(lid, new Color(150, 102, 60), cornerRadius: 24f).RaycastTarget = false;
         Band(world, lid.Transform, "Band", new Vector2(0, 12), new Vector2(232, 14));
         var burst = chest.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false, Duration = UIChestManagerSystem.BurstSeconds, EmissionRate = 0f, Burst = 0 });
-        chest.AddComponent(new ChestLookScript { body = body.GetComponent<UiRect>(), lid = lid.GetComponent<UiRect>(), glow = glow.GetComponent<UiRect>(), burst = burst });
+        chest.AddComponent(new ChestLookScript { body = body.GetComponent<UiRect>(), lid = lid.GetComponent<UiRect>(), glow = glowImage, hint = hint, burst = burst });
         var tap = chest.AddComponent(new UiButton { TargetGraphic = bodyImage });
 
-        var items = UiFactory.Element(world, "Chest_Items", window.Transform, UiFactory.Top, new Vector2(0, 350), new Vector2(3 * EntrySize.X + 2 * 12, EntrySize.Y));
+        var items = UiFactory.Element(world, "Chest_Items", window.Transform, UiFactory.Top, new Vector2(0, 362), new Vector2(3 * EntrySize.X + 2 * 12, EntrySize.Y));
         items.AddComponent(new UiGridLayout { CellSize = EntrySize, Spacing = new Vector2(12, 0), Columns = 3 });
 
         var system = shared.GameObject.AddComponent(new UIChestManagerSystem

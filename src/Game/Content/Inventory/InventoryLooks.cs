@@ -51,13 +51,13 @@ public sealed class ChestLookScript : Component
 {
     public UiRect? body;
     public UiRect? lid;
-    public UiRect? glow;
+    public UiImage? glow;
+    public GameObject? hint;
     public ParticleSystem? burst;
 
     private Animator? anim_;
     private Vector2 bodyPosition_;
     private Vector2 lidPosition_;
-    private Vector2 glowSize_;
     private int pushes_;
     private float shake_;
 
@@ -66,7 +66,6 @@ public sealed class ChestLookScript : Component
         anim_ = GetComponent<Animator>();
         bodyPosition_ = body?.AnchoredPosition ?? Vector2.Zero;
         lidPosition_ = lid?.AnchoredPosition ?? Vector2.Zero;
-        glowSize_ = glow?.SizeDelta ?? Vector2.Zero;
     }
 
     protected override void Update()
@@ -89,14 +88,17 @@ public sealed class ChestLookScript : Component
         }
         if (lid != null)
         {
-            lid.AnchoredPosition = lidPosition_ + jolt + (open ? new Vector2(0, -70) : Vector2.Zero);
+            lid.AnchoredPosition = lidPosition_ + jolt + (open ? new Vector2(0, -30) : Vector2.Zero);
         }
+        bool bursting = burst != null && burst.IsPlaying;
         if (glow != null)
         {
-            bool bursting = burst != null && burst.IsPlaying;
-            glow.GameObject.SetActive(bursting || open);
-            float grow = bursting ? 1f + 0.25f * MathF.Sin(burst!.ElapsedTime * 20f) : 1f;
-            glow.SizeDelta = glowSize_ * grow;
+            float alpha = bursting ? 0.35f + 0.3f * MathF.Abs(MathF.Sin(burst!.ElapsedTime * 12f)) : open ? 0.4f : 0f;
+            glow.Color = glow.Color.WithAlpha(alpha);
+        }
+        if (hint != null && hint.ActiveSelf == (open || bursting))
+        {
+            hint.SetActive(!(open || bursting));
         }
     }
 }
