@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
+    private readonly InputReader input;
     private bool disposed;
 
     private RaylibHost(World world)
@@ -45,7 +46,11 @@ public sealed class RaylibHost : IDisposable
         capture = new WindowCapture(world, scene, world.Log);
         world.Services.Capture = capture;
         world.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        input = InputReader.Create(world.Log);
     }
+
+    /// <summary>Whether input arrives as events from the window (no tap lost), not sampled once a frame.</summary>
+    public bool ReceivesInputEvents => input.ReceivesEvents;
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -67,6 +72,13 @@ public sealed class RaylibHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             return "FortDefence needs a graphical display (DISPLAY is not set). " + VirtualScreenHint;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !DisplayProbe.XServerAnswers(display))
+        {
+            return $"FortDefence cannot open the display {display} (no X server answers there). " + VirtualScreenHint;
         }
         return null;
     }
@@ -127,7 +139,7 @@ public sealed class RaylibHost : IDisposable
     public bool RunFrame(double seconds, string? capturePath = null)
     {
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, InputReader.Read());
+        world.Update(seconds, input.Read());
 
         scene.RenderOffscreenCameras(world);
         Raylib.BeginDrawing();

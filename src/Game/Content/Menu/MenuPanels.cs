@@ -27,13 +27,13 @@ public static class MenuPanels
 
     public static IReadOnlyList<MenuPanelEntry> Entries { get; } = new MenuPanelEntry[]
     {
-        new(ProfileName, "Profil", Placeholder),
-        new(PlayName, "Jouer", Placeholder),
-        new(GrimoireName, "Grimoire", Placeholder),
+        new(ProfileName, "Profil", PlayerPanelLayout.Build),
+        new(PlayName, "Jouer", PreLaunchLayout.Build),
+        new(GrimoireName, "Grimoire", GrimoirePanel.Build),
         new(ArmoryName, "Armurerie", Armory.ArmoryLayout.Build),
         new(InventoryName, "Inventaire", Inventory.InventoryLayout.Build),
         new(QuestsName, "Quêtes", Placeholder),
-        new(BattlePassName, "Passe de combat", Placeholder),
+        new(BattlePassName, "Passe", Placeholder),
         new(StoreName, "Boutique", Placeholder),
     };
 
