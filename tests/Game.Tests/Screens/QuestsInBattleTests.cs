@@ -182,4 +182,28 @@ public class QuestsInBattleTests
 
         Assert.True(new FileInfo(save).Length > 0);
     }
+
+    [Fact]
+    public void FastStepsKeepOneAnimationRunningAndTheBarCatchesUpOnceTheyStop()
+    {
+        using var battle = new BattleScreensWorld(quests: new[] { Quest(2) });
+        var item = QuestsManagerScript.questManager_!.questsScriptList[0].uiQuestItemInGameScript!;
+        battle.Host.RunFrames(2);
+        int before = battle.World.Routines.Count;
+        battle.Manager.AddTempMaxDamage(400f);
+
+        int most = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            battle.Host.RunFrame();
+            most = Math.Max(most, battle.World.Routines.Count);
+        }
+        Assert.InRange(most, before, before + 1);
+        battle.Host.RunSeconds(1.5f);
+
+        Assert.Equal(400 / 8000f, item.progressFillAmmo_!.FillAmount, 4);
+        Assert.Equal("400/8000", item.progressTxt_!.Text);
+        battle.Host.RunSeconds(2.2f);
+        Assert.False(item.GameObject.ActiveSelf);
+    }
 }
