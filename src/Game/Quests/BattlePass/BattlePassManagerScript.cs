@@ -36,7 +36,7 @@ public sealed class BattlePassManagerScript : Component
     /// <summary>Builds the season table again and one row per tier, numbered from 1.</summary>
     public void LoadBattlePassTiersSlots()
     {
-        battlePassSeasonOne_.Initialization();
+        battlePassSeasonOne_.Initialization(FindObjectOfType<InventorySystemManager>() ?? InventorySystemManager.inventoryManager_);
         if (tierParent_ == null || uiBattlePassTier_ == null)
         {
             return;
@@ -58,16 +58,13 @@ public sealed class BattlePassManagerScript : Component
     /// </summary>
     public void GetLootTierContainer(int slotIndex, InventorySystemManager? inventoryManager, PlayerStateManagerScript? playerStateManager)
     {
-        if (inventoryManager == null || playerStateManager == null)
+        if (inventoryManager == null || playerStateManager == null || slotIndex < 0 || slotIndex >= BattlePassSeasonOne.TierCount)
         {
             return;
         }
-        EnsureTable();
-        if (slotIndex < 0 || slotIndex >= battlePassSeasonOne_.MAX_TIER)
-        {
-            return;
-        }
-        var tier = battlePassSeasonOne_.battlePassSlots[slotIndex];
+        // The entry is built from the inventory manager given, not from the shown table: a table built
+        // before the items were known would leave them out.
+        var tier = BattlePassSeasonOne.GenerateTier(slotIndex, inventoryManager);
         var items = new List<ItemInventoryHandler>();
         var coins = new List<BattlePassCoinItemHandler>();
         Collect(tier.topSlot, items, coins);
@@ -97,25 +94,15 @@ public sealed class BattlePassManagerScript : Component
         }
         player.UpdatePlayerBattlePass(true);
         player.SubCoins(MAX_BATTLE_PASS_COST);
-        EnsureTable();
         var items = new List<ItemInventoryHandler>();
         var coins = new List<BattlePassCoinItemHandler>();
-        int reached = Math.Min(player.playerInformation.tierLevel, battlePassSeasonOne_.MAX_TIER);
+        int reached = Math.Min(player.playerInformation.tierLevel, BattlePassSeasonOne.TierCount);
         for (int i = 0; i < reached; i++)
         {
-            Collect(battlePassSeasonOne_.battlePassSlots[i].botSlot, items, coins);
+            Collect(BattlePassSeasonOne.GenerateBotSlot(i, inventory), items, coins);
         }
         Grant(items, coins, inventory, player);
         // The player panel hides its buy panel on reload; that panel is not built yet.
-    }
-
-    // A tier reached before the rows were laid out still has its rewards to give.
-    private void EnsureTable()
-    {
-        if (battlePassSeasonOne_.MAX_TIER == 0)
-        {
-            battlePassSeasonOne_.Initialization();
-        }
     }
 
     private static void Collect(SlotHandler slot, List<ItemInventoryHandler> items, List<BattlePassCoinItemHandler> coins)
