@@ -3,6 +3,7 @@ using BattlePassItemsHandlers;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Screens.BattlePass;
 using static Constants.Constants;
 
 namespace FortDefence.Game.Quests.BattlePass;
@@ -44,11 +45,14 @@ public sealed class BattlePassManagerScript : Component
         foreach (var child in tierParent_.Children.ToArray())
         {
             Destroy(child.GameObject);
+            // Out of the layout at once; the removal itself waits for the frame's end.
+            child.GameObject.SetActive(false);
         }
-        foreach (var _ in battlePassSeasonOne_.battlePassSlots)
+        var slots = battlePassSeasonOne_.battlePassSlots;
+        for (int i = 0; i < slots.Count; i++)
         {
-            // Each row is filled by its own script once the battle-pass screen exists.
-            Instantiate(uiBattlePassTier_, tierParent_);
+            var row = Instantiate(uiBattlePassTier_, tierParent_);
+            row.GetComponent<UIBattlePassSlotItemScript>()?.SetConfig(slots[i], i + 1);
         }
     }
 
