@@ -371,6 +371,10 @@ public sealed partial class PlayerStateManagerScript
                 chestManager_.AddChest(chest);
             }
         }
+        foreach (var chest in inventoryManager_?.TakeFirstStartChests() ?? new List<ChestItemHandler>())
+        {
+            chestManager_.AddChest(chest);
+        }
     }
 
     private void ReadPlayerStateInventory()

@@ -2,6 +2,8 @@ using System.Globalization;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Quests;
+using FortDefence.Game.Screens.Menu;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Screens.Quests;
 
@@ -70,6 +72,10 @@ public sealed class UIQuestItemsScript : Component
         }
         isFinishPanel_?.SetActive(quest.isFinish);
         progressPanel_?.SetActive(!quest.isFinish);
+        if (quest.isFinish)
+        {
+            FindObjectOfType<UIAdvancedNotificationManagerScript>()?.SetExclamationPanelActive(UIAdvancedNotificationManagerScript.ProfileMark);
+        }
     }
 
     /// <summary>
@@ -88,6 +94,7 @@ public sealed class UIQuestItemsScript : Component
         playerStateManager_.UpdatePlayerStars(quest.starsReward);
         questManager_.FinishQuest(quest);
         playerStateManager_.SaveAll();
+        FindObjectOfType<UIPlayerInformationScript>()?.LoadUI();
         Destroy(GameObject);
         GameObject.SetActive(false);
     }

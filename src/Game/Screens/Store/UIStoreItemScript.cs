@@ -2,6 +2,8 @@ using System.Globalization;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Screens.Menu;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Screens.Store;
 
@@ -63,7 +65,7 @@ public sealed class UIStoreItemScript : Component
 
     protected override void Update() => ShowPriceColour();
 
-    /// <summary>The entry's buy button: the confirmation, then the purchase on "yes".</summary>
+    /// <summary>The entry's buy button: the confirmation, then the purchase on "yes"; "no" does nothing.</summary>
     public void Invoke()
     {
         var player = FindObjectOfType<PlayerStateManagerScript>();
@@ -73,7 +75,7 @@ public sealed class UIStoreItemScript : Component
             return;
         }
         string message = string.Format(CultureInfo.InvariantCulture, ConfirmText, itemHandler_.name_);
-        _ = message;
+        FindObjectOfType<UIAdvancedNotificationManagerScript>()?.SetMessageBox(message, BuyItem, () => { });
     }
 
     /// <summary>
@@ -92,6 +94,8 @@ public sealed class UIStoreItemScript : Component
         }
         player.SubCoins(item.costCoins_);
         inventory.AddItemToInventory(item.id_, 1);
+        FindObjectOfType<UIAdvancedNotificationManagerScript>()?.InstantiateUI(new ItemInventoryHandler(item, 1));
+        FindObjectOfType<UIPlayerInformationScript>()?.LoadUI();
     }
 
     private void ShowPriceColour()
