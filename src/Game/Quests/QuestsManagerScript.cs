@@ -174,10 +174,10 @@ public sealed class QuestsManagerScript : Component
         }
     }
 
-    /// <summary>Drops a claimed quest; it stays gone until the next draw.</summary>
+    /// <summary>Drops a claimed quest, every place it holds; it stays gone until the next draw.</summary>
     public void FinishQuest(QuestHandler quest)
     {
-        questsList_.Remove(quest);
+        questsList_.RemoveAll(q => q == quest);
         StartSave();
     }
 
