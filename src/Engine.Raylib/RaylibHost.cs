@@ -44,6 +44,7 @@ public sealed class RaylibHost : IDisposable
         sound = new SoundPlayer(world.Log);
         capture = new WindowCapture(world, scene, world.Log);
         world.Services.Capture = capture;
+        world.Ui.TextMeasurer = new FontTextMeasurer(fonts);
     }
 
     /// <summary>Frames run so far.</summary>

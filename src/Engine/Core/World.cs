@@ -283,6 +283,7 @@ public sealed class World
 
     internal void OnParentChanged(GameObject obj, bool wasActive)
     {
+        Ui.MarkDirty();
         bool nowActive = obj.ActiveInHierarchy;
         if (wasActive != nowActive && constructionDepth == 0)
         {
