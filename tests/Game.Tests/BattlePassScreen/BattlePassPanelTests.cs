@@ -1,5 +1,8 @@
 using System.Numerics;
+using BattlePassItemsHandlers;
 using FortDefence.Engine;
+using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Quests.BattlePass;
 using FortDefence.Game.Content.BattlePass;
 using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Screens.BattlePass;
@@ -18,6 +21,27 @@ public class BattlePassPanelTests
             .ToList();
     }
 
+    private static SlotHandler Track(int coinRecords, int itemGroups, int skins) => new(
+        Enumerable.Range(0, coinRecords).Select(_ => new BattlePassCoinItemHandler(10)),
+        Enumerable.Range(0, itemGroups).Select(_ => new BattlePassInventoryItemHandler(Array.Empty<ItemInventoryHandler>())),
+        Enumerable.Range(0, skins).Select(_ => new BattlePassSkinItemHandler()));
+
+    [Theory]
+    [InlineData(0, 0, 0, 65, UiAlignment.MiddleCenter)]
+    [InlineData(0, 1, 0, 65, UiAlignment.MiddleCenter)]
+    [InlineData(1, 1, 0, 45, UiAlignment.LowerRight)] // two records: the alignment is left as it was
+    [InlineData(1, 1, 1, 45, UiAlignment.UpperCenter)]
+    [InlineData(2, 3, 0, 45, UiAlignment.UpperCenter)]
+    public void The_cells_and_their_alignment_follow_the_number_of_records(int coins, int groups, int skins, int cell, UiAlignment alignment)
+    {
+        using var w = new MenuScreensWorld();
+        var grid = w.World.CreateObject("Grid").AddComponent(new UiGridLayout { ChildAlignment = UiAlignment.LowerRight });
+
+        UIBattlePassSlotItemScript.SlotLayoutPreConfig(Track(coins, groups, skins), grid);
+
+        Assert.Equal((new Vector2(cell, cell), alignment), (grid.CellSize, grid.ChildAlignment));
+    }
+
     private static UiButton BuyButton(MenuScreensWorld w) => w.World.Find(BattlePassLayout.BuyButtonName)!.GetComponent<UiButton>()!;
 
     private static string IconText(Transform icon, string name) => icon.Find(name)!.GameObject.GetComponent<UiText>()!.Text;
@@ -28,7 +52,7 @@ public class BattlePassPanelTests
     [InlineData(2, true, 65, "x1")]
     [InlineData(6, false, 65, "x1")]
     [InlineData(15, false, 45, "100 x1")]
-    [InlineData(15, true, 45, "200 x1 x1 x1")]
+    [InlineData(15, true, 45, "200 x1 x1 x1")] // coins and one group of three: two records, four icons
     public void Each_tier_row_shows_its_track_rewards_in_cells_sized_by_their_count(int tier, bool premium, int cell, string icons)
     {
         using var w = new MenuScreensWorld();
@@ -108,5 +132,20 @@ public class BattlePassPanelTests
         Assert.Empty(w.Inventory.inventory);
         Assert.Empty(w.PopupTexts());
         Assert.True(BuyButton(w).Interactable);
+    }
+
+    [Fact]
+    public void The_rows_fit_the_panel_while_it_scrolls()
+    {
+        using var w = new MenuScreensWorld();
+        Rows(w);
+        var view = w.World.Find("TiersView")!.GetComponent<UiScrollView>()!;
+        Assert.True(w.LayoutProblems() == "", w.LayoutProblems());
+
+        view.ScrollBy(new Vector2(0, 10_000));
+        w.RunFrames(1);
+
+        Assert.True(view.Offset.Y > 1000, "the fifteen rows scroll");
+        Assert.Equal("", w.LayoutProblems());
     }
 }

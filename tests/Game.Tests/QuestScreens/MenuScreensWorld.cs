@@ -1,3 +1,4 @@
+using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Content;
 using FortDefence.Game.Progress;
@@ -22,7 +23,8 @@ internal sealed class MenuScreensWorld : IDisposable
     {
         menu = new MenuFixture(sharedFolder: sharedFolder);
         var canvas = UiFactory.Canvas(World, "CanvasContains");
-        Content = UiFactory.Stretch(World, "Content", canvas.Transform).Transform;
+        // The content area the menu gives a panel.
+        Content = UiFactory.Element(World, "Content", canvas.Transform, UiFactory.Center, new Vector2(0, 40), ContentSize).Transform;
         var box = World.CreateObject("MessageBox", canvas.Transform);
         Yes = box.AddComponentChild<UiButton>("Yes");
         No = box.AddComponentChild<UiButton>("No");
@@ -45,6 +47,18 @@ internal sealed class MenuScreensWorld : IDisposable
         }
         Coins = World.CreateObject("Coins", canvas.Transform).AddComponent(new UiText());
         PlayerPanel = World.CreateObject("PlayerPanel").AddComponent(new UIPlayerInformationScript { playerCoinsTxt_ = Coins });
+    }
+
+    public static readonly Vector2 ContentSize = new(1000, 520);
+
+    public static readonly Vector2[] WindowSizes = { new(1280, 720), new(800, 600) };
+
+    /// <summary>What a player would see as broken in the content area, at each window size the game supports.</summary>
+    public string LayoutProblems()
+    {
+        RunFrames(1);
+        return string.Concat(WindowSizes.Select(size =>
+            UiLayoutCheck.Describe(UiLayoutCheck.Run(World, size, Content.GameObject))));
     }
 
     private static readonly ObjectTemplate Popup = new("Popup", obj =>

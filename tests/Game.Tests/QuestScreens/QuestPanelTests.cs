@@ -196,4 +196,20 @@ public class QuestPanelTests
         Assert.Equal(new[] { quest }, w.Quests.questsList);
         Assert.Single(Cards(w));
     }
+
+    [Fact]
+    public void Every_pair_of_quests_fits_its_cards_finished_or_not()
+    {
+        using var w = new MenuScreensWorld();
+        var panel = Build(w);
+        for (int id = 0; id < QuestsDataBase.QUEST_COUNT; id += 2)
+        {
+            var first = Quest(id, 0);
+            var second = Quest(id + 1, 1000);
+            first.AddProgress(first.maxProgress - 1);
+            Show(w, panel, first, second);
+
+            Assert.Equal("", w.LayoutProblems());
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Content;
 using FortDefence.Game.Content.Store;
@@ -150,5 +151,20 @@ public class StorePanelTests
         Assert.Equal(45, w.Player.playerInformation.coinsCount);
         Assert.Equal(0, Held(w, 4));
         Assert.Empty(w.PopupTexts());
+    }
+
+    [Fact]
+    public void The_entries_fit_the_panel_at_the_top_and_scrolled_to_the_end()
+    {
+        using var w = new MenuScreensWorld();
+        Entries(w);
+        var view = w.World.Find("StoreView")!.GetComponent<UiScrollView>()!;
+        Assert.Equal("", w.LayoutProblems());
+
+        view.ScrollBy(new Vector2(0, 10_000));
+        w.RunFrames(1);
+
+        Assert.True(view.Offset.Y > 0, "the entries scroll");
+        Assert.Equal("", w.LayoutProblems());
     }
 }

@@ -28,8 +28,9 @@ public static class BattlePassLayout
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(content);
         var headings = UiFactory.Element(world, "Headings", content, UiFactory.Top, new Vector2(0, 4), new Vector2(RowSize.X, 50));
-        Heading(world, headings.Transform, "FreeHeading", "Gratuit", new Vector2(110, 0), FreeTrackSize.X, Palette.TextLight);
-        Heading(world, headings.Transform, "PremiumHeading", "Vezur Avev", new Vector2(110 + FreeTrackSize.X + 20, 0), PremiumTrackSize.X, Palette.Gold);
+        Heading(world, headings.Transform, "FreeHeading", "Gratuit", new Vector2(110, 0), FreeTrackSize.X, Palette.TextLight, TextAlignment.Center);
+        // Left-aligned, leaving the right end of the premium column to the buy button.
+        Heading(world, headings.Transform, "PremiumHeading", "Vezur Avev", new Vector2(110 + FreeTrackSize.X + 30, 0), PremiumTrackSize.X - 200, Palette.Gold, TextAlignment.Left);
 
         var view = UiFactory.Element(world, "TiersView", content, UiFactory.Top, new Vector2(0, 60), new Vector2(RowSize.X + 20, 450));
         var scroll = view.AddComponent(new UiScrollView { Vertical = true });
@@ -50,10 +51,10 @@ public static class BattlePassLayout
         return manager;
     }
 
-    private static void Heading(World world, Transform parent, string name, string text, Vector2 position, float width, Color color)
+    private static void Heading(World world, Transform parent, string name, string text, Vector2 position, float width, Color color, TextAlignment alignment)
     {
         var obj = UiFactory.Element(world, name, parent, UiFactory.TopLeft, position, new Vector2(width, 50));
-        obj.AddComponent(new UiText { Text = "<b>" + text + "</b>", FontSize = 28, Color = color });
+        obj.AddComponent(new UiText { Text = "<b>" + text + "</b>", FontSize = 28, MinFontSize = 20, Color = color, Alignment = alignment });
     }
 
     /// <summary>One tier row: the tier's number, then the free and the Vezur Avev tracks.</summary>
@@ -84,7 +85,12 @@ public static class BattlePassLayout
         var back = UiFactory.Element(w, name + "_Back", parent, UiFactory.TopLeft, position, size);
         UiFactory.Image(back, color, cornerRadius: 12f);
         var grid = UiFactory.Stretch(w, name, back.Transform, margin: 4f);
-        return grid.AddComponent(new UiGridLayout { CellSize = UIBattlePassSlotItemScript.LargeCell, Spacing = new Vector2(6, 4) });
+        return grid.AddComponent(new UiGridLayout
+        {
+            CellSize = UIBattlePassSlotItemScript.LargeCell,
+            Spacing = new Vector2(6, 4),
+            ChildAlignment = UiAlignment.MiddleCenter,
+        });
     }
 
     /// <summary>One reward: a dark tile with the icon, the quantity in a corner or the coin count below.</summary>

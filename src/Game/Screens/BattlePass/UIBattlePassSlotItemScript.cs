@@ -60,6 +60,14 @@ public sealed class UIBattlePassSlotItemScript : Component
         ArgumentNullException.ThrowIfNull(grid);
         int records = RecordCount(slot);
         grid.CellSize = records <= 1 ? LargeCell : SmallCell;
+        if (records <= 1)
+        {
+            grid.ChildAlignment = UiAlignment.MiddleCenter;
+        }
+        else if (records >= 3)
+        {
+            grid.ChildAlignment = UiAlignment.UpperCenter;
+        }
     }
 
     /// <summary>Coin, item-group and skin records of a track.</summary>
