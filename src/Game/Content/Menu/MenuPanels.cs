@@ -27,9 +27,9 @@ public static class MenuPanels
 
     public static IReadOnlyList<MenuPanelEntry> Entries { get; } = new MenuPanelEntry[]
     {
-        new(ProfileName, "Profil", Placeholder),
-        new(PlayName, "Jouer", Placeholder),
-        new(GrimoireName, "Grimoire", Placeholder),
+        new(ProfileName, "Profil", PlayerPanelLayout.Build),
+        new(PlayName, "Jouer", PreLaunchLayout.Build),
+        new(GrimoireName, "Grimoire", GrimoirePanel.Build),
         new(ArmoryName, "Armurerie", Placeholder),
         new(InventoryName, "Inventaire", Placeholder),
         new(QuestsName, "Quêtes", (world, content) => Quests.QuestsLayout.Build(world, content)),
