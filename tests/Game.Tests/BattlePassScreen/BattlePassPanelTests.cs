@@ -80,17 +80,20 @@ public class BattlePassPanelTests
     }
 
     [Fact]
-    public void The_rows_up_to_the_players_tier_are_lit_by_the_player_panel()
+    public void The_rows_up_to_the_players_tier_are_lit_and_follow_a_tier_up()
     {
         using var w = new MenuScreensWorld();
         var rows = Rows(w);
-        w.SetPlayer(coins: 0, tierLevel: 3);
+        w.SetPlayer(coins: 0, tierLevel: 3, stars: 9);
+        w.RunFrames(1);
+        float[] Alphas() => rows.Select(r => r.GetComponent<UiCanvasGroup>()!.Alpha).ToArray();
+        Assert.Equal(new[] { 1f, 1f, 1f, 0.5f }, Alphas()[..4]);
+        Assert.All(Alphas()[3..], a => Assert.Equal(0.5f, a));
 
-        w.PlayerPanel.LoadUI();
+        w.Player.UpdatePlayerStars(1);
+        w.RunFrames(1);
 
-        var alphas = rows.Select(r => r.GetComponent<UiCanvasGroup>()!.Alpha).ToArray();
-        Assert.Equal(new[] { 1f, 1f, 1f }, alphas[..3]);
-        Assert.All(alphas[3..], a => Assert.Equal(0.5f, a));
+        Assert.Equal(new[] { 1f, 1f, 1f, 1f, 0.5f }, Alphas()[..5]);
     }
 
     [Fact]

@@ -3,8 +3,6 @@ using FortDefence.Engine;
 using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Quests.BattlePass;
 using FortDefence.Game.Screens.BattlePass;
-using FortDefence.Game.Screens.Menu;
-using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.BattlePass;
 
@@ -15,7 +13,7 @@ namespace FortDefence.Game.Content.BattlePass;
 public static class BattlePassLayout
 {
     public const string TiersName = "BattlePassTiers";
-    public const string BuyButtonName = "BuyBattlePassButton";
+    public const string BuyButtonName = "BattlePassOfferButton";
     public static readonly Vector2 RowSize = new(940, 110);
     public static readonly Vector2 FreeTrackSize = new(330, 96);
     public static readonly Vector2 PremiumTrackSize = new(470, 96);
@@ -37,7 +35,7 @@ public static class BattlePassLayout
         var tiers = UiFactory.Element(world, TiersName, view.Transform, UiFactory.TopLeft, Vector2.Zero, new Vector2(RowSize.X, 0));
         tiers.AddComponent(new UiGridLayout { CellSize = RowSize, Spacing = new Vector2(0, 10), Columns = 1, FitContent = true });
         scroll.Content = tiers.GetComponent<UiRect>();
-        tiers.AddComponent(new TierSlotsLinkScript());
+        tiers.AddComponent(new UIBattlePassTiersScript());
 
         var manager = world.CreateObject("BattlePassManager", content).AddComponent(new BattlePassManagerScript
         {
@@ -109,21 +107,4 @@ public static class BattlePassLayout
         var coins = UiFactory.Text(w, UIBattlePassSlotItemScript.CoinTxtName, obj.Transform, "", 18, TextAlignment.Bottom, Palette.Gold, bold: true);
         coins.OutlineColor = new Color(0, 0, 0);
     });
-
-    /// <summary>Hands the tier rows to the player panel, which lights those reached, whichever was built first.</summary>
-    private sealed class TierSlotsLinkScript : Component
-    {
-        protected override void Awake() => Link();
-
-        protected override void Start() => Link();
-
-        private void Link()
-        {
-            var panel = FindObjectOfType<UIPlayerInformationScript>();
-            if (panel != null && !panel.slotContainsParent_.IsAlive())
-            {
-                panel.slotContainsParent_ = Transform;
-            }
-        }
-    }
 }
