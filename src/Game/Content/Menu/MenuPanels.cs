@@ -32,9 +32,9 @@ public static class MenuPanels
         new(GrimoireName, "Grimoire", GrimoirePanel.Build),
         new(ArmoryName, "Armurerie", Armory.ArmoryLayout.Build),
         new(InventoryName, "Inventaire", Inventory.InventoryLayout.Build),
-        new(QuestsName, "Quêtes", Placeholder),
-        new(BattlePassName, "Passe", Placeholder),
-        new(StoreName, "Boutique", Placeholder),
+        new(QuestsName, "Quêtes", (world, content) => Quests.QuestsLayout.Build(world, content)),
+        new(BattlePassName, "Passe", (world, content) => BattlePass.BattlePassLayout.Build(world, content)),
+        new(StoreName, "Boutique", (world, content) => Store.StoreLayout.Build(world, content)),
     };
 
     /// <summary>The position of the panel of that name, or -1.</summary>
