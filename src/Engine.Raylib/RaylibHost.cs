@@ -9,7 +9,7 @@ using E = FortDefence.Engine;
 /// Runs a world in a desktop window. Each frame: read the mouse and keyboard, World.Update, draw the
 /// off-screen cameras, then the main camera's view and the UI into the window, write the captures
 /// asked for, hand the frame's sounds to the device, World.EndFrame, and wait for the next
-/// sixtieth of a second.
+/// frame the frame cap allows (a sixtieth of a second unless the player chose otherwise).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
+    private readonly WindowModes window = new();
     private bool disposed;
 
     private RaylibHost(World world)
@@ -83,7 +84,8 @@ public sealed class RaylibHost : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (width, height) = WindowModes.InitialSize(world.Window);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             problem = "FortDefence could not open its window (no usable graphical display with OpenGL 3.3). " + VirtualScreenHint;
@@ -92,7 +94,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it closes panels); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibHost(world);
+        var host = new RaylibHost(world);
+        host.window.Opened(world.Window);
+        return host;
     }
 
     /// <summary>
@@ -104,7 +108,7 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double previous = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !world.Window.QuitRequested)
         {
             double start = clock.Elapsed.TotalSeconds;
             // A long stall (a dragged window, a debugger) must not become one giant step.
@@ -116,7 +120,7 @@ public sealed class RaylibHost : IDisposable
             {
                 return captured;
             }
-            Pace(clock, start);
+            Pace(clock, start, WindowModes.FrameSeconds(world.Window));
         }
         // Closed before the last frame: the screenshot was never taken.
         return screenshotPath == null;
@@ -125,6 +129,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>One frame of the given length; with a path, the frame's picture is written there as PNG (false if that failed).</summary>
     public bool RunFrame(double seconds, string? capturePath = null)
     {
+        window.BeforeFrame(world.Window);
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Update(seconds, InputReader.Read());
 
@@ -137,6 +142,7 @@ public sealed class RaylibHost : IDisposable
             scene.Render(world, main);
         }
         ui.Draw(world.Ui);
+        WindowModes.DrawFrameRate(world.Window);
         if (capturePath != null)
         {
             capture.CaptureWindow(capturePath);
@@ -152,15 +158,15 @@ public sealed class RaylibHost : IDisposable
         return captured;
     }
 
-    private static void Pace(Stopwatch clock, double frameStart)
+    private static void Pace(Stopwatch clock, double frameStart, double frameSeconds)
     {
-        double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+        double wait = frameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
         // Sleep most of the wait, then spin the last moment: sleeps overshoot by a millisecond or so.
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
         }
-        while (clock.Elapsed.TotalSeconds - frameStart < FrameSeconds)
+        while (clock.Elapsed.TotalSeconds - frameStart < frameSeconds)
         {
             Thread.SpinWait(50);
         }
