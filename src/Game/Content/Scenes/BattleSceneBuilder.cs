@@ -3,6 +3,7 @@ using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
 using FortDefence.Game.Content.Hud;
+using FortDefence.Game.Content.Pause;
 using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Screens;
 
@@ -94,6 +95,7 @@ public static class BattleSceneBuilder
 
         BattleHud.Build(world);
         SpellBarLayout.Build(world);
+        PauseLayout.Build(world);
     }
 
     private static GameObject Music(World world, string name, AudioClip clip)
