@@ -4,6 +4,8 @@ using FortDefence.Engine;
 using FortDefence.Engine.Testing;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content;
+using FortDefence.Game.Content.Spells;
+using FortDefence.Game.Progress;
 using FortDefence.Game.Screens.Pause;
 using FortDefence.Game.Spells;
 using FortDefence.Game.Tests.Battle;
@@ -13,11 +15,22 @@ namespace FortDefence.Game.Tests.Comfort;
 /// <summary>The whole battle scene as the game builds it, seeded, with the pieces the comfort tests press.</summary>
 internal sealed class ComfortBattle : IDisposable
 {
-    public ComfortBattle(int waves = 5, int seed = 7, string? dataFolder = null)
+    /// <param name="spells">effect names of the catalogue's spells the player has selected for the bar</param>
+    public ComfortBattle(int waves = 5, int seed = 7, string? dataFolder = null, params string[] spells)
     {
         BattleFixture.ResetStatics();
         Host = new HeadlessHost(seed, dataFolder: dataFolder);
         GameContent.RegisterScenes(Host.World);
+        if (spells.Length > 0)
+        {
+            SpellsCatalogue.Register(Host.World);
+            var state = Host.World.CreateObject("PlayerStateManager").AddComponent(new PlayerStateManagerScript());
+            Host.RunSeconds(0.5f);
+            foreach (var name in spells)
+            {
+                state.SpellSelection(state.FindSpell(name)!);
+            }
+        }
         EnemyWavesManagerScript.SetWaves(waves);
         Host.LoadScene(GameContent.BattleScene);
         Host.RunFrame();
