@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
     private readonly WindowModes window = new();
+    private readonly InputReader input;
     private bool disposed;
 
     private RaylibHost(World world)
@@ -45,7 +46,12 @@ public sealed class RaylibHost : IDisposable
         sound = new SoundPlayer(world.Log);
         capture = new WindowCapture(world, scene, world.Log);
         world.Services.Capture = capture;
+        world.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        input = InputReader.Create(world.Log);
     }
+
+    /// <summary>Whether input arrives as events from the window (no tap lost), not sampled once a frame.</summary>
+    public bool ReceivesInputEvents => input.ReceivesEvents;
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -67,6 +73,13 @@ public sealed class RaylibHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             return "FortDefence needs a graphical display (DISPLAY is not set). " + VirtualScreenHint;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !DisplayProbe.XServerAnswers(display))
+        {
+            return $"FortDefence cannot open the display {display} (no X server answers there). " + VirtualScreenHint;
         }
         return null;
     }
@@ -131,7 +144,7 @@ public sealed class RaylibHost : IDisposable
     {
         window.BeforeFrame(world.Window);
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, InputReader.Read());
+        world.Update(seconds, input.Read());
 
         scene.RenderOffscreenCameras(world);
         Raylib.BeginDrawing();

@@ -2,6 +2,7 @@ using System.Collections;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Battle;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Quests;
 
@@ -131,7 +132,7 @@ public sealed class QuestsManagerScript : Component
         questsList_.Add(QuestsDataBase.GetQuestID(first)!);
         questsList_.Add(QuestsDataBase.GetQuestID(second)!);
         StartSave();
-        // The profile button's exclamation mark belongs to the notifications, which are not built yet.
+        UIAdvancedNotificationManagerScript.ShowExclamation(World, UIAdvancedNotificationManagerScript.ProfileMark);
     }
 
     /// <summary>Replaces the current quests by saved ones, in their order.</summary>
@@ -140,7 +141,10 @@ public sealed class QuestsManagerScript : Component
         ArgumentNullException.ThrowIfNull(quests);
         questsList_.Clear();
         questsList_.AddRange(quests.Where(q => q != null));
-        // A finished quest would light the profile button's exclamation mark (notifications, not built yet).
+        if (questsList_.Any(q => q.isFinish))
+        {
+            UIAdvancedNotificationManagerScript.ShowExclamation(World, UIAdvancedNotificationManagerScript.ProfileMark);
+        }
     }
 
     /// <summary>Drops a claimed quest; it stays gone until the next draw.</summary>

@@ -78,6 +78,39 @@ public class AllyTests
         Assert.True(Vector3.Distance(stop, titan.Transform.Position) < 0.05f);
     }
 
+    [Theory]
+    // A monster's blow of 12 on a nature gardien (physics 0.5), a gardien's blow of 8.5 on a nature
+    // monster: basic attacks are physics, so neither the nature (0.1) nor the neutral multiplier applies.
+    [InlineData(true, 6f, 4f / 3f)]
+    [InlineData(false, 4.25f, 1f / 1.5f)]
+    public void BasicAttacksArePhysicsBlowsAtTheStrikersRate(bool enemyStrikes, float blow, float interval)
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        var ally = f.Ally(AllyType.gardien, new Vector3(0, 0, -2f), element: ElementaryType.nature);
+        var enemy = f.Enemy(EnemyType.monster, ElementaryType.nature, new Vector3(0.3f, 0, -2f));
+        enemy.SetSpeed(0f, 100f);
+        ally.ally.criticalRatio = -1f;
+        enemy.enemy.criticalRatio = -1f;
+        if (enemyStrikes)
+        {
+            ally.ally.basic_attack_damage = 0f;
+        }
+        else
+        {
+            enemy.enemy.basic_attack_damage = 0f;
+        }
+        Func<float> health = enemyStrikes ? () => ally.ally.health : () => enemy.enemy.health;
+        float full = health();
+
+        Assert.True(f.RunUntil(() => health() < full, 600));
+        Assert.Equal(full - blow, health(), 3);
+        f.RunSeconds(interval - 0.05f);
+        Assert.Equal(full - blow, health(), 3);
+        f.RunSeconds(0.1f);
+        Assert.Equal(full - 2 * blow, health(), 3);
+    }
+
     [Fact]
     public void TheEnemyFoughtStaysTheTargetWhenItLeavesTheDetectionVolume()
     {

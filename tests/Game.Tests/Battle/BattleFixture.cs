@@ -34,11 +34,32 @@ public sealed class ScriptedRandom : IRandom
         }
     }
 
+    /// <summary>The bounds of every integer draw asked for, in order, so a test can check the range a rule draws from.</summary>
+    public List<(int Min, int Max)> IntegerRanges { get; } = new();
+
+    /// <summary>The bounds of every real-range draw asked for, in order.</summary>
+    public List<(float Min, float Max)> Ranges { get; } = new();
+
     public float Value() => values.Count > 0 ? values.Dequeue() : fallback.Value();
 
-    public int RangeInclusive(int min, int max) => integers.Count > 0 ? integers.Dequeue() : fallback.RangeInclusive(min, max);
+    /// <summary>A queued integer must lie in the asked range: a test scripting an end sees a narrowed range fail.</summary>
+    public int RangeInclusive(int min, int max)
+    {
+        IntegerRanges.Add((min, max));
+        if (integers.Count == 0)
+        {
+            return fallback.RangeInclusive(min, max);
+        }
+        int next = integers.Dequeue();
+        Assert.InRange(next, min, max);
+        return next;
+    }
 
-    public float Range(float min, float max) => min + (max - min) * Value();
+    public float Range(float min, float max)
+    {
+        Ranges.Add((min, max));
+        return min + (max - min) * Value();
+    }
 }
 
 /// <summary>
@@ -74,10 +95,7 @@ public sealed class BattleFixture : IDisposable
     /// <summary>The game keeps a few class-wide values; every test starts from their defaults.</summary>
     public static void ResetStatics()
     {
-        EnemyWavesManagerScript.SetWaves(3);
-        GameManagerScript.isBossRewarded_ = false;
-        PlayerStates.playerState_ = null;
-        FortDefence.Game.Progress.PlayerStateManagerScript.ResetStatics();
+        GameStatics.Reset();
     }
 
     /// <summary>The persistent player state, started (its first save done) before the battle begins.</summary>

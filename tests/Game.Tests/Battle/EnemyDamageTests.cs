@@ -140,14 +140,18 @@ public class EnemyDamageTests
     [InlineData(EnemyType.monster, 0.75f, 5, 7)]
     public void AKilledEnemyPaysExperienceAKillAndMayDropACrystal(EnemyType type, float dropChance, int minExp, int maxExp)
     {
-        foreach (var (roll, drops) in new[] { (dropChance, true), (dropChance + 0.01f, false) })
+        // Both ends of the experience draw, each beside one side of the drop chance.
+        foreach (var (roll, drops, exp) in new[] { (dropChance, true, minExp), (dropChance + 0.01f, false, maxExp) })
         {
             using var f = new BattleFixture();
             var manager = f.Controller();
             var enemy = f.Enemy(type, ElementaryType.humanoid, Far);
             f.Random.Queue(roll);
+            f.Random.QueueIntegers(exp);
+            f.Random.IntegerRanges.Clear();
             enemy.GetDead();
-            Assert.InRange(manager.inGameTempExperience, minExp, maxExp);
+            Assert.Equal(exp, manager.inGameTempExperience);
+            Assert.Equal(new[] { (minExp, maxExp) }, f.Random.IntegerRanges);
             Assert.Equal(1, manager.inGameTempMaxMonsterKilled);
             Assert.Equal(drops ? 1 : 0, manager.cristalsQuee.Count);
             Assert.Equal(drops, f.World.Find("Cristal") != null);
@@ -160,20 +164,28 @@ public class EnemyDamageTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AKilledBossPaysItsExperienceSetsTheFlagLeavesItsChestAndNeverACrystal(bool rewarded)
+    [InlineData(false, 45)]
+    [InlineData(true, 59)]
+    public void AKilledBossPaysItsExperienceSetsTheFlagLeavesItsChestAndNeverACrystal(bool rewarded, int exp)
     {
         using var f = new BattleFixture();
         GameManagerScript.isBossRewarded_ = rewarded;
         var manager = f.Controller();
+        FortDefence.Game.Content.Items.ItemsCatalogue.Register(f.World);
+        var chests = f.World.CreateObject("Chests").AddComponent(new FortDefence.Game.Progress.Inventory.ChestItemSystemManager());
         var boss = f.Enemy(EnemyType.boss, ElementaryType.fire, Far);
+        f.RunFrame();
+        f.Random.QueueIntegers(exp);
+        f.Random.IntegerRanges.Clear();
         boss.GetDead();
-        Assert.InRange(manager.inGameTempExperience, 45, 59);
+        Assert.Equal(exp, manager.inGameTempExperience);
+        Assert.Equal((45, 59), f.Random.IntegerRanges[0]);
         Assert.True(manager.inGameTempBossKilled);
         Assert.Equal(1, manager.inGameTempMaxMonsterKilled);
         Assert.Empty(manager.cristalsQuee);
         Assert.NotNull(f.World.Find("Boss_Chest"));
+        // Only a rewarded level gives the player a chest, of two items.
+        Assert.Equal(rewarded ? new[] { 2 } : Array.Empty<int>(), chests.chestList.Select(c => c.chestItemsList.Count));
     }
 
     [Fact]

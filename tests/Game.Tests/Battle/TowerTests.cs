@@ -110,6 +110,9 @@ public class TowerTests
             e.SetSpeed(0f, 100f);
             e.enemy.criticalRatio = -1f;
         }
+        // Two more solid bodies on one enemy: three colliders enter, it is still hit once.
+        near.GameObject.AddComponent(new SphereCollider { Radius = 0.15f, Center = new Vector3(0, 0.2f, 0) });
+        near.GameObject.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f), Center = new Vector3(0, 0.5f, 0) });
         var blast = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(0.15f, 0, -4f));
         f.RunSeconds(0.5f);
         Assert.False(blast.IsAlive());

@@ -16,7 +16,7 @@ public class WaveTests
         public required Transform MagicWall { get; init; }
     }
 
-    private static Waves Build(BattleFixture f, int waves)
+    private static Waves Build(BattleFixture f, int waves, UiImage? progressBar = null)
     {
         EnemyWavesManagerScript.SetWaves(waves);
         var controller = f.Controller();
@@ -41,6 +41,7 @@ public class WaveTests
                 gamePlayMusicAudioSource_ = gamePlay,
                 bossFightMusicAudioSource_ = boss,
                 audioMixer_ = f.World.Audio,
+                waveProgressImg_ = progressBar,
             });
         });
         return new Waves { Manager = manager, Controller = controller, GamePlayMusic = gamePlay, BossMusic = boss, MagicWall = wall };
@@ -202,17 +203,27 @@ public class WaveTests
     }
 
     [Fact]
-    public void TheMagicWallGrowsTowardsItsFullSizeAsTheWavesGoBy()
+    public void TheWaveBarReachesItsMarkWithinASecondWhileTheWallClosesItsGapByAShareGrowingAThousandthEveryHalfSecond()
     {
         using var f = new BattleFixture();
-        var w = Build(f, 2);
-        float start = w.MagicWall.LocalScale.Y;
-        f.RunSeconds(30f);
-        float half = w.Manager.lastMagicWallRange;
-        Assert.InRange(half, 0.3f, 0.5f);
-        Assert.Equal(0.2f + 0.8f * half, w.MagicWall.LocalScale.Y, 3);
-        Assert.True(w.MagicWall.LocalScale.Y > start);
+        UiImage bar = null!;
+        f.World.Build(() => bar = f.World.CreateObject("Wave_Bar").AddComponent(new UiImage { FillAmount = 0f }));
+        var w = Build(f, 2, bar);
+        // Wave 1 of 2: both aim at one half.
+        f.RunSeconds(0.9f);
+        Assert.InRange(bar.FillAmount, 0.3f, 0.499f);
+        f.RunSeconds(0.15f);
+        Assert.Equal(0.5f, bar.FillAmount, 4);
+
+        // Frame by frame the wall takes a share of its remaining gap, the share growing by 0.002 a
+        // second: at 60 frames a second that closes 0.21 of the 0.5 in three seconds (0.12 at 0.001,
+        // 0.28 at 0.003), and the wall's height goes from 0.2 the same part of the way to 1.
+        f.RunSeconds(1.95f);
+        Assert.InRange(w.Manager.lastMagicWallRange, 0.207f, 0.213f);
+        Assert.InRange(w.MagicWall.LocalScale.Y, 0.365f, 0.371f);
         Assert.Equal(1f, w.MagicWall.LocalScale.X);
+        Assert.Equal(1f, w.MagicWall.LocalScale.Z);
+        Assert.Equal(0.5f, bar.FillAmount, 4);
     }
 
     [Fact]

@@ -49,12 +49,7 @@ internal sealed class GameStart : IDisposable
 
     public static void ResetStatics()
     {
-        PlayerStateManagerScript.ResetStatics();
-        InventorySystemManager.inventoryManager_ = null;
-        QuestsManagerScript.questManager_ = null;
-        GameEventsManagerScript.gameEventsManager_ = null;
-        GameEventsManagerScript.isGiftActive_ = false;
-        SaveFileHandler.Log = null;
+        GameStatics.Reset();
     }
 
     /// <summary>Adds a spell to the catalogue; its effect template carries the given record, or none.</summary>

@@ -73,13 +73,7 @@ internal sealed class BattleScreensWorld : IDisposable
 
     public static void ResetStatics()
     {
-        PlayerStateManagerScript.ResetStatics();
-        AdmobManagerHandlerScript.admobManager_ = null;
-        VideoAdsManagerHandlerScript.videoAdsManager_ = null;
-        GameManagerScript.isBossRewarded_ = false;
-        EnemyWavesManagerScript.SetWaves(3);
-        AnnoncementMessages.random_ = null;
-        QuestsManagerScript.questManager_ = null;
+        GameStatics.Reset();
     }
 
     public void Dispose()

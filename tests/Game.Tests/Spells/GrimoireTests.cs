@@ -20,13 +20,13 @@ public class GrimoireTests : IDisposable
     public GrimoireTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        UIPreviewSpellScript.ResetStatics();
+        GameStatics.Reset();
         game = new GameStart(folder.Path);
     }
 
     public void Dispose()
     {
-        UIPreviewSpellScript.ResetStatics();
+        GameStatics.Reset();
         game.Dispose();
         folder.Dispose();
         CultureInfo.CurrentCulture = culture;

@@ -20,7 +20,7 @@ public sealed class SpellWorld : IDisposable
     public SpellWorld()
     {
         Battle = new BattleFixture();
-        UIPreviewSpellScript.ResetStatics();
+        GameStatics.Reset();
     }
 
     public BattleFixture Battle { get; }
@@ -117,7 +117,7 @@ public sealed class SpellWorld : IDisposable
     public void Dispose()
     {
         World.Time.TimeScale = 1f;
-        UIPreviewSpellScript.ResetStatics();
+        GameStatics.Reset();
         Battle.Dispose();
     }
 }

@@ -3,6 +3,8 @@ using BattlePassItemsHandlers;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Screens.Menu;
+using FortDefence.Game.Screens.Notifications;
 using static Constants.Constants;
 
 namespace FortDefence.Game.Quests.BattlePass;
@@ -78,10 +80,11 @@ public sealed class BattlePassManagerScript : Component
         Grant(items, coins, inventoryManager, playerStateManager);
     }
 
-    /// <summary>Offers the Vezur Avev. The yes/no box belongs to the notifications, which are not built yet.</summary>
-    public void GetBuyBattlePass()
-    {
-    }
+    public const string BuyBattlePassMessage = "Do you want buy Vezur Avev ?";
+
+    /// <summary>Offers the Vezur Avev in the message box; "no" does nothing.</summary>
+    public void GetBuyBattlePass() =>
+        FindObjectOfType<UIAdvancedNotificationManagerScript>()?.SetMessageBox(BuyBattlePassMessage, BuyBattlePass, () => { });
 
     /// <summary>
     /// The "yes" of the offer: with at least 550 coins, unlocks the pass, takes the coins and grants the
@@ -106,7 +109,8 @@ public sealed class BattlePassManagerScript : Component
             Collect(battlePassSeasonOne_.battlePassSlots[i].botSlot, items, coins);
         }
         Grant(items, coins, inventory, player);
-        // The player panel hides its buy panel on reload; that panel is not built yet.
+        // The player panel hides its buy panel on reload.
+        FindObjectOfType<UIPlayerInformationScript>()?.LoadUI();
     }
 
     // A tier reached before the rows were laid out still has its rewards to give.
@@ -134,7 +138,7 @@ public sealed class BattlePassManagerScript : Component
         foreach (var stack in items)
         {
             inventory.AddItemToInventory(stack.inventoryItem.id_, stack.quantity);
-            // Each item would also pop a "New Loot" notification once the notifications exist.
+            inventory.FindObjectOfType<UIAdvancedNotificationManagerScript>()?.InstantiateUI(stack);
         }
         foreach (var coin in coins)
         {

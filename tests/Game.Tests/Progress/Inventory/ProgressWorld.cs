@@ -82,11 +82,7 @@ internal sealed class ProgressWorld : IDisposable
 
     public static void ResetStatics()
     {
-        PlayerStateManagerScript.ResetStatics();
-        InventorySystemManager.inventoryManager_ = null;
-        QuestsManagerScript.questManager_ = null;
-        GameEventsManagerScript.gameEventsManager_ = null;
-        GameEventsManagerScript.isGiftActive_ = false;
+        GameStatics.Reset();
     }
 
     public InventoryItemScript AddItem(int id, float lootChance, bool canDisenchant = true, string? name = null)
