@@ -229,6 +229,29 @@ public sealed class PauseAndSpeedTests
     }
 
     [Fact]
+    public void EscStepsBackOneLevelAtATimeTheQuestionTheSettingsThenThePause()
+    {
+        using var b = new ComfortBattle();
+        b.Key(Key.P);
+        b.Click("SettingsBtn");
+        b.Host.RunFrame();
+        Assert.True(b.Pause.isSettingsOpen);
+        // The modal settings take the keys: F changes no speed under them.
+        b.Key(Key.F);
+        Assert.Equal(1f, b.World.Time.Speed);
+        b.Key(Key.Escape);
+        Assert.Equal((false, true), (b.Pause.isSettingsOpen, b.Pause.isPaused));
+        b.Click("PauseMenuBtn");
+        b.Host.RunFrame();
+        b.Key(Key.Escape);
+        Assert.Equal((false, true), (b.Pause.isAsking, b.Pause.isPaused));
+        Assert.Equal(GameContent.BattleScene, b.World.Scenes.ActiveScene!.BuildIndex);
+        b.Key(Key.Escape);
+        Assert.False(b.Pause.isPaused);
+        Assert.False(b.World.Time.Paused);
+    }
+
+    [Fact]
     public void OnceTheBattleIsOverTheMenuLeavesAtOnceAndPauseIsRefused()
     {
         using var b = new ComfortBattle();

@@ -46,6 +46,10 @@ public static class PauseLayout
         pause.pausePanel_ = PausePanel(world, canvas, pause);
         pause.settingsPanel_ = SettingsCard(world, canvas, pause);
         (pause.confirmPanel_, pause.confirmTxt_) = Question(world, canvas, pause);
+        // Closed until opened.
+        pause.pausePanel_.SetActive(false);
+        pause.settingsPanel_.SetActive(false);
+        pause.confirmPanel_.SetActive(false);
 
         var obj = world.CreateObject("Pause_Manager");
         obj.AddComponent(pause);
@@ -53,11 +57,13 @@ public static class PauseLayout
         return new Parts(pause, speed);
     }
 
-    /// <summary>A dimmed full-screen layer that takes every press, and a card in its middle.</summary>
+    /// <summary>A dimmed full-screen layer that takes every press and key, closed until opened, and a card in its middle.</summary>
     public static (GameObject Root, Transform Card) Dimmed(World world, Transform parent, string name, Vector2 cardSize, string title)
     {
         var root = UiFactory.Stretch(world, name, parent);
         UiFactory.Image(root, new Color(6, 8, 16, 175));
+        // A modal screen of the stack: what lies under it takes no press and no key; Esc closes it.
+        root.AddComponent(new UiScreen { Modal = true });
         var card = UiFactory.Element(world, name + "_Card", root.Transform, UiFactory.Center, Vector2.Zero, cardSize);
         UiFactory.Image(card, Palette.PanelDark, 22f);
         if (title.Length > 0)

@@ -8,7 +8,8 @@ namespace FortDefence.Game.Screens.Pause;
 /// The battle's pause. P, Esc when no spell is being aimed, the HUD's pause button, or the window losing
 /// the focus stop game time: units, routines, the HUD's countdowns and banners all wait, and the spell
 /// bar takes no key. Resuming gives back the speed that was set. Leaving or quitting a battle that is
-/// still running asks first. Esc steps back one level: the question, the settings, the pause.
+/// still running asks first. The panels are modal screens of the UI's stack, so Esc steps back one
+/// level: the question (as "Non"), the settings, then the pause itself.
 /// </summary>
 public sealed class UIPauseManagerScript : Component
 {
@@ -27,14 +28,15 @@ public sealed class UIPauseManagerScript : Component
     private bool isPaused_;
     private bool aimingLastFrame_;
     private bool focusedLastFrame_ = true;
+    private bool closing_;
     private Action? confirmYes_;
     private bool resumeOnNo_;
 
     public bool isPaused => isPaused_;
 
-    public bool isAsking => confirmPanel_.IsAlive() && confirmPanel_!.ActiveSelf;
+    public bool isAsking => IsOpen(confirmPanel_);
 
-    public bool isSettingsOpen => settingsPanel_.IsAlive() && settingsPanel_!.ActiveSelf;
+    public bool isSettingsOpen => IsOpen(settingsPanel_);
 
     private bool battleRunning => !gameManager_.IsAlive() || gameManager_!.battleOutcome == BattleOutcome.running;
 
@@ -43,9 +45,34 @@ public sealed class UIPauseManagerScript : Component
         spellBar_ = FindObjectOfType<UISpellsBarsContainsHandler>();
         gameManager_ = FindObjectOfType<GameManagerScript>();
         uiManager_ = FindObjectOfType<UIManagerScript>();
-        Show(pausePanel_, false);
-        Show(settingsPanel_, false);
-        Show(confirmPanel_, false);
+        foreach (var panel in new[] { pausePanel_, settingsPanel_, confirmPanel_ })
+        {
+            if (panel.IsAlive() && panel!.GetComponent<UiScreen>() == null)
+            {
+                panel.SetActive(false);
+            }
+        }
+        // Esc on the pause panel resumes; on the question it answers no.
+        if (Screen(pausePanel_) is { } pause)
+        {
+            pause.Closed += () =>
+            {
+                if (!closing_ && isPaused_)
+                {
+                    Resume();
+                }
+            };
+        }
+        if (Screen(confirmPanel_) is { } question)
+        {
+            question.Closed += () =>
+            {
+                if (!closing_ && confirmYes_ != null)
+                {
+                    ConfirmNo();
+                }
+            };
+        }
     }
 
     public void Pause()
@@ -60,15 +87,18 @@ public sealed class UIPauseManagerScript : Component
         {
             spellBar_!.Enabled = false;
         }
-        Show(pausePanel_, true);
+        Open(pausePanel_);
     }
 
     /// <summary>"Reprendre": time goes on at the speed that was set.</summary>
     public void Resume()
     {
-        Show(confirmPanel_, false);
-        Show(settingsPanel_, false);
-        Show(pausePanel_, false);
+        closing_ = true;
+        confirmYes_ = null;
+        Close(confirmPanel_);
+        Close(settingsPanel_);
+        Close(pausePanel_);
+        closing_ = false;
         if (!isPaused_)
         {
             return;
@@ -97,10 +127,10 @@ public sealed class UIPauseManagerScript : Component
     public void OpenSettings()
     {
         Pause();
-        Show(settingsPanel_, true);
+        Open(settingsPanel_);
     }
 
-    public void CloseSettings() => Show(settingsPanel_, false);
+    public void CloseSettings() => Close(settingsPanel_);
 
     /// <summary>"Menu", on the HUD and on the pause panel: leaves as the result panel's return does, asking first while the battle runs.</summary>
     public void AskLeave() => Ask(LeaveQuestion, Leave);
@@ -112,14 +142,18 @@ public sealed class UIPauseManagerScript : Component
     {
         var yes = confirmYes_;
         confirmYes_ = null;
-        Show(confirmPanel_, false);
+        closing_ = true;
+        Close(confirmPanel_);
+        closing_ = false;
         yes?.Invoke();
     }
 
     public void ConfirmNo()
     {
         confirmYes_ = null;
-        Show(confirmPanel_, false);
+        closing_ = true;
+        Close(confirmPanel_);
+        closing_ = false;
         if (resumeOnNo_)
         {
             Resume();
@@ -146,7 +180,7 @@ public sealed class UIPauseManagerScript : Component
             ConfirmYes();
             return;
         }
-        Show(confirmPanel_, true);
+        Open(confirmPanel_);
     }
 
     private void Leave()
@@ -171,34 +205,27 @@ public sealed class UIPauseManagerScript : Component
         }
         focusedLastFrame_ = focused;
 
-        if (Input.KeyPressed(Key.P))
+        // The open pause panel is modal and takes every key; P still toggles it when it is on top.
+        if (Input.KeyPressed(Key.P) || (isPaused_ && IsTop(pausePanel_) && WentDown(Key.P)))
         {
             TogglePause();
         }
-        else if (Input.KeyPressed(Key.Escape))
-        {
-            Escape();
-        }
-    }
-
-    private void Escape()
-    {
-        if (isAsking)
-        {
-            ConfirmNo();
-        }
-        else if (isSettingsOpen)
-        {
-            CloseSettings();
-        }
-        else if (isPaused_)
-        {
-            Resume();
-        }
-        else if (!Aiming())
+        else if (Input.KeyPressed(Key.Escape) && !isPaused_ && !Aiming())
         {
             Pause();
         }
+    }
+
+    private bool WentDown(Key key)
+    {
+        foreach (var e in Input.Events)
+        {
+            if (e.Kind == InputEventKind.KeyDown && e.Key == key)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // Esc first cancels an aim. The bar may have cancelled it already this frame, before this ran.
@@ -215,11 +242,34 @@ public sealed class UIPauseManagerScript : Component
         }
     }
 
-    private static void Show(GameObject? obj, bool visible)
+    private static UiScreen? Screen(GameObject? panel) => panel.IsAlive() ? panel!.GetComponent<UiScreen>() : null;
+
+    private static bool IsOpen(GameObject? panel) =>
+        Screen(panel) is { } screen ? screen.IsOpen : panel.IsAlive() && panel!.ActiveSelf;
+
+    private bool IsTop(GameObject? panel) => Screen(panel) is { } screen ? World.Ui.Screens.Top == screen : IsOpen(panel);
+
+    private static void Open(GameObject? panel)
     {
-        if (obj.IsAlive() && obj!.ActiveSelf != visible)
+        if (Screen(panel) is { } screen)
         {
-            obj.SetActive(visible);
+            screen.Open();
+        }
+        else if (panel.IsAlive())
+        {
+            panel!.SetActive(true);
+        }
+    }
+
+    private static void Close(GameObject? panel)
+    {
+        if (Screen(panel) is { } screen)
+        {
+            screen.Close();
+        }
+        else if (panel.IsAlive())
+        {
+            panel!.SetActive(false);
         }
     }
 }
