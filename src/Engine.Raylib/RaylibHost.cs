@@ -142,9 +142,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>One frame of the given length; with a path, the frame's picture is written there as PNG (false if that failed).</summary>
     public bool RunFrame(double seconds, string? capturePath = null)
     {
-        window.BeforeFrame(world.Window);
+        var frame = input.Read();
+        window.BeforeFrame(world.Window, frame);
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, input.Read());
+        world.Update(seconds, frame);
 
         scene.RenderOffscreenCameras(world);
         Raylib.BeginDrawing();

@@ -27,11 +27,10 @@ internal sealed class WindowModes
     }
 
     /// <summary>Before the world's frame: keys that belong to the window, then wishes and facts both ways.</summary>
-    public void BeforeFrame(WindowOptions options)
+    public void BeforeFrame(WindowOptions options, InputFrame input)
     {
         options.Focused = Raylib.IsWindowFocused();
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (TogglesFullscreen(input))
         {
             options.Fullscreen = !options.Fullscreen;
         }
@@ -66,7 +65,25 @@ internal sealed class WindowModes
         }
     }
 
-    /// <summary>Drawn over everything, bottom left, where no panel of the game lives.</summary>
+    /// <summary>F11, or Enter while Alt is held.</summary>
+    public static bool TogglesFullscreen(InputFrame input)
+    {
+        bool alt = false;
+        foreach (var e in input.Events)
+        {
+            if (e.Key == Key.Alt)
+            {
+                alt = e.Kind == InputEventKind.KeyDown;
+            }
+            else if (e.Kind == InputEventKind.KeyDown && (e.Key == Key.F11 || (e.Key == Key.Enter && (alt || input.KeysDown.Contains(Key.Alt)))))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Drawn over everything, at the middle of the left edge, where no panel of the game lives.</summary>
     public static void DrawFrameRate(WindowOptions options)
     {
         if (!options.ShowFrameRate)
@@ -76,7 +93,7 @@ internal sealed class WindowModes
         string text = Raylib.GetFPS() + " FPS";
         int size = 20;
         int w = Raylib.MeasureText(text, size);
-        int y = Raylib.GetScreenHeight() - size - 14;
+        int y = Raylib.GetScreenHeight() / 2 - size / 2;
         Raylib.DrawRectangle(6, y - 4, w + 12, size + 8, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, 12, y, size, new Color(120, 255, 140, 255));
     }

@@ -47,6 +47,8 @@ public static class MenuLayout
         [MenuPanels.QuestsName] = () => MenuSprites.Quests,
         [MenuPanels.BattlePassName] = () => MenuSprites.Star,
         [MenuPanels.StoreName] = () => MenuSprites.Store,
+        [MenuPanels.SettingsName] = () => Settings.ComfortSprites.Gear,
+        [MenuPanels.StatisticsName] = () => Settings.ComfortSprites.Chart,
     };
 
     public static UIPrimaryManagerScript Build(World world)

@@ -48,12 +48,12 @@ public static class SettingsLayout
         return t;
     }
 
-    // "−  80 %  +"
+    // "-  80 %  +"
     private static UiText Stepper(World world, Transform rows, int index, string name, string label, Action<int> step)
     {
         var row = Row(world, rows, index, name);
         Label(world, row.Transform, name + "Label", label, Vector2.Zero, new Vector2(380, RowHeight));
-        Small(world, row.Transform, name + "Down", "−", new Vector2(-220, 0), () => step(-1));
+        Small(world, row.Transform, name + "Down", "-", new Vector2(-220, 0), () => step(-1));
         var value = Value(world, row.Transform, name + "Txt", new Vector2(-80, 0), new Vector2(130, RowHeight));
         Small(world, row.Transform, name + "Up", "+", new Vector2(0, 0), () => step(1));
         return value;
