@@ -260,7 +260,11 @@ public static class GrimoireLayout
         };
         root.AddComponent(preview);
         UiFactory.Button(world, "Preview_Close", window.Transform, UiFactory.TopRight, new Vector2(-20, 20), new Vector2(150, 60), "Fermer", Palette.PanelLight, preview.ClosePreviewPanel);
-        root.AddComponent(new OpenPanelScript { anim = anim, panel = dim.GetComponent<UiRect>(), closedOffset = Vector2.Zero, openTime = 0.12f });
+        // A modal dialog over the grimoire: it takes the pointer and the keys, Esc closes it, and it
+        // slides and fades in and out with "isOpen".
+        dim.AddComponent(new UiPanel { Animator = anim, ClosedOffset = new Vector2(0, 24), Duration = 0.15f });
+        var screen = UiFactory.Screen(dim, modal: true);
+        screen.Closed += preview.ClosePreviewPanel;
     }
 }
 
