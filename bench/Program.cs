@@ -10,11 +10,14 @@ switch (scenario)
         return BattleSimulator.Run(args[1..]);
     case "balance":
         return BalanceSimulator.Run(args[1..]);
+    case "memory":
+        return MemoryBenchmark.Run(args[1..]);
     default:
         Console.Error.WriteLine("usage: dotnet run -c Release --project bench -- <scenario> [options]");
         Console.Error.WriteLine("scenarios:");
         Console.Error.WriteLine("  engine   [--frames N] [--seed N]   moving colliders, 1,000 then 10,000");
         Console.Error.WriteLine("  battle   [--waves N] [--seed S] [--stress] [--no-defence]   a whole battle, headless");
         Console.Error.WriteLine("  balance  [--seeds N] [--waves N]   win rate and door health left, with and without spells");
+        Console.Error.WriteLine("  memory   [--played N] [--seed S] [--waves A,B]   heap of a 10- and a 1,000-wave battle over N waves");
         return 2;
 }
