@@ -49,7 +49,7 @@ public static class SaveFileHandler
         if (!create && !File.Exists(fileName))
         {
             Warn("Save File not found");
-            problem = "the save file is missing";
+            problem = "le fichier de sauvegarde est introuvable";
             return false;
         }
         try
@@ -100,14 +100,14 @@ public static class SaveFileHandler
         }
     }
 
-    /// <summary>What went wrong, in a few words the player can act on.</summary>
+    /// <summary>What went wrong, in a few words the player can act on (in the game's language).</summary>
     internal static string Reason(Exception ex) => ex switch
     {
-        UnauthorizedAccessException => "the data folder cannot be written",
-        IOException io when IsDiskFull(io) => "the disk is full",
-        IOException io when io.HResult == ReadOnlyFileSystem => "the data folder is read-only",
-        DirectoryNotFoundException => "the data folder is missing",
-        _ => ex.Message,
+        UnauthorizedAccessException => "le dossier de données est protégé en écriture",
+        IOException io when IsDiskFull(io) => "le disque est plein",
+        IOException io when io.HResult == ReadOnlyFileSystem => "le dossier de données est en lecture seule",
+        DirectoryNotFoundException => "le dossier de données est introuvable",
+        _ => "le fichier ne peut pas être écrit (" + ex.Message + ")",
     };
 
     // errno values the runtime carries in HResult on Unix (ENOSPC, EDQUOT, EROFS), and Windows' own.
