@@ -538,7 +538,8 @@ public sealed partial class PlayerStateManagerScript
         keepUnreadableFile_ = false;
         string name = Path.GetFileName(aside);
         Log.Warning($"The save file cannot be read ({reason}); it was kept as {name} and the game goes on from what was read");
-        saveStatus_.Tell($"{SaveStatus.DamagedPrefix} : le jeu reprend à partir de ce qui a pu être lu. Le fichier endommagé est conservé sous le nom {name}.", World.Clock.Now);
+        // The name is in the log; the box has room for the news only.
+        saveStatus_.Tell($"{SaveStatus.DamagedPrefix} : la partie reprend ce qui a pu être lu. Le fichier abîmé est gardé à part.", World.Clock.Now);
         // Replaced now, so the broken file is not met again by a later read.
         WriteSaveFile();
     }

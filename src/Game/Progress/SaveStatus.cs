@@ -10,8 +10,8 @@ public sealed class SaveStatus
 {
     // The game speaks French to the player, as the rest of its screens do.
     public const string RestoredPrefix = "Votre sauvegarde était endommagée ; elle a été restaurée depuis sa copie";
-    public const string DamagedPrefix = "Votre sauvegarde était endommagée et aucune copie n'était intacte";
-    public const string CannotSavePrefix = "La progression ne peut pas être sauvegardée : ";
+    public const string DamagedPrefix = "Votre sauvegarde était endommagée, sans copie intacte";
+    public const string CannotSavePrefix = "Progression non sauvegardée : ";
     public const string SavedAgain = "La progression est de nouveau sauvegardée.";
 
     private const int KeptMessages = 8;
@@ -135,7 +135,7 @@ public sealed class SaveStatus
             problem_ = reason ?? problem_;
             if (isNew)
             {
-                Tell(CannotSavePrefix + reason + ". Le jeu continue et réessaiera à la prochaine sauvegarde.", at);
+                Tell(CannotSavePrefix + reason + ". Nouvel essai à la prochaine sauvegarde.", at);
             }
         }
     }

@@ -177,7 +177,7 @@ public class SaveCopiesTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(folder.Path, "*.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.StartsWith(SaveStatus.DamagedPrefix, game.PlayerState.saveStatus.message);
-        Assert.Contains(Path.GetFileName(aside), game.PlayerState.saveStatus.message);
+        Assert.Contains(game.Host.Log.Lines, l => l.Message.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
         // Read as far as it went: the level and the rest are the player's, the coins brought to 0.
         Assert.Equal(5, game.PlayerState.playerInformation.level);
         Assert.Equal(0, game.PlayerState.playerInformation.coinsCount);

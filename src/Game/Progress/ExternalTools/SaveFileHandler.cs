@@ -60,7 +60,7 @@ public static class SaveFileHandler
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = Reason(ex);
-            Warn("Save failed, previous save kept: " + problem);
+            Warn("Save failed, previous save kept: " + ex.Message);
             return false;
         }
     }
@@ -107,7 +107,7 @@ public static class SaveFileHandler
         IOException io when IsDiskFull(io) => "le disque est plein",
         IOException io when io.HResult == ReadOnlyFileSystem => "le dossier de données est en lecture seule",
         DirectoryNotFoundException => "le dossier de données est introuvable",
-        _ => "le fichier ne peut pas être écrit (" + ex.Message + ")",
+        _ => "le fichier ne peut pas être écrit",
     };
 
     // errno values the runtime carries in HResult on Unix (ENOSPC, EDQUOT, EROFS), and Windows' own.
