@@ -60,7 +60,7 @@ public static class SaveFileHandler
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = Reason(ex);
-            Warn("Save failed, previous save kept: " + ex.Message);
+            Warn((File.Exists(fileName) ? "Save failed, the previous save is kept: " : "Save failed: ") + ex.Message);
             return false;
         }
     }
@@ -79,11 +79,8 @@ public static class SaveFileHandler
             return Unwrap(content);
         }
         var image = new byte[NewImageSize];
-        if (!TrySaveFile(fileName, image, DateTime.Now, create: true, out _))
-        {
-            // The player can still play; later saves will report the missing file.
-            Warn("Cannot create the save file");
-        }
+        // Where it cannot be made the player still plays; the failure has its line, and later saves retry.
+        TrySaveFile(fileName, image, DateTime.Now, create: true, out _);
         return image;
     }
 
