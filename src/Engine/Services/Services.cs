@@ -98,6 +98,7 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
 public sealed class InputFrame
 {
     private readonly List<InputEvent> events = new();
+    private readonly List<InputEvent> implied = new();
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
@@ -157,7 +158,9 @@ public sealed class InputFrame
         {
             return events;
         }
-        var implied = new List<InputEvent> { InputEvent.Move(PointerPosition) };
+        // Kept from frame to frame: a frame without input allocates nothing.
+        implied.Clear();
+        implied.Add(InputEvent.Move(PointerPosition));
         if (PointerReleased && PointerPressed && !PointerDown)
         {
             implied.Add(InputEvent.Down(PointerPosition));
