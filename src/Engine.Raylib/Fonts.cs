@@ -180,3 +180,22 @@ internal sealed class Fonts : IDisposable
         }
     }
 }
+
+/// <summary>Measures texts with the window's own faces, so the layout breaks lines where the window draws them.</summary>
+internal sealed class FontTextMeasurer : ITextMeasurer
+{
+    private readonly Fonts fonts;
+
+    public FontTextMeasurer(Fonts fonts) => this.fonts = fonts;
+
+    public float Width(string text, float fontSize, bool bold)
+    {
+        if (text.Length == 0 || fontSize <= 0f)
+        {
+            return 0f;
+        }
+        float width = Raylib.MeasureTextEx(fonts.For(bold), text, fontSize, fonts.Spacing(fontSize)).X;
+        // The bold face drawn twice a hair apart is that much wider.
+        return bold && fonts.FakeBold ? width + MathF.Max(1f, fontSize * 0.04f) : width;
+    }
+}

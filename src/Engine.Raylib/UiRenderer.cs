@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace FortDefence.Engine.Raylib;
 
@@ -13,12 +12,9 @@ using E = FortDefence.Engine;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private const float LineSpacing = 1.15f;
-
     private readonly Fonts fonts;
     private readonly TextureCache textures;
     private readonly SceneRenderer scene;
-    private readonly ConditionalWeakTable<UiText, TextLayout> layouts = new();
     private E.Rect? activeClip;
 
     public UiRenderer(Fonts fonts, TextureCache textures, SceneRenderer scene)
@@ -57,6 +53,10 @@ internal sealed class UiRenderer
                 case UiText text:
                     DrawText(text, rect, alpha, ui.Scale);
                     break;
+            }
+            if (item.Button is { IsFocused: true })
+            {
+                DrawFocus(rect, ui.Scale);
             }
         }
         SetClip(null);
@@ -257,37 +257,15 @@ internal sealed class UiRenderer
 
     // ---------------------------------------------------------------- texts
 
-    private sealed record Piece(string Text, bool Bold, float Size, E.Color Color, float X, float Width);
-
-    private sealed record Line(List<Piece> Pieces, float Width, float MaxSize);
-
-    private sealed class TextLayout
-    {
-        public string Text = "";
-        public RichTextStyle Style;
-        public bool Rich;
-        public bool Wrap;
-        public float MaxWidth;
-        public float Scale;
-        public List<Line> Lines = new();
-    }
-
+    /// <summary>Draws the lines the layout broke the text into (in canvas units), at the window's scale.</summary>
     private void DrawText(UiText text, E.Rect rect, float alpha, float scale)
     {
-        if (string.IsNullOrEmpty(text.Text) || alpha <= 0f)
+        var block = text.Block;
+        if (block.Lines.Count == 0 || alpha <= 0f)
         {
             return;
         }
-        var layout = LayoutFor(text, rect.Width, scale);
-        if (layout.Lines.Count == 0)
-        {
-            return;
-        }
-        float total = 0f;
-        for (int i = 0; i < layout.Lines.Count; i++)
-        {
-            total += i == layout.Lines.Count - 1 ? layout.Lines[i].MaxSize : layout.Lines[i].MaxSize * LineSpacing;
-        }
+        float total = block.Height * scale;
         int column = (int)text.Alignment % 3; // 0 left, 1 centre, 2 right
         int row = (int)text.Alignment / 3;    // 0 top, 1 middle, 2 bottom
         float y = row switch
@@ -297,141 +275,64 @@ internal sealed class UiRenderer
             _ => rect.Y + rect.Height - total,
         };
 
-        var outline = text.OutlineColor;
-        if (outline is { } o)
+        if (text.OutlineColor is { } o)
         {
             float cursor = y;
-            foreach (var line in layout.Lines)
+            foreach (var line in block.Lines)
             {
-                float x = LineStart(rect, line, column);
+                float x = LineStart(rect, line.Width * scale, column);
                 foreach (var piece in line.Pieces)
                 {
-                    float thickness = MathF.Max(1f, piece.Size * 0.06f);
-                    var outlineColor = o.ToRaylib(alpha * (piece.Color.A / 255f));
+                    var color = piece.Color ?? text.Color;
+                    float thickness = MathF.Max(1f, piece.Size * scale * 0.06f);
+                    var outlineColor = o.ToRaylib(alpha * (color.A / 255f));
                     for (int d = 0; d < 8; d++)
                     {
                         float angle = d * MathF.PI / 4;
-                        DrawPiece(piece, x + MathF.Cos(angle) * thickness, cursor + MathF.Sin(angle) * thickness, line.MaxSize, outlineColor);
+                        DrawPiece(piece, x + MathF.Cos(angle) * thickness, cursor + MathF.Sin(angle) * thickness, line.Size, scale, outlineColor);
                     }
                 }
-                cursor += line.MaxSize * LineSpacing;
+                cursor += line.Size * scale * TextLayout.LineSpacing;
             }
         }
-        foreach (var line in layout.Lines)
+        foreach (var line in block.Lines)
         {
-            float x = LineStart(rect, line, column);
+            float x = LineStart(rect, line.Width * scale, column);
             foreach (var piece in line.Pieces)
             {
-                DrawPiece(piece, x, y, line.MaxSize, piece.Color.ToRaylib(alpha));
+                DrawPiece(piece, x, y, line.Size, scale, (piece.Color ?? text.Color).ToRaylib(alpha));
             }
-            y += line.MaxSize * LineSpacing;
+            y += line.Size * scale * TextLayout.LineSpacing;
         }
     }
 
-    private static float LineStart(E.Rect rect, Line line, int column) => column switch
+    private static float LineStart(E.Rect rect, float lineWidth, int column) => column switch
     {
         0 => rect.X,
-        1 => rect.X + (rect.Width - line.Width) / 2,
-        _ => rect.X + rect.Width - line.Width,
+        1 => rect.X + (rect.Width - lineWidth) / 2,
+        _ => rect.X + rect.Width - lineWidth,
     };
 
-    private void DrawPiece(Piece piece, float lineX, float lineY, float lineSize, Color color)
+    private void DrawPiece(TextPiece piece, float lineX, float lineY, float lineSize, float scale, Color color)
     {
         var font = fonts.For(piece.Bold);
+        float size = piece.Size * scale;
         // Smaller runs sit on the line's baseline rather than at its top.
-        var at = new Vector2(MathF.Round(lineX + piece.X), MathF.Round(lineY + (lineSize - piece.Size) * 0.78f));
-        Raylib.DrawTextEx(font, piece.Text, at, piece.Size, fonts.Spacing(piece.Size), color);
+        var at = new Vector2(MathF.Round(lineX + piece.X * scale), MathF.Round(lineY + (lineSize * scale - size) * 0.78f));
+        Raylib.DrawTextEx(font, piece.Text, at, size, fonts.Spacing(size), color);
         if (piece.Bold && fonts.FakeBold)
         {
-            Raylib.DrawTextEx(font, piece.Text, at + new Vector2(MathF.Max(1f, piece.Size * 0.04f), 0), piece.Size, fonts.Spacing(piece.Size), color);
+            Raylib.DrawTextEx(font, piece.Text, at + new Vector2(MathF.Max(1f, size * 0.04f), 0), size, fonts.Spacing(size), color);
         }
     }
 
-    private TextLayout LayoutFor(UiText text, float maxWidth, float scale)
-    {
-        var layout = layouts.GetOrCreateValue(text);
-        var style = text.BaseStyle;
-        if (layout.Lines.Count > 0 && layout.Text == text.Text && layout.Style == style && layout.Rich == text.RichText
-            && layout.Wrap == text.Wrap && MathF.Abs(layout.MaxWidth - maxWidth) < 0.5f && layout.Scale == scale)
-        {
-            return layout;
-        }
-        layout.Text = text.Text;
-        layout.Style = style;
-        layout.Rich = text.RichText;
-        layout.Wrap = text.Wrap;
-        layout.MaxWidth = maxWidth;
-        layout.Scale = scale;
-        layout.Lines = Wrap(text.ParseLines(), text.Wrap ? maxWidth : float.PositiveInfinity, scale, text.FontSize);
-        return layout;
-    }
+    // ---------------------------------------------------------------- focus
 
-    private float Measure(string s, bool bold, float size) =>
-        s.Length == 0 ? 0f : Raylib.MeasureTextEx(fonts.For(bold), s, size, fonts.Spacing(size)).X;
-
-    /// <summary>Breaks each line of runs at spaces so no line is wider than the rectangle (a single long word still overflows).</summary>
-    private List<Line> Wrap(IReadOnlyList<IReadOnlyList<RichTextRun>> source, float maxWidth, float scale, float baseSize)
+    /// <summary>A light frame around the button the keyboard focus is on.</summary>
+    private static void DrawFocus(E.Rect rect, float scale)
     {
-        var lines = new List<Line>();
-        foreach (var runs in source)
-        {
-            var pieces = new List<Piece>();
-            float x = 0f, trailing = 0f, maxSize = 0f;
-            bool wrapped = false;
-            foreach (var run in runs)
-            {
-                float size = run.Size * scale;
-                foreach (var token in Tokens(run.Text))
-                {
-                    var word = token.TrimEnd(' ');
-                    if (word.Length == 0 && pieces.Count == 0 && wrapped)
-                    {
-                        continue; // spaces where a line was broken are not carried to the next one
-                    }
-                    float wordWidth = Measure(word, run.Bold, size);
-                    float width = word.Length == token.Length ? wordWidth : Measure(token, run.Bold, size);
-                    if (pieces.Count > 0 && word.Length > 0 && x + wordWidth > maxWidth)
-                    {
-                        lines.Add(new Line(pieces, x - trailing, maxSize));
-                        pieces = new List<Piece>();
-                        x = trailing = maxSize = 0f;
-                        wrapped = true;
-                    }
-                    if (pieces.Count > 0 && pieces[^1] is var last && last.Bold == run.Bold && last.Size == size && last.Color == run.Color)
-                    {
-                        pieces[^1] = last with { Text = last.Text + token, Width = last.Width + width };
-                    }
-                    else
-                    {
-                        pieces.Add(new Piece(token, run.Bold, size, run.Color, x, width));
-                    }
-                    trailing = width - wordWidth;
-                    x += width;
-                    maxSize = MathF.Max(maxSize, size);
-                }
-            }
-            // An empty line still takes the height of a line of the text's own size.
-            lines.Add(new Line(pieces, x - trailing, maxSize > 0f ? maxSize : baseSize * scale));
-        }
-        return lines;
-    }
-
-    /// <summary>Words with the spaces that follow them; leading spaces are a token of their own.</summary>
-    private static IEnumerable<string> Tokens(string s)
-    {
-        int i = 0;
-        while (i < s.Length)
-        {
-            int start = i;
-            while (i < s.Length && s[i] != ' ')
-            {
-                i++;
-            }
-            while (i < s.Length && s[i] == ' ')
-            {
-                i++;
-            }
-            yield return s[start..i];
-        }
+        float t = MathF.Max(2f, 3f * scale);
+        var r = new E.Rect(rect.X - t, rect.Y - t, rect.Width + 2 * t, rect.Height + 2 * t);
+        Raylib.DrawRectangleLinesEx(r.ToRaylib(), t, new Color(255, 236, 160, 230));
     }
 }

@@ -31,6 +31,9 @@ public sealed class GameObject
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Routines started by this object's components, finished ones dropped now and then.</summary>
+    internal List<Coroutine> Routines { get; } = new();
+
     /// <summary>Kept across scene loads (see <see cref="World.DontDestroyOnLoad"/>).</summary>
     public bool Persistent { get; internal set; }
 

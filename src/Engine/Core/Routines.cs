@@ -86,6 +86,13 @@ public sealed class RoutineRunner
             return co;
         }
         running.Add(co);
+        var own = owner.GameObject.Routines;
+        if (own.Count == own.Capacity)
+        {
+            // Finished routines leave the object's list only when it would grow.
+            own.RemoveAll(c => c.IsDone);
+        }
+        own.Add(co);
         Advance(co);
         return co;
     }
@@ -102,7 +109,7 @@ public sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var co in running)
+        foreach (var co in owner.GameObject.Routines)
         {
             if (co.Owner == owner)
             {
@@ -111,15 +118,19 @@ public sealed class RoutineRunner
         }
     }
 
+    // Walks the object's own routines: a removal must not cost a sweep of every routine of the world.
     internal void StopAllOf(GameObject obj)
     {
-        foreach (var co in running)
+        var own = obj.Routines;
+        if (own.Count == 0)
         {
-            if (co.Owner.GameObject == obj)
-            {
-                Stop(co);
-            }
+            return;
         }
+        foreach (var co in own)
+        {
+            Stop(co);
+        }
+        own.Clear();
     }
 
     /// <summary>Called once a frame after Update: resumes every routine whose wait is over.</summary>

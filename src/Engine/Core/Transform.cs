@@ -10,15 +10,43 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(GameObject gameObject) => GameObject = gameObject;
+    // World-space values are worked out when read, and kept until this transform or one above it
+    // changes: moving a unit stamps its root only, not the ~26 objects of its model.
+    private long stamp;
+    private long worldMatrixVersion = -1;
+    private Matrix4x4 worldMatrix;
+    private long rotationVersion = -1;
+    private Quaternion rotation;
+
+    internal Transform(GameObject gameObject)
+    {
+        GameObject = gameObject;
+        stamp = gameObject.World.NextTransformStamp();
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
 
-    /// <summary>Bumped on every change here or above; lets caches (colliders, UI layout) skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on every change here or above; lets caches (colliders, UI layout) skip work.</summary>
+    public long Version
+    {
+        get
+        {
+            // Stamps come from one counter per world, so the newest stamp on the way up tells
+            // whether anything on the way changed.
+            long version = stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                if (p.stamp > version)
+                {
+                    version = p.stamp;
+                }
+            }
+            return version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -41,7 +69,19 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            long version = Version;
+            if (version != worldMatrixVersion)
+            {
+                worldMatrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                worldMatrixVersion = version;
+            }
+            return worldMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -62,7 +102,20 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Concatenate(localRotation, Parent.Rotation);
+        get
+        {
+            if (Parent == null)
+            {
+                return localRotation;
+            }
+            long version = Version;
+            if (version != rotationVersion)
+            {
+                rotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
+                rotationVersion = version;
+            }
+            return rotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -166,12 +219,5 @@ public sealed class Transform
         Parent = null;
     }
 
-    private void Touch()
-    {
-        Version++;
-        foreach (var child in children)
-        {
-            child.Touch();
-        }
-    }
+    private void Touch() => stamp = GameObject.World.NextTransformStamp();
 }

@@ -43,7 +43,13 @@ public sealed class World
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
-    private readonly List<Component> pendingStart = new();
+    // Only the components that override Update / LateUpdate, in the order they were added:
+    // the frame walks these rather than every renderer and collider.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private List<Component> pendingStart = new();
+    private List<Component> startBatch = new();
+    private readonly Stack<List<Transform>> childSnapshots = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<(GameObject Obj, double Remaining)> delayedDestroys = new();
@@ -109,6 +115,10 @@ public sealed class World
     }
 
     internal int NextObjectId() => ++nextObjectId;
+
+    private long transformStamp;
+
+    internal long NextTransformStamp() => ++transformStamp;
 
     // ---------------------------------------------------------------- creation
 
@@ -186,6 +196,14 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        if (c.WantsUpdate)
+        {
+            updaters.Add(c);
+        }
+        if (c.WantsLateUpdate)
+        {
+            lateUpdaters.Add(c);
+        }
         if (c is Camera camera)
         {
             cameras.Add(camera);
@@ -212,13 +230,13 @@ public sealed class World
             return;
         }
         c.Awoken = true;
-        Guard(c, c.Awake);
+        Call(c, Lifecycle.Awake);
     }
 
     private void CallEnable(Component c)
     {
         c.EnabledCalled = true;
-        Guard(c, c.OnEnable);
+        Call(c, Lifecycle.OnEnable);
     }
 
     private void CallDisable(Component c)
@@ -228,7 +246,7 @@ public sealed class World
             return;
         }
         c.EnabledCalled = false;
-        Guard(c, c.OnDisable);
+        Call(c, Lifecycle.OnDisable);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -265,6 +283,7 @@ public sealed class World
 
     internal void OnParentChanged(GameObject obj, bool wasActive)
     {
+        Ui.MarkDirty();
         bool nowActive = obj.ActiveInHierarchy;
         if (wasActive != nowActive && constructionDepth == 0)
         {
@@ -300,11 +319,31 @@ public sealed class World
         }
     }
 
-    private void Guard(Component c, Action call)
+    private enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // A switch rather than a delegate: no allocation for each call of each component.
+    private void Call(Component c, Lifecycle step)
     {
         try
         {
-            call();
+            switch (step)
+            {
+                case Lifecycle.Awake:
+                    c.Awake();
+                    break;
+                case Lifecycle.OnEnable:
+                    c.OnEnable();
+                    break;
+                case Lifecycle.Start:
+                    c.Start();
+                    break;
+                case Lifecycle.OnDisable:
+                    c.OnDisable();
+                    break;
+                default:
+                    c.OnDestroy();
+                    break;
+            }
         }
         catch (Exception e)
         {
@@ -357,23 +396,33 @@ public sealed class World
         {
             return;
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        if (obj.Transform.ChildCount > 0)
         {
-            DestroyNow(child.GameObject);
+            // Each child detaches itself as it goes, so walk a copy; copies are reused.
+            var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
+            children.AddRange(obj.Transform.Children);
+            foreach (var child in children)
+            {
+                DestroyNow(child.GameObject);
+            }
+            children.Clear();
+            childSnapshots.Push(children);
         }
+        var components = obj.Components;
         if (obj.ActiveInHierarchy)
         {
-            foreach (var c in obj.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                CallDisable(c);
+                CallDisable(components[i]);
             }
         }
         Routines.StopAllOf(obj);
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Awoken)
             {
-                Guard(c, c.OnDestroy);
+                Call(c, Lifecycle.OnDestroy);
             }
             c.IsDestroyed = true;
         }
@@ -395,7 +444,7 @@ public sealed class World
         Routines.StopAll(c);
         if (c.Awoken)
         {
-            Guard(c, c.OnDestroy);
+            Call(c, Lifecycle.OnDestroy);
         }
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
@@ -432,6 +481,8 @@ public sealed class World
         componentsDirty = false;
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.IsDestroyed);
+        updaters.RemoveAll(c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(c => c.IsDestroyed);
         cameras.RemoveAll(c => c.IsDestroyed);
         pendingStart.RemoveAll(c => c.IsDestroyed);
         delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
@@ -482,6 +533,19 @@ public sealed class World
             }
         }
         return list;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first): drawing asks every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+            {
+                into.Add(t);
+            }
+        }
     }
 
     /// <summary>An active object by exact name.</summary>
@@ -566,9 +630,11 @@ public sealed class World
         {
             return;
         }
-        // Start may add components; those start next frame.
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
+        // Start may add components; those start next frame. The two lists trade places rather
+        // than the waiting ones being copied every frame.
+        var batch = pendingStart;
+        pendingStart = startBatch;
+        startBatch = batch;
         foreach (var c in batch)
         {
             if (c.IsDestroyed || c.Started)
@@ -578,26 +644,29 @@ public sealed class World
             if (c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy)
             {
                 c.Started = true;
-                Guard(c, c.Start);
+                Call(c, Lifecycle.Start);
             }
             else
             {
                 pendingStart.Add(c);
             }
         }
+        batch.Clear();
     }
 
     private void RunUpdates(bool late)
     {
-        int count = components.Count;
-        for (int i = 0; i < count; i++)
+        var list = late ? lateUpdaters : updaters;
+        int count = list.Count;
+        // Components added during the walk wait for the next frame; a scene switched during it shortens the list.
+        for (int i = 0; i < count && i < list.Count; i++)
         {
-            var c = components[i];
-            if (!(late ? c.WantsLateUpdate : c.WantsUpdate) || !c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
+            var c = list[i];
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
-            // Inline rather than through Guard: no delegate allocated per component per frame.
+            // Inline rather than through Call: the hottest loop of the frame.
             try
             {
                 if (late)

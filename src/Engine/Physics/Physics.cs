@@ -54,7 +54,7 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 public abstract class Collider : Component
 {
     private Vector3 center;
-    private int shapeTransformVersion = -1;
+    private long shapeTransformVersion = -1;
     private bool shapeDirty = true;
     private Shape shape;
 
@@ -102,7 +102,7 @@ public abstract class Collider : Component
     {
         get
         {
-            int version = Transform.Version;
+            long version = Transform.Version;
             if (shapeDirty || version != shapeTransformVersion)
             {
                 shape = ComputeShape();

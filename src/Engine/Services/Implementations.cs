@@ -9,11 +9,21 @@ public sealed class SeededRandom : IRandom
 {
     private const int Steps = 1 << 24;
     private readonly Random random;
+    private readonly int seed;
+    private long draws;
 
-    public SeededRandom(int seed) => random = new Random(seed);
+    public SeededRandom(int seed)
+    {
+        this.seed = seed;
+        random = new Random(seed);
+    }
 
     // 2^24 + 1 equally spaced values: both 0 and 1 can come out, as a closed interval asks.
-    public float Value() => random.Next(Steps + 1) / (float)Steps;
+    public float Value()
+    {
+        draws++;
+        return random.Next(Steps + 1) / (float)Steps;
+    }
 
     public int RangeInclusive(int min, int max)
     {
@@ -21,7 +31,23 @@ public sealed class SeededRandom : IRandom
         {
             (min, max) = (max, min);
         }
+        draws++;
         return (int)(min + (long)Math.Floor(random.NextDouble() * ((long)max - min + 1)));
+    }
+
+    /// <summary>
+    /// The same seed brought to the same place: every draw of a seeded source takes one step of its
+    /// sequence, so stepping a fresh one as many times lands where this one is.
+    /// </summary>
+    public IRandom Fork()
+    {
+        var copy = new SeededRandom(seed);
+        for (long i = 0; i < draws; i++)
+        {
+            copy.random.NextDouble();
+        }
+        copy.draws = draws;
+        return copy;
     }
 
     public float Range(float min, float max) => min + (max - min) * Value();
@@ -71,13 +97,27 @@ public sealed class MemoryLog : ILog
 
 public sealed class DataFolder : IDataFolder
 {
+    /// <summary>
+    /// The folder, created when missing. A folder that cannot be created (a read-only parent, no room) does
+    /// not stop the game: <see cref="Problem"/> says why, and saves try again to create it.
+    /// </summary>
     public DataFolder(string path)
     {
-        Directory.CreateDirectory(path);
         Path = System.IO.Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = e.Message;
+        }
     }
 
     public string Path { get; }
+
+    /// <summary>Why the folder could not be created; null when it is there.</summary>
+    public string? Problem { get; }
 
     /// <summary>The user's local application-data folder for the game.</summary>
     public static string DefaultPath()
@@ -98,6 +138,9 @@ public sealed class DataFolder : IDataFolder
 public sealed class FilePreferences : IPreferences
 {
     public const string FileName = "preferences.txt";
+
+    // A few keys of a few bytes each: anything larger is not a file the game wrote.
+    private const int MaxFileSize = 64 * 1024;
 
     private readonly string path;
     private readonly ILog log;
@@ -131,6 +174,10 @@ public sealed class FilePreferences : IPreferences
         }
     }
 
+    /// <summary>
+    /// Rewrites the file. A folder that cannot be written (read-only, full) costs one line in the log
+    /// and leaves no temporary file; the values stay in memory and the next change tries again.
+    /// </summary>
     public void Save()
     {
         var text = new StringBuilder();
@@ -139,8 +186,28 @@ public sealed class FilePreferences : IPreferences
             text.Append(key).Append('=').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
         var temp = path + ".tmp";
-        File.WriteAllText(temp, text.ToString(), Encoding.UTF8);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, text.ToString(), new UTF8Encoding(false));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            log.Warning($"Preferences not saved ({e.Message})");
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done; the next save overwrites it.
+        }
     }
 
     private static void CheckKey(string key)
@@ -151,17 +218,23 @@ public sealed class FilePreferences : IPreferences
         }
     }
 
+    // Only a regular file of bounded size is read; anything else (garbage, a device, a FIFO, a file the
+    // user may not read) is reported once and the game starts with empty preferences.
     private void Load()
     {
-        if (!File.Exists(path))
-        {
-            return;
-        }
+        byte[]? content = null;
         try
         {
-            var parsed = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var raw in File.ReadAllLines(path, Encoding.UTF8))
+            content = BoundedFile.Read(path, MaxFileSize);
+            if (content == null)
             {
+                return;
+            }
+            var parsed = new Dictionary<string, int>(StringComparer.Ordinal);
+            var lines = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(content).TrimStart('\uFEFF').Split('\n');
+            foreach (var line in lines)
+            {
+                var raw = line.TrimEnd('\r');
                 if (raw.Length == 0)
                 {
                     continue;
@@ -169,7 +242,7 @@ public sealed class FilePreferences : IPreferences
                 int eq = raw.IndexOf('=');
                 if (eq <= 0 || !int.TryParse(raw.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
                 {
-                    throw new FormatException($"line \"{raw}\" is not key=integer");
+                    throw new FormatException($"line \"{Shorten(raw)}\" is not key=integer");
                 }
                 parsed[raw[..eq]] = v;
             }
@@ -180,19 +253,27 @@ public sealed class FilePreferences : IPreferences
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
+            values.Clear();
+            if (content == null)
+            {
+                log.Warning($"Preferences file {path} could not be read ({e.Message}); starting with empty preferences");
+                return;
+            }
+            // Only what was read is kept aside, never more than the bound.
             var aside = path + ".unreadable";
             try
             {
-                File.Copy(path, aside, overwrite: true);
+                File.WriteAllBytes(aside, content);
             }
-            catch (IOException)
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
-                // Keeping the copy is a courtesy; the game goes on with empty preferences either way.
+                aside = "not kept: " + copy.Message;
             }
             log.Warning($"Preferences file {path} could not be read ({e.Message}); starting with empty preferences, the file was kept as {aside}");
-            values.Clear();
         }
     }
+
+    private static string Shorten(string line) => line.Length <= 40 ? line : line[..40] + "...";
 }
 
 public sealed class MemoryPreferences : IPreferences

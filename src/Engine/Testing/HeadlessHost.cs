@@ -48,7 +48,9 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         World.Step(FrameTime, next);
-        next = new InputFrame { PointerPosition = next.PointerPosition, PointerDown = next.PointerDown };
+        var carried = new InputFrame { PointerPosition = next.PointerPosition, PointerDown = next.PointerDown };
+        carried.KeysDown.UnionWith(next.KeysDown);
+        next = carried;
     }
 
     public void RunFrames(int count)
@@ -78,36 +80,51 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- scripted input for the next frame
 
-    /// <summary>A press and release at a window point, as a tap.</summary>
+    /// <summary>A press and release at a window point, as a tap: press this frame, release the next.</summary>
     public void Tap(Vector2 screenPoint)
     {
-        next.PointerPosition = screenPoint;
-        next.PointerPressed = true;
-        next.PointerDown = true;
+        PressPointer(screenPoint);
         RunFrame();
-        next.PointerPosition = screenPoint;
-        next.PointerDown = false;
-        next.PointerReleased = true;
+        ReleasePointer();
     }
 
-    public void PressPointer(Vector2 screenPoint)
+    /// <summary>A press and release that both fall within the next frame, as a very quick tap does.</summary>
+    public void TapWithinFrame(Vector2 screenPoint)
     {
-        next.PointerPosition = screenPoint;
-        next.PointerPressed = true;
-        next.PointerDown = true;
+        next.Add(InputEvent.Down(screenPoint));
+        next.Add(InputEvent.Up(screenPoint));
     }
 
-    public void ReleasePointer()
+    public void PressPointer(Vector2 screenPoint) => next.Add(InputEvent.Down(screenPoint));
+
+    public void ReleasePointer() => next.Add(InputEvent.Up(next.PointerPosition));
+
+    public void MovePointer(Vector2 screenPoint) => next.Add(InputEvent.Move(screenPoint));
+
+    public void Wheel(float delta) => next.Add(InputEvent.Scroll(next.PointerPosition, delta));
+
+    /// <summary>A key pressed and released within the next frame.</summary>
+    public void PressKey(Key key)
     {
-        next.PointerDown = false;
-        next.PointerReleased = true;
+        next.Add(InputEvent.KeyDown(key));
+        next.Add(InputEvent.KeyUp(key));
     }
 
-    public void MovePointer(Vector2 screenPoint) => next.PointerPosition = screenPoint;
+    /// <summary>A key held down from the next frame until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key) => next.Add(InputEvent.KeyDown(key));
 
-    public void Wheel(float delta) => next.WheelDelta += delta;
+    public void ReleaseKey(Key key) => next.Add(InputEvent.KeyUp(key));
 
-    public void PressKey(Key key) => next.KeysPressed.Add(key);
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            next.Add(InputEvent.Typed(c));
+        }
+    }
+
+    /// <summary>Any event, in order after those already scripted for the next frame.</summary>
+    public void Post(InputEvent e) => next.Add(e);
 
     public void Dispose()
     {

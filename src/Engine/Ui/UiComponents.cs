@@ -12,11 +12,21 @@ public sealed class Canvas : Component
     public static readonly Vector2 ReferenceSize = new(1280, 720);
 
     /// <summary>Canvases draw in increasing order; the highest takes the pointer first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder { get => sortOrder; set => this.Set(ref sortOrder, value); }
 
-    protected internal override void OnEnable() => World.Ui.AddCanvas(this);
+    private int sortOrder;
 
-    protected internal override void OnDisable() => World.Ui.RemoveCanvas(this);
+    protected internal override void OnEnable()
+    {
+        World.Ui.AddCanvas(this);
+        this.MarkUiDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        World.Ui.RemoveCanvas(this);
+        this.MarkUiDirty();
+    }
 }
 
 /// <summary>
@@ -25,15 +35,25 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition, sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => anchorMin; set => this.Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => this.Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => this.Set(ref pivot, value); }
 
     /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => this.Set(ref anchoredPosition, value); }
 
     /// <summary>Size added to the span between the anchors (the whole size when anchors meet).</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => sizeDelta; set => this.Set(ref sizeDelta, value); }
+
+    /// <summary>Set once a bad size was reported for this element, so the log says it once.</summary>
+    internal bool WarnedBadSize { get; set; }
+
+    protected internal override void OnEnable() => this.MarkUiDirty();
+
+    protected internal override void OnDisable() => this.MarkUiDirty();
 
     /// <summary>Where the element was laid out in the last frame, in canvas units.</summary>
     public Rect LayoutRect { get; internal set; }
@@ -66,31 +86,61 @@ public sealed class UiRect : Component
 /// <summary>Something the UI draws: a colour and whether it takes the pointer.</summary>
 public abstract class UiGraphic : Component
 {
+    private bool raycastTarget = true;
+
+    /// <summary>Read when drawn: changing it needs no new layout.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Takes pointer presses: they do not reach the world, and buttons under it are not clicked.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => raycastTarget; set => this.Set(ref raycastTarget, value); }
 
     public Material? Material { get; set; }
+
+    protected internal override void OnEnable() => this.MarkUiDirty();
+
+    protected internal override void OnDisable() => this.MarkUiDirty();
 }
 
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>
 /// A text with rich-text tags: &lt;b&gt;, &lt;size=N&gt;, &lt;color=#RRGGBB&gt; and line breaks
-/// (see <see cref="FortDefence.Engine.RichText"/>). Wrapping to the rectangle is the drawing backend's work.
+/// (see <see cref="FortDefence.Engine.RichText"/>). The layout breaks it into lines for its rectangle
+/// with the world's text measurer (<see cref="Block"/>); when it does not fit, it shrinks down to
+/// <see cref="MinFontSize"/>, then ends in "…" (<see cref="Overflow"/>).
 /// </summary>
 public sealed class UiText : UiGraphic
 {
+    private string text = "";
+    private float fontSize = 24f;
+    private float? minFontSize;
+    private bool bold, richText = true, wrap = true;
+    private TextOverflow overflow;
+
     public UiText() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
-    public float FontSize { get; set; } = 24f;
-    public bool Bold { get; set; }
+    public string Text { get => text; set => this.Set(ref text, value ?? ""); }
+    public float FontSize { get => fontSize; set => this.Set(ref fontSize, value); }
+    public bool Bold { get => bold; set => this.Set(ref bold, value); }
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public Color? OutlineColor { get; set; }
-    public bool RichText { get; set; } = true;
-    public bool Wrap { get; set; } = true;
+    public bool RichText { get => richText; set => this.Set(ref richText, value); }
+    public bool Wrap { get => wrap; set => this.Set(ref wrap, value); }
+
+    /// <summary>The smallest size the text may shrink to, to fit its box; null keeps its size.</summary>
+    public float? MinFontSize { get => minFontSize; set => this.Set(ref minFontSize, value); }
+
+    public TextOverflow Overflow { get => overflow; set => this.Set(ref overflow, value); }
+
+    /// <summary>The text broken into lines for its rectangle at the last layout.</summary>
+    public TextBlock Block { get; internal set; } = TextBlock.Empty;
+
+    // What the block was laid out for, so an unchanged text is not laid out again.
+    internal object? LaidFor { get; set; }
+    internal object? PreferredFor { get; set; }
+    internal Vector2 PreferredCache { get; set; }
+    internal object? PreviousPreferredFor { get; set; }
+    internal Vector2 PreviousPreferredCache { get; set; }
 
     /// <summary>The style runs start from when no tag says otherwise.</summary>
     public RichTextStyle BaseStyle => new(FontSize, Bold, Color);
@@ -136,6 +186,9 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Can take the keyboard focus (Tab, the arrows) while interactable.</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>The graphic tinted when pressed or disabled; the object's own image by default.</summary>
     public UiGraphic? TargetGraphic { get; set; }
 
@@ -169,6 +222,13 @@ public sealed class UiButton : Component
     /// <summary>The graphic that shows this button's state: the target, else the first graphic on the object.</summary>
     public UiGraphic? EffectiveTargetGraphic => TargetGraphic ?? GameObject.GetComponent<UiGraphic>();
 
+    /// <summary>Holds the keyboard focus: Enter or Space presses it.</summary>
+    public bool IsFocused => World.Ui.Focused == this;
+
+    protected internal override void OnEnable() => this.MarkUiDirty();
+
+    protected internal override void OnDisable() => this.MarkUiDirty();
+
     public void AddListener(Action action) => listeners.Add(action);
 
     public void RemoveAllListeners() => listeners.Clear();
@@ -193,19 +253,32 @@ public sealed class UiButton : Component
 /// </summary>
 public sealed class UiGridLayout : Component
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
+    private Vector2 cellSize = new(100, 100), spacing;
+    private int columns;
+    private float padding;
+    private bool fitContent;
+    private UiAlignment childAlignment = UiAlignment.UpperLeft;
+
+    public Vector2 CellSize { get => cellSize; set => this.Set(ref cellSize, value); }
+    public Vector2 Spacing { get => spacing; set => this.Set(ref spacing, value); }
 
     /// <summary>Cells per row; 0 fits as many as the width allows.</summary>
-    public int Columns { get; set; }
+    public int Columns { get => columns; set => this.Set(ref columns, value); }
 
-    public float Padding { get; set; }
+    public float Padding { get => padding; set => this.Set(ref padding, value); }
+
+    /// <summary>Where the block of cells sits when the grid is larger than it (e.g. middle-centre).</summary>
+    public UiAlignment ChildAlignment { get => childAlignment; set => this.Set(ref childAlignment, value); }
+
+    protected internal override void OnEnable() => this.MarkUiDirty();
+
+    protected internal override void OnDisable() => this.MarkUiDirty();
 
     /// <summary>
     /// Sizes the object's own rectangle to the cells it holds (about its pivot): the height always,
     /// the width too when <see cref="Columns"/> is fixed. Used for the content of a scroll view.
     /// </summary>
-    public bool FitContent { get; set; }
+    public bool FitContent { get => fitContent; set => this.Set(ref fitContent, value); }
 
     /// <summary>The size the cells needed at the last layout, padding included.</summary>
     public Vector2 ContentSize { get; internal set; }
@@ -278,15 +351,19 @@ public sealed class UiScrollView : Component
     /// <summary>Distance one wheel notch scrolls, in canvas units.</summary>
     public const float WheelStep = 40f;
 
-    public UiRect? Content { get; set; }
-    public bool Vertical { get; set; } = true;
-    public bool Horizontal { get; set; }
+    private UiRect? content;
+    private bool vertical = true, horizontal;
+    private Vector2 offset;
+
+    public UiRect? Content { get => content; set => this.Set(ref content, value); }
+    public bool Vertical { get => vertical; set => this.Set(ref vertical, value); }
+    public bool Horizontal { get => horizontal; set => this.Set(ref horizontal, value); }
 
     /// <summary>
     /// Scrolled distance in canvas units from the top-left of the content; kept within
     /// [0, content size − view size] at each layout and on every scroll.
     /// </summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => offset; set => this.Set(ref offset, value); }
 
     /// <summary>The view's own rectangle at the last layout.</summary>
     public Rect ViewRect { get; internal set; }
@@ -302,13 +379,24 @@ public sealed class UiScrollView : Component
     /// <summary>Moves the content by a distance in canvas units (positive shows what is further down or right).</summary>
     public void ScrollBy(Vector2 delta) => Offset = Clamp(Offset + delta);
 
-    internal Vector2 Clamp(Vector2 offset) => Vector2.Clamp(offset, Vector2.Zero, MaxOffset);
+    internal Vector2 Clamp(Vector2 value) => Vector2.Clamp(value, Vector2.Zero, MaxOffset);
+
+    protected internal override void OnEnable() => this.MarkUiDirty();
+
+    protected internal override void OnDisable() => this.MarkUiDirty();
 }
 
 /// <summary>Opacity and interactivity for a whole subtree.</summary>
 public sealed class UiCanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    private float alpha = 1f;
+    private bool interactable = true, blocksRaycasts = true;
+
+    public float Alpha { get => alpha; set => this.Set(ref alpha, value); }
+    public bool Interactable { get => interactable; set => this.Set(ref interactable, value); }
+    public bool BlocksRaycasts { get => blocksRaycasts; set => this.Set(ref blocksRaycasts, value); }
+
+    protected internal override void OnEnable() => this.MarkUiDirty();
+
+    protected internal override void OnDisable() => this.MarkUiDirty();
 }

@@ -31,7 +31,14 @@ public sealed class UiSystem
     private readonly List<UiDrawItem> drawList = new();
     private readonly List<HitEntry> hits = new();
     private readonly List<UiScrollView> scrollStack = new();
+    private readonly List<(UiButton Button, Rect Rect)> focusables = new();
+    private readonly List<GameObject> placed = new();
+    private readonly List<Rect> placedRects = new();
+    private readonly Stack<List<GameObject>> childLists = new();
     private Canvas currentCanvas = null!;
+    private ITextMeasurer textMeasurer = new StandInTextMeasurer();
+    private bool dirty = true;
+    private UiButton? focused;
 
     // The press being followed from pointer-down to release.
     private bool pressActive;
@@ -42,7 +49,40 @@ public sealed class UiSystem
     private bool dragging;
     private UiButton? hoveredButton;
 
-    internal UiSystem(World world) => this.world = world;
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        Screens = new UiScreenStack(world);
+    }
+
+    /// <summary>The open screens and dialogs.</summary>
+    public UiScreenStack Screens { get; }
+
+    /// <summary>Measures texts for the layout: the window's fonts in a window, a stand-in headless.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set
+        {
+            textMeasurer = value ?? new StandInTextMeasurer();
+            dirty = true;
+        }
+    }
+
+    /// <summary>Layouts computed so far; the layout runs only when something it depends on changed.</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>Something the layout depends on changed since the last one.</summary>
+    public bool IsDirty => dirty;
+
+    /// <summary>The button that holds the keyboard focus, if any.</summary>
+    public UiButton? Focused => focused is { IsActiveAndEnabled: true } ? focused : null;
+
+    /// <summary>Asks for a new layout before the UI is next drawn or touched.</summary>
+    public void MarkDirty() => dirty = true;
+
+    /// <summary>Gives the keyboard focus to a button (null takes it away).</summary>
+    public void Focus(UiButton? button) => focused = button;
 
     /// <summary>Window pixels per canvas unit at the last layout.</summary>
     public float Scale { get; private set; } = 1f;
@@ -80,7 +120,18 @@ public sealed class UiSystem
     public Vector2 ScreenCenterOf(UiRect rect) => CanvasToScreen(rect.LayoutRect.Center);
 
     /// <summary>Lays out now for the current window, so rectangles can be read before the next frame.</summary>
-    public void LayoutNow() => Layout(world.ScreenSize);
+    public void LayoutNow()
+    {
+        dirty = true;
+        Layout(world.ScreenSize);
+    }
+
+    /// <summary>Lays out now for a window of this size, whatever changed.</summary>
+    public void LayoutAt(Vector2 screenSize)
+    {
+        dirty = true;
+        Layout(screenSize);
+    }
 
     /// <summary>The topmost graphic that takes the pointer at a window point, as last laid out; null over nothing.</summary>
     public UiGraphic? Raycast(Vector2 screenPoint)
@@ -89,8 +140,8 @@ public sealed class UiSystem
         return i >= 0 ? hits[i].Graphic : null;
     }
 
-    /// <summary>Whether a press at this window point would be taken by the UI.</summary>
-    public bool IsOverUi(Vector2 screenPoint) => HitIndex(ScreenToCanvas(screenPoint)) >= 0;
+    /// <summary>Whether a press at this window point would be taken by the UI (always, while a modal dialog is open).</summary>
+    public bool IsOverUi(Vector2 screenPoint) => Screens.HasModal || HitIndex(ScreenToCanvas(screenPoint)) >= 0;
 
     internal void AddCanvas(Canvas canvas)
     {
@@ -104,36 +155,101 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- input
 
-    /// <summary>Hit test, scrolling and clicks for this frame's input; marks presses the UI took.</summary>
+    /// <summary>
+    /// This frame's events in the order they happened: hover, presses, drags, wheel, clicks, Esc,
+    /// focus keys. What the UI takes is marked, so the world does not see it.
+    /// </summary>
     internal void ProcessInput(InputFrame input)
     {
-        // Game code may have changed the UI since the last draw (end-of-frame routines, a test's
-        // settings): a fresh layout makes a press meet what is really there. Frames without a press,
-        // release, wheel or drag only update the hover, and the last layout does for that.
-        if (input.PointerPressed || input.PointerReleased || input.WheelDelta != 0 || (pressActive && dragScroll != null))
+        var events = input.EventsOrImplied();
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    PointerMoved(e.Position);
+                    break;
+                case InputEventKind.PointerDown:
+                    PointerWentDown(e.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerWentUp(e.Position);
+                    break;
+                case InputEventKind.Wheel:
+                    Wheel(e.Position, e.Wheel);
+                    break;
+                case InputEventKind.KeyDown:
+                    KeyWentDown(e.Key, input);
+                    break;
+            }
+        }
+        if (pressActive && !input.PointerDown && !input.PointerReleased)
+        {
+            // The pointer went up without a release (focus lost): the press is dropped.
+            EndPress();
+        }
+        EnsureLayout();
+        int hit = HitIndex(ScreenToCanvas(input.PointerPosition));
+        SetHovered(hit >= 0 ? hits[hit].Button : null);
+        world.Input.PointerOverUi = hit >= 0 || Screens.HasModal;
+        if (Screens.HasModal)
+        {
+            world.Input.TakeAll();
+        }
+    }
+
+    private void EnsureLayout()
+    {
+        if (dirty || world.ScreenSize != ScreenSize)
         {
             Layout(world.ScreenSize);
         }
+    }
 
-        var pointer = ScreenToCanvas(input.PointerPosition);
-        int hit = HitIndex(pointer);
-        world.Input.PointerOverUi = hit >= 0;
+    private void PointerMoved(Vector2 position)
+    {
+        int hit = HitIndex(ScreenToCanvas(position));
+        SetHovered(hit >= 0 ? hits[hit].Button : null);
+        if (pressActive)
+        {
+            Drag(position);
+        }
+    }
+
+    private void PointerWentDown(Vector2 position)
+    {
+        // Game code may have changed the UI since the last draw: the press meets what is really there.
+        EnsureLayout();
+        int hit = HitIndex(ScreenToCanvas(position));
         var hitButton = hit >= 0 ? hits[hit].Button : null;
         SetHovered(hitButton);
-
-        if (input.PointerPressed)
+        if (hit < 0 && !Screens.HasModal)
         {
-            pressActive = true;
-            pressPosition = input.PointerPosition;
-            pressedButton = hitButton;
-            dragScroll = hit >= 0 ? hits[hit].Scroll : null;
-            dragStartOffset = dragScroll?.Offset ?? Vector2.Zero;
-            dragging = false;
+            world.Input.PressReachedWorld();
         }
-
-        if (pressActive && dragScroll != null && (input.PointerDown || input.PointerReleased))
+        if (focused != null && focused != hitButton)
         {
-            var moved = input.PointerPosition - pressPosition;
+            focused = null;
+        }
+        EndPress();
+        pressActive = true;
+        pressPosition = position;
+        pressedButton = hitButton;
+        dragScroll = hit >= 0 ? hits[hit].Scroll : null;
+        dragStartOffset = dragScroll?.Offset ?? Vector2.Zero;
+        dragging = false;
+        if (pressedButton != null)
+        {
+            pressedButton.IsPressed = true;
+        }
+    }
+
+    private void Drag(Vector2 position)
+    {
+        if (dragScroll != null)
+        {
+            var moved = position - pressPosition;
             if (!dragging && moved.Length() > DragThresholdPixels)
             {
                 dragging = true;
@@ -145,39 +261,153 @@ public sealed class UiSystem
                 dragScroll.Offset = dragScroll.Clamp(dragStartOffset - delta * axes);
             }
         }
-
-        if (input.WheelDelta != 0 && hit >= 0 && hits[hit].Scroll is { } wheelScroll)
-        {
-            float step = -input.WheelDelta * UiScrollView.WheelStep;
-            wheelScroll.ScrollBy(wheelScroll.Vertical ? new Vector2(0, step) : wheelScroll.Horizontal ? new Vector2(step, 0) : Vector2.Zero);
-        }
-
         if (pressedButton != null)
         {
-            pressedButton.IsPressed = pressActive && !dragging && hitButton == pressedButton && !input.PointerReleased;
+            int hit = HitIndex(ScreenToCanvas(position));
+            pressedButton.IsPressed = !dragging && hit >= 0 && hits[hit].Button == pressedButton;
         }
+    }
 
-        if (pressActive && input.PointerReleased)
+    private void PointerWentUp(Vector2 position)
+    {
+        if (!pressActive)
         {
-            var target = pressedButton;
-            bool click = target != null && !dragging && hitButton == target && target.InteractableInHierarchy;
-            EndPress();
-            if (click)
+            return;
+        }
+        Drag(position);
+        EnsureLayout();
+        int hit = HitIndex(ScreenToCanvas(position));
+        var target = pressedButton;
+        bool click = target != null && !dragging && hit >= 0 && hits[hit].Button == target;
+        EndPress();
+        if (click)
+        {
+            Press(target!);
+        }
+    }
+
+    private void Wheel(Vector2 position, float steps)
+    {
+        EnsureLayout();
+        int hit = HitIndex(ScreenToCanvas(position));
+        if (hit >= 0 && hits[hit].Scroll is { } wheelScroll)
+        {
+            float step = -steps * UiScrollView.WheelStep;
+            wheelScroll.ScrollBy(wheelScroll.Vertical ? new Vector2(0, step) : wheelScroll.Horizontal ? new Vector2(step, 0) : Vector2.Zero);
+        }
+    }
+
+    /// <summary>Clicks a button for the pointer or the keyboard; a button removed meanwhile is skipped.</summary>
+    private void Press(UiButton button)
+    {
+        if (button.IsDestroyed || !button.IsActiveAndEnabled || !button.InteractableInHierarchy)
+        {
+            return;
+        }
+        try
+        {
+            button.Click();
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"{button}: {e}");
+        }
+    }
+
+    private void KeyWentDown(Key key, InputFrame input)
+    {
+        switch (key)
+        {
+            case Key.Escape:
+                if (Screens.Back())
+                {
+                    world.Input.Take(key);
+                }
+                break;
+            case Key.Tab:
+                EnsureLayout();
+                MoveFocusInOrder(input.KeysDown.Contains(Key.Shift) ? -1 : 1);
+                world.Input.Take(key);
+                break;
+            case Key.Left or Key.Right or Key.Up or Key.Down when Focused != null:
+                EnsureLayout();
+                MoveFocusToward(key switch
+                {
+                    Key.Left => new Vector2(-1, 0),
+                    Key.Right => new Vector2(1, 0),
+                    Key.Up => new Vector2(0, -1),
+                    _ => new Vector2(0, 1),
+                });
+                world.Input.Take(key);
+                break;
+            case Key.Enter or Key.Space when Focused != null:
+                world.Input.Take(key);
+                Press(Focused!);
+                break;
+        }
+    }
+
+    /// <summary>The buttons the focus may go to, in draw order: inside the top screen when one is open.</summary>
+    private List<(UiButton Button, Rect Rect)> FocusCandidates()
+    {
+        var scope = Screens.FocusScope;
+        var list = new List<(UiButton, Rect)>();
+        foreach (var f in focusables)
+        {
+            if (f.Button.IsActiveAndEnabled && f.Button.Focusable && f.Button.InteractableInHierarchy
+                && (scope == null || UiScreenStack.IsInside(f.Button.Transform, scope)) && Screens.Reaches(f.Button.Transform))
             {
-                try
-                {
-                    target!.Click();
-                }
-                catch (Exception e)
-                {
-                    world.Log.Error($"{target}: {e}");
-                }
+                list.Add(f);
             }
         }
-        else if (pressActive && !input.PointerDown)
+        return list;
+    }
+
+    private void MoveFocusInOrder(int direction)
+    {
+        var list = FocusCandidates();
+        if (list.Count == 0)
         {
-            // The pointer went up without a release (focus lost): the press is dropped.
-            EndPress();
+            focused = null;
+            return;
+        }
+        int at = list.FindIndex(f => f.Button == Focused);
+        int next = at < 0 ? (direction > 0 ? 0 : list.Count - 1) : ((at + direction) % list.Count + list.Count) % list.Count;
+        focused = list[next].Button;
+    }
+
+    /// <summary>The nearest button whose centre lies that way, counting sideways distance double.</summary>
+    private void MoveFocusToward(Vector2 direction)
+    {
+        var list = FocusCandidates();
+        int at = list.FindIndex(f => f.Button == Focused);
+        if (at < 0)
+        {
+            MoveFocusInOrder(1);
+            return;
+        }
+        var from = list[at].Rect.Center;
+        float best = float.MaxValue;
+        UiButton? choice = null;
+        foreach (var (button, rect) in list)
+        {
+            var d = rect.Center - from;
+            float along = Vector2.Dot(d, direction);
+            if (button == Focused || along <= 0.5f)
+            {
+                continue;
+            }
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2 * across;
+            if (score < best)
+            {
+                best = score;
+                choice = button;
+            }
+        }
+        if (choice != null)
+        {
+            focused = choice;
         }
     }
 
@@ -215,7 +445,7 @@ public sealed class UiSystem
         for (int i = hits.Count - 1; i >= 0; i--)
         {
             var h = hits[i];
-            if (h.Area.Contains(canvasPoint) && h.Graphic.IsActiveAndEnabled)
+            if (h.Area.Contains(canvasPoint) && h.Graphic.IsActiveAndEnabled && Screens.Reaches(h.Graphic.Transform))
             {
                 return i;
             }
@@ -225,20 +455,30 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- layout
 
-    /// <summary>Computes every element's rectangle for a window of this size, and the draw list.</summary>
+    /// <summary>
+    /// Computes every element's rectangle for a window of this size, and the draw list, when
+    /// something changed since the last layout (or the window's size did).
+    /// </summary>
     internal void Layout(Vector2 screenSize)
     {
-        if (screenSize.X <= 0 || screenSize.Y <= 0)
+        if (screenSize.X <= 0 || screenSize.Y <= 0 || !float.IsFinite(screenSize.X) || !float.IsFinite(screenSize.Y))
         {
             // A minimised window: keep the last layout rather than divide by nothing.
             return;
         }
+        if (!dirty && screenSize == ScreenSize)
+        {
+            return;
+        }
+        dirty = false;
+        LayoutCount++;
         ScreenSize = screenSize;
         Scale = ScaleFor(screenSize);
         CanvasSize = screenSize / Scale;
         drawList.Clear();
         hits.Clear();
         scrollStack.Clear();
+        focusables.Clear();
         CollectRoots();
 
         var canvasRect = new Rect(0, 0, CanvasSize.X, CanvasSize.Y);
@@ -248,6 +488,8 @@ public sealed class UiSystem
             var context = new Context(1f, true, null, null, null, null);
             Visit(currentCanvas.GameObject, canvasRect, canvasRect, context);
         }
+        // Laying out may itself have touched what it reads (a scroll offset clamped): that is not a change.
+        dirty = false;
     }
 
     private void CollectRoots()
@@ -286,11 +528,13 @@ public sealed class UiSystem
 
     private readonly record struct HitEntry(UiGraphic Graphic, Rect Area, UiButton? Button, UiScrollView? Scroll);
 
-    /// <param name="forced">The rectangle decided by the parent (the canvas, a grid cell), or null to use the anchors.</param>
+    /// <param name="forced">The rectangle decided by the parent (the canvas, a grid cell, a stack), or null to use the anchors.</param>
     private void Visit(GameObject obj, Rect parentRect, Rect? forced, Context ctx)
     {
         UiRect? uiRect = null;
         UiGridLayout? grid = null;
+        UiStackLayout? stack = null;
+        UiSizeFitter? fitter = null;
         UiScrollView? scroll = null;
         UiButton? button = null;
         var components = obj.Components;
@@ -309,6 +553,12 @@ public sealed class UiSystem
                 case UiGridLayout gl when gl.Enabled && grid == null:
                     grid = gl;
                     break;
+                case UiStackLayout st when st.Enabled && stack == null:
+                    stack = st;
+                    break;
+                case UiSizeFitter f when f.Enabled && fitter == null:
+                    fitter = f;
+                    break;
                 case UiScrollView sv when sv.Enabled && scroll == null:
                     scroll = sv;
                     break;
@@ -321,8 +571,12 @@ public sealed class UiSystem
         var own = parentRect;
         if (uiRect != null)
         {
-            own = forced ?? uiRect.Place(parentRect);
-            if (grid != null && grid.FitContent)
+            own = Sanitize(forced ?? uiRect.Place(parentRect), uiRect);
+            if (forced == null && fitter != null)
+            {
+                own = FitToContent(own, uiRect.Pivot, obj, fitter);
+            }
+            else if (grid != null && grid.FitContent)
             {
                 own = Fit(own, uiRect.Pivot, grid);
             }
@@ -369,6 +623,13 @@ public sealed class UiSystem
         var children = obj.Transform.Children;
         int cell = 0;
         int columns = grid?.ColumnsFor(own.Width) ?? 0;
+        var gridOrigin = grid != null ? GridOrigin(grid, own, columns) : Vector2.Zero;
+        int firstPlaced = placed.Count;
+        if (stack != null)
+        {
+            ArrangeStack(stack, obj, own);
+        }
+        int stackIndex = firstPlaced;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -377,12 +638,22 @@ public sealed class UiSystem
                 continue;
             }
             Rect? childForced = null;
-            if (grid != null && child.GetComponent<UiRect>() != null)
+            if (stack != null)
             {
-                childForced = grid.CellRect(own, cell++, columns);
+                if (stackIndex < placed.Count && placed[stackIndex] == child)
+                {
+                    childForced = placedRects[stackIndex++];
+                }
+            }
+            else if (grid != null && child.GetComponent<UiRect>() != null && !IgnoresLayout(child))
+            {
+                var c = grid.CellRect(own, cell++, columns);
+                childForced = c.Translated(gridOrigin);
             }
             Visit(child, own, childForced, ctx);
         }
+        placed.RemoveRange(firstPlaced, placed.Count - firstPlaced);
+        placedRects.RemoveRange(firstPlaced, placedRects.Count - firstPlaced);
 
         if (grid != null)
         {
@@ -394,17 +665,233 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Where the block of cells starts, so that it sits in the grid as its alignment asks.</summary>
+    private static Vector2 GridOrigin(UiGridLayout grid, Rect own, int columns)
+    {
+        var need = grid.SizeFor(grid.CountCells(), columns);
+        var free = Vector2.Max(Vector2.Zero, own.Size - need);
+        return free * grid.ChildAlignment.Fraction();
+    }
+
     private static Rect Fit(Rect own, Vector2 pivot, UiGridLayout grid)
     {
         var need = grid.SizeFor(grid.CountCells(), grid.ColumnsFor(own.Width));
         var size = new Vector2(grid.Columns > 0 ? need.X : own.Width, need.Y);
+        return Resize(own, pivot, size);
+    }
+
+    private static Rect Resize(Rect own, Vector2 pivot, Vector2 size)
+    {
         var pivotPoint = own.Min + own.Size * pivot;
         var min = pivotPoint - size * pivot;
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
+    private Rect FitToContent(Rect own, Vector2 pivot, GameObject obj, UiSizeFitter fitter)
+    {
+        float width = own.Width;
+        if (fitter.Horizontal)
+        {
+            width = Preferred(obj, float.PositiveInfinity).X;
+        }
+        float height = fitter.Vertical ? Preferred(obj, width).Y : own.Height;
+        return Resize(own, pivot, new Vector2(width, height));
+    }
+
+    /// <summary>A rectangle with a size that can be drawn: a negative or non-finite one is clamped, and said once.</summary>
+    private Rect Sanitize(Rect r, UiRect owner)
+    {
+        bool good = float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height)
+            && r.Width >= 0 && r.Height >= 0;
+        if (good)
+        {
+            return r;
+        }
+        if (!owner.WarnedBadSize)
+        {
+            owner.WarnedBadSize = true;
+            world.Log.Warning($"UI element {owner.GameObject.Name} was given the rectangle {r}: clamped to a size of zero or more");
+        }
+        static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+        return new Rect(Finite(r.X), Finite(r.Y), MathF.Max(0f, Finite(r.Width)), MathF.Max(0f, Finite(r.Height)));
+    }
+
+    private static float Clean(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
+
+    private static bool IgnoresLayout(GameObject obj) =>
+        obj.GetComponent<UiLayoutElement>() is { Enabled: true, IgnoreLayout: true };
+
+    private void StackChildren(GameObject obj, List<GameObject> into)
+    {
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<UiRect>() != null && !IgnoresLayout(child))
+            {
+                into.Add(child);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The size an element asks for when it is given this width (infinite: as wide as it likes): its
+    /// layout element's fixed sizes, else what its stack, grid or text needs, else its own size.
+    /// </summary>
+    public Vector2 Preferred(GameObject obj, float width)
+    {
+        Vector2 content;
+        if (obj.GetComponent<UiStackLayout>() is { Enabled: true } stack)
+        {
+            content = StackPreferred(stack, obj, width);
+        }
+        else if (obj.GetComponent<UiGridLayout>() is { Enabled: true } grid)
+        {
+            content = grid.PreferredSize(float.IsFinite(width) ? width : float.MaxValue);
+        }
+        else if (obj.GetComponent<UiText>() is { Enabled: true } text)
+        {
+            content = TextPreferred(text, width);
+        }
+        else
+        {
+            content = obj.GetComponent<UiRect>()?.SizeDelta ?? Vector2.Zero;
+        }
+        if (obj.GetComponent<UiLayoutElement>() is { Enabled: true } element)
+        {
+            if (element.PreferredWidth is { } w)
+            {
+                content.X = w;
+            }
+            if (element.PreferredHeight is { } h)
+            {
+                content.Y = h;
+            }
+            content = Vector2.Max(content, new Vector2(element.MinWidth, element.MinHeight));
+        }
+        return new Vector2(Clean(content.X), Clean(content.Y));
+    }
+
+    private static UiLayoutElement? ElementOf(GameObject obj) => obj.GetComponent<UiLayoutElement>() is { Enabled: true } e ? e : null;
+
+    // Layouts nest, so each level borrows its own list of children.
+    private List<GameObject> BorrowList() => childLists.Count > 0 ? childLists.Pop() : new List<GameObject>();
+
+    private void ReturnList(List<GameObject> list)
+    {
+        list.Clear();
+        childLists.Push(list);
+    }
+
+    private Vector2 StackPreferred(UiStackLayout stack, GameObject obj, float width)
+    {
+        var list = BorrowList();
+        StackChildren(obj, list);
+        bool vertical = stack.Axis == UiAxis.Vertical;
+        var pad = stack.Padding;
+        float innerWidth = float.IsFinite(width) ? MathF.Max(0, width - pad.Horizontal) : float.PositiveInfinity;
+        float main = 0f, cross = 0f;
+        foreach (var child in list)
+        {
+            var free = Preferred(child, float.PositiveInfinity);
+            if (vertical)
+            {
+                float w = stack.StretchChildren ? innerWidth : MathF.Min(free.X, innerWidth);
+                main += Preferred(child, w).Y;
+                cross = MathF.Max(cross, free.X);
+            }
+            else
+            {
+                main += free.X;
+                cross = MathF.Max(cross, free.Y);
+            }
+        }
+        main += stack.Spacing * Math.Max(0, list.Count - 1);
+        ReturnList(list);
+        return vertical
+            ? new Vector2(cross + pad.Horizontal, main + pad.Vertical)
+            : new Vector2(main + pad.Horizontal, cross + pad.Vertical);
+    }
+
+    /// <summary>Decides the rectangles of a stack's children, recorded in order for the visit that follows.</summary>
+    private void ArrangeStack(UiStackLayout stack, GameObject obj, Rect own)
+    {
+        var list = BorrowList();
+        StackChildren(obj, list);
+        if (list.Count > 0)
+        {
+            Arrange(stack, list, own);
+        }
+        ReturnList(list);
+    }
+
+    private void Arrange(UiStackLayout stack, List<GameObject> list, Rect own)
+    {
+        bool vertical = stack.Axis == UiAxis.Vertical;
+        var inner = stack.Padding.Inside(own);
+        var align = stack.ChildAlignment.Fraction();
+        float innerMain = vertical ? inner.Height : inner.Width;
+        float innerCross = vertical ? inner.Width : inner.Height;
+        var mainSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
+        var crossSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
+        float total = stack.Spacing * (list.Count - 1), weights = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var element = ElementOf(list[i]);
+            float weight = element == null ? 0f : Clean(vertical ? element.FlexibleHeight : element.FlexibleWidth);
+            var free = Preferred(list[i], float.PositiveInfinity);
+            if (vertical)
+            {
+                crossSizes[i] = stack.StretchChildren ? innerCross : MathF.Min(free.X, innerCross);
+                mainSizes[i] = weight > 0 ? element!.MinHeight : Preferred(list[i], crossSizes[i]).Y;
+            }
+            else
+            {
+                mainSizes[i] = weight > 0 ? element!.MinWidth : free.X;
+            }
+            mainSizes[i] = Clean(mainSizes[i]);
+            weights += weight;
+            total += mainSizes[i];
+        }
+        float extra = innerMain - total;
+        if (extra > 0 && weights > 0)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var element = ElementOf(list[i]);
+                float weight = element == null ? 0f : Clean(vertical ? element.FlexibleHeight : element.FlexibleWidth);
+                mainSizes[i] += extra * weight / weights;
+            }
+            extra = 0;
+        }
+        if (!vertical)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                crossSizes[i] = stack.StretchChildren ? innerCross : MathF.Min(Preferred(list[i], mainSizes[i]).Y, innerCross);
+            }
+        }
+        float at = (vertical ? inner.Y : inner.X) + MathF.Max(0, extra) * (vertical ? align.Y : align.X);
+        for (int i = 0; i < list.Count; i++)
+        {
+            float crossAt = (vertical ? inner.X : inner.Y) + (innerCross - crossSizes[i]) * (vertical ? align.X : align.Y);
+            var rect = vertical
+                ? new Rect(crossAt, at, crossSizes[i], mainSizes[i])
+                : new Rect(at, crossAt, mainSizes[i], crossSizes[i]);
+            placed.Add(list[i]);
+            placedRects.Add(rect);
+            at += mainSizes[i] + stack.Spacing;
+        }
+        System.Buffers.ArrayPool<float>.Shared.Return(mainSizes);
+        System.Buffers.ArrayPool<float>.Shared.Return(crossSizes);
+    }
+
     private void Emit(UiGraphic graphic, Rect rect, Context ctx)
     {
+        if (graphic is UiText text)
+        {
+            LayText(text, rect);
+        }
         if (ctx.Alpha <= 0f)
         {
             return;
@@ -425,5 +912,41 @@ public sealed class UiSystem
         {
             hits.Add(new HitEntry(graphic, area, ctx.Button, ctx.Scroll));
         }
+        if (tinted != null && ctx.Blocks)
+        {
+            focusables.Add((tinted, rect));
+        }
     }
+
+    private void LayText(UiText text, Rect rect)
+    {
+        var key = new TextKey(text.Text, text.FontSize, text.Bold, text.RichText, text.Wrap, text.MinFontSize, text.Overflow, rect.Size, textMeasurer);
+        if (text.LaidFor is TextKey last && last == key)
+        {
+            return;
+        }
+        text.LaidFor = key;
+        text.Block = TextLayout.Fit(text, rect.Size, textMeasurer);
+    }
+
+    private Vector2 TextPreferred(UiText text, float width)
+    {
+        var key = new TextKey(text.Text, text.FontSize, text.Bold, text.RichText, text.Wrap, null, TextOverflow.Visible, new Vector2(width, 0), textMeasurer);
+        // A stack asks at two widths (free, then its own): both answers are kept.
+        if (text.PreferredFor is TextKey last && last == key)
+        {
+            return text.PreferredCache;
+        }
+        if (text.PreviousPreferredFor is TextKey previous && previous == key)
+        {
+            return text.PreviousPreferredCache;
+        }
+        text.PreviousPreferredFor = text.PreferredFor;
+        text.PreviousPreferredCache = text.PreferredCache;
+        text.PreferredFor = key;
+        text.PreferredCache = TextLayout.PreferredSize(text, width, textMeasurer);
+        return text.PreferredCache;
+    }
+
+    internal readonly record struct TextKey(string Text, float Size, bool Bold, bool Rich, bool Wrap, float? Min, TextOverflow Overflow, Vector2 Box, ITextMeasurer Measurer);
 }

@@ -29,6 +29,9 @@ public class UnitDetectionScript : Component
 
     private readonly List<Collider> found_ = new();
     private readonly List<Collider> inside_ = new();
+    // Membership beside the lists, so a look in a crowd is not a scan of one list per body found.
+    private readonly HashSet<Collider> foundSet_ = new();
+    private readonly HashSet<Collider> insideSet_ = new();
     private IDetectionReceiver? receiver_;
     private GameObject? owner_;
     private string detectedTag_ = "";
@@ -65,12 +68,18 @@ public class UnitDetectionScript : Component
     public void Look()
     {
         World.Physics.OverlapSphere(Transform.Position + center, radius, found_);
+        foundSet_.Clear();
+        for (int i = 0; i < found_.Count; i++)
+        {
+            foundSet_.Add(found_[i]);
+        }
         for (int i = inside_.Count - 1; i >= 0; i--)
         {
             var c = inside_[i];
-            if (!found_.Contains(c))
+            if (!foundSet_.Contains(c))
             {
                 inside_.RemoveAt(i);
+                insideSet_.Remove(c);
                 receiver_?.OnDetectionExit(c);
             }
         }
@@ -78,11 +87,12 @@ public class UnitDetectionScript : Component
         {
             var c = found_[i];
             // Another unit's detection is no body to fight, and a unit does not detect itself.
-            if (c.IsTrigger || c.GameObject == owner_ || !c.GameObject.TagContains(detectedTag_) || inside_.Contains(c))
+            if (c.IsTrigger || c.GameObject == owner_ || insideSet_.Contains(c) || !c.GameObject.TagContains(detectedTag_))
             {
                 continue;
             }
             inside_.Add(c);
+            insideSet_.Add(c);
             receiver_?.OnDetectionEnter(c);
         }
     }

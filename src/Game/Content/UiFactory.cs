@@ -97,4 +97,47 @@ public static class UiFactory
         image.RaycastTarget = false;
         return image;
     }
+
+    /// <summary>An element whose children stand one after another (see <see cref="UiStackLayout"/>).</summary>
+    public static UiStackLayout Stack(GameObject obj, UiAxis axis, float spacing = 0f, UiPadding padding = default,
+        UiAlignment alignment = UiAlignment.UpperLeft, bool stretchChildren = true)
+    {
+        var stack = new UiStackLayout { Axis = axis, Spacing = spacing, Padding = padding, ChildAlignment = alignment, StretchChildren = stretchChildren };
+        obj.AddComponent(stack);
+        return stack;
+    }
+
+    /// <summary>A child of a stack: a fixed size on either axis, and a share of the room left by weight.</summary>
+    public static UiLayoutElement Sized(GameObject obj, float? width = null, float? height = null, float flexibleWidth = 0f, float flexibleHeight = 0f)
+    {
+        var element = obj.GetComponent<UiLayoutElement>() ?? obj.AddComponent<UiLayoutElement>();
+        element.PreferredWidth = width;
+        element.PreferredHeight = height;
+        element.FlexibleWidth = flexibleWidth;
+        element.FlexibleHeight = flexibleHeight;
+        return element;
+    }
+
+    /// <summary>A text sized by what it says, for a stack: it wraps to the stack's width and shrinks down to a floor.</summary>
+    public static UiText Label(World world, string name, Transform parent, string text, float fontSize,
+        TextAlignment alignment = TextAlignment.Left, Color? color = null, bool bold = false, float? minFontSize = null)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.AddComponent(new UiRect { AnchorMin = TopLeft, AnchorMax = TopLeft, Pivot = TopLeft, SizeDelta = Vector2.Zero });
+        var t = new UiText { Text = text, FontSize = fontSize, Alignment = alignment, Color = color ?? Palette.TextLight, Bold = bold, MinFontSize = minFontSize };
+        obj.AddComponent(t);
+        return t;
+    }
+
+    /// <summary>Makes an element a screen of the stack; with <paramref name="animated"/>, it opens and closes through "isOpen".</summary>
+    public static UiScreen Screen(GameObject obj, bool modal = false, bool animated = true)
+    {
+        if (animated && obj.GetComponent<UiPanel>() == null)
+        {
+            obj.AddComponent<UiPanel>();
+        }
+        var screen = new UiScreen { Modal = modal };
+        obj.AddComponent(screen);
+        return screen;
+    }
 }

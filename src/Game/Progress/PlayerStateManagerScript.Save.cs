@@ -28,12 +28,15 @@ public sealed partial class PlayerStateManagerScript
     public const float SaveDelay = 0.1f;
 
     private const string NoSpell = "null";
-    private const int PairSize = 8;
 
     private Coroutine? pendingSave_;
     private long pendingSaveFrame_ = -1;
     private bool startUpDone_;
     private bool keepUnreadableFile_;
+    private readonly SaveStatus saveStatus_ = new();
+
+    /// <summary>What the player should be told about the save: a restored or damaged save, progress that cannot be saved.</summary>
+    public SaveStatus saveStatus => saveStatus_;
 
     /// <summary>The save file: the data folder joined with "patch.bin".</summary>
     public string saveFilePath => Path.Combine(World.Services.DataFolder.Path, SaveFileName);
@@ -58,6 +61,21 @@ public sealed partial class PlayerStateManagerScript
         }
         pendingSave_ = StartCoroutine(IESave());
         pendingSaveFrame_ = frame;
+    }
+
+    /// <summary>
+    /// Writes now the save that was started and has not been written yet, then waits until every save is
+    /// on the disk. Called when the program ends, so the last change is never lost to the save delay.
+    /// </summary>
+    public void FlushSaves()
+    {
+        if (pendingSave_ is { IsDone: false })
+        {
+            StopCoroutine(pendingSave_);
+            pendingSave_ = null;
+            WriteSaveFile();
+        }
+        SaveWriter.Shared.Flush();
     }
 
     /// <summary>Starts a read of the save file, done <see cref="SaveDelay"/> seconds later.</summary>
@@ -109,7 +127,10 @@ public sealed partial class PlayerStateManagerScript
 
     // ------------------------------------------------------------------ writing
 
-    /// <summary>Writes the whole image now.</summary>
+    /// <summary>
+    /// Builds the image of the state now and hands it to the writer, which puts it on the disk off the
+    /// frame. A save that fails is told to the player and tried again at the next save.
+    /// </summary>
     internal void WriteSaveFile()
     {
         if (!startUpDone_)
@@ -125,7 +146,17 @@ public sealed partial class PlayerStateManagerScript
             return;
         }
         SaveFileHandler.Log = World.Log;
-        SaveFileHandler.SaveFile(saveFilePath, BuildSaveImage());
+        string path = saveFilePath;
+        byte[] image = BuildSaveImage();
+        DateTime at = World.Clock.Now;
+        // Saves start only once the start-up has read or made the file: one missing now (a failed start,
+        // a folder removed while the game runs) is made again rather than the progress lost.
+        var status = saveStatus_;
+        SaveWriter.Shared.Submit(path, () =>
+        {
+            bool saved = SaveFileHandler.TrySaveFile(path, image, at, create: true, out string? problem);
+            status.Report(saved, problem, at);
+        });
     }
 
     /// <summary>The image of the state held now.</summary>
@@ -218,44 +249,50 @@ public sealed partial class PlayerStateManagerScript
     // ------------------------------------------------------------------ reading
 
     /// <summary>
-    /// Reads the save file now. A new installation (no file, or one that never held a save) keeps the state
-    /// in memory and writes it as the save. A file that cannot be read is copied aside first; the sections
-    /// read before the failure keep their new values and the game goes on from there.
+    /// Reads the save at start. Of the save file and its copy, the newest that reads whole, matches the
+    /// record of its hash and holds only values a game can reach is taken; the player is told when it was
+    /// the copy. Only when neither is good does the game go on from what could be read, after keeping the
+    /// damaged file aside, and it says so. A new installation (no file, or one that never held a save)
+    /// keeps the state in memory and writes it as the save.
     /// </summary>
     internal void ReadSaveFile()
     {
         string path = saveFilePath;
         try
         {
-            if (!File.Exists(path))
+            // A save still on its way holds a newer state than the disk: it lands before the disk is read.
+            SaveWriter.Shared.Flush();
+            FindManagers();
+            var stored = SaveCopies.Read(path);
+            if (!stored.Any(s => s.Exists))
             {
                 StartNewSave();
                 return;
             }
-            byte[] image;
-            try
+            // Newest first by the record; a file the record does not know (a save from before the copies)
+            // comes after those it vouches for, the save file before its copy.
+            var ordered = stored.Where(s => s.Image != null && s.Problem == null)
+                .OrderByDescending(s => s.Record?.Sequence ?? -1).ToList();
+            foreach (var candidate in ordered)
             {
-                image = SaveFileHandler.ReadFile(path);
+                if (Array.TrueForAll(candidate.Image!, b => b == 0))
+                {
+                    // A file that only ever held the zeros a first read puts in it: nothing was saved yet.
+                    StartNewSave();
+                    return;
+                }
+                var content = Decode(candidate.Image!);
+                if (content.IsWhole && content.Unreachable() == null)
+                {
+                    Apply(content);
+                    if (candidate.Path != path)
+                    {
+                        RestoredFromCopy(candidate, stored[0]);
+                    }
+                    return;
+                }
             }
-            catch (SaveReadException e)
-            {
-                KeepUnreadableFile(path, e.Message);
-                return;
-            }
-            // A file that only ever held the zeros a first read puts in it: nothing was saved yet.
-            if (Array.TrueForAll(image, b => b == 0))
-            {
-                StartNewSave();
-                return;
-            }
-            try
-            {
-                ReadSaveImage(image);
-            }
-            catch (SaveReadException e)
-            {
-                KeepUnreadableFile(path, e.Message);
-            }
+            ReadWhatCanBeRead(path, stored);
         }
         finally
         {
@@ -263,63 +300,87 @@ public sealed partial class PlayerStateManagerScript
         }
     }
 
-    /// <summary>Reads every section of an image into the state; stops at the first section that fails.</summary>
+    /// <summary>Reads every section of an image into the state, as far as it can be read.</summary>
     internal void ReadSaveImage(byte[] image)
     {
         FindManagers();
-        bufferHandler_ = new BufferDataHandler();
-        bufferHandler_.SetBuffer(image);
-        ReadPlayerStateProgress();
-        ReadPlayerStateAbillity();
-        ReadPlayerStateSpellIDs();
-        ReadPlayerInformations();
-        if (questManager_ != null)
+        Apply(Decode(image));
+    }
+
+    private SaveContent Decode(byte[] image) =>
+        SaveContent.Decode(image, questManager_ != null, gameEventsManager_ != null, chestManager_ != null, inventoryManager_ != null);
+
+    private void RestoredFromCopy(StoredSave copy, StoredSave damaged)
+    {
+        string when = copy.Record != null ? " of " + copy.Record.SavedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
+        string why = damaged.Problem ?? (damaged.Exists ? "it holds values no game can reach" : "it is missing");
+        Log.Warning($"The save file cannot be used ({why}); its copy{when} was read instead");
+        saveStatus_.Tell($"Your save was damaged; it was restored from its copy{when}.", World.Clock.Now);
+        // Put back at once, so the save file is whole again even if nothing changes before the game ends.
+        startUpDone_ = true;
+        WriteSaveFile();
+    }
+
+    // No copy is good: the save file (or, without one, its copy) is kept aside, read as far as it goes and
+    // brought into the values a game can reach.
+    private void ReadWhatCanBeRead(string path, IReadOnlyList<StoredSave> stored)
+    {
+        var damaged = stored.FirstOrDefault(s => s.Image != null) ?? stored.First(s => s.Exists);
+        string reason = damaged.Problem ?? "";
+        SaveContent? content = null;
+        if (damaged.Image != null)
         {
-            ReadPlayerStateQuests();
+            content = Decode(damaged.Image);
+            reason = content.Failure ?? content.Unreachable() ?? reason;
+            content.Clamp();
+            Apply(content);
         }
-        if (gameEventsManager_ != null)
+        KeepUnreadableFile(path, reason);
+    }
+
+    private void Apply(SaveContent content)
+    {
+        int sections = content.SectionsRead;
+        if (sections >= 1)
         {
-            ReadPlayerStateGameEvents();
+            upgradePoint_ = content.UpgradePoint;
+            battlePassUnlocked_ = content.BattlePassUnlocked;
         }
-        if (chestManager_ != null)
+        if (sections >= 2)
         {
-            ReadPlayerStateChests();
+            mineurAbillity_ = content.Abilities[0];
+            minionAbillity_ = content.Abilities[1];
+            gardienAbillity_ = content.Abilities[2];
+            colossAbillity_ = content.Abilities[3];
         }
-        if (inventoryManager_ != null)
+        if (sections >= 3)
         {
-            ReadPlayerStateInventory();
+            ApplySpellIDs(content.SpellNames);
+        }
+        if (sections >= 4)
+        {
+            playerInformation_.SetBytes(content.PlayerBlock);
+        }
+        if (sections >= 5 && content.Quests != null)
+        {
+            ApplyQuests(content.Quests);
+        }
+        if (sections >= 6 && content.GameEvents != null)
+        {
+            gameEventsManager_!.SetBytes(content.GameEvents);
+        }
+        if (sections >= 7 && content.Chests != null)
+        {
+            ApplyChests(content.Chests);
+        }
+        if (sections >= 8 && content.Inventory != null)
+        {
+            ApplyInventory(content.Inventory);
         }
     }
 
-    // Each section is decoded whole before anything changes, so a section that fails is left as it was.
-
-    private void ReadPlayerStateProgress()
+    private void ApplySpellIDs(string[] ids)
     {
-        int points = bufferHandler_!.ReadInt();
-        bool unlocked = bufferHandler_.ReadBool();
-        upgradePoint_ = points;
-        battlePassUnlocked_ = unlocked;
-    }
-
-    private void ReadPlayerStateAbillity()
-    {
-        var mineur = bufferHandler_!.ReadAbillity();
-        var minion = bufferHandler_.ReadAbillity();
-        var gardien = bufferHandler_.ReadAbillity();
-        var coloss = bufferHandler_.ReadAbillity();
-        mineurAbillity_ = mineur;
-        minionAbillity_ = minion;
-        gardienAbillity_ = gardien;
-        colossAbillity_ = coloss;
-    }
-
-    private void ReadPlayerStateSpellIDs()
-    {
-        var ids = new string[5];
-        for (int i = 0; i < ids.Length; i++)
-        {
-            ids[i] = bufferHandler_!.ReadString();
-        }
         var catalogue = LoadSpells();
         var found = ids.Select(id => FindSpell(catalogue, id)).ToArray();
         frostSpellSelected_ = found[0];
@@ -334,11 +395,8 @@ public sealed partial class PlayerStateManagerScript
         }
     }
 
-    private void ReadPlayerInformations() => playerInformation_.SetBytes(bufferHandler_!.ReadBytes());
-
-    private void ReadPlayerStateQuests()
+    private void ApplyQuests(List<(float Id, float Progress)> pairs)
     {
-        var pairs = ReadPairs("quest");
         var quests = new List<QuestHandler>(pairs.Count);
         foreach (var (id, progress) in pairs)
         {
@@ -354,11 +412,8 @@ public sealed partial class PlayerStateManagerScript
         questManager_!.SelectQuests(quests.ToArray());
     }
 
-    private void ReadPlayerStateGameEvents() => gameEventsManager_!.SetBytes(bufferHandler_!.ReadBytes());
-
-    private void ReadPlayerStateChests()
+    private void ApplyChests(List<(float Count, float Kind)> pairs)
     {
-        var pairs = ReadPairs("chest");
         foreach (var chest in chestManager_!.chestList.ToArray())
         {
             chestManager_.RemoveChest(chest);
@@ -371,40 +426,28 @@ public sealed partial class PlayerStateManagerScript
                 chestManager_.AddChest(chest);
             }
         }
+        foreach (var chest in inventoryManager_?.TakeFirstStartChests() ?? new List<ChestItemHandler>())
+        {
+            chestManager_.AddChest(chest);
+        }
     }
 
-    private void ReadPlayerStateInventory()
+    private void ApplyInventory(List<(float Id, float Quantity)> pairs)
     {
-        var pairs = ReadPairs("inventory");
         foreach (var stack in inventoryManager_!.inventory)
         {
             stack.SubQuantity(stack.quantity);
         }
         foreach (var (id, quantity) in pairs)
         {
-            inventoryManager_.AddItemToInventory(ToInt(id), ToInt(quantity));
+            // A stack saved empty stays empty: it is not made into one unit.
+            int units = ToInt(quantity);
+            if (units <= 0)
+            {
+                continue;
+            }
+            inventoryManager_.AddItemToInventory(ToInt(id), units);
         }
-    }
-
-    /// <summary>A count, then that many float pairs; a count the image cannot hold fails the read.</summary>
-    private List<(float First, float Second)> ReadPairs(string what)
-    {
-        var handler = bufferHandler_!;
-        int count = handler.ReadInt();
-        long room = handler.buffer.Length - handler.buffPos;
-        if (count < 0 || (long)count * PairSize > room)
-        {
-            throw new SaveReadException(
-                $"The {what} section counts {count} entries at byte {handler.buffPos - 4}, more than the image holds.");
-        }
-        var pairs = new List<(float, float)>(count);
-        for (int i = 0; i < count; i++)
-        {
-            float first = handler.ReadFloat();
-            float second = handler.ReadFloat();
-            pairs.Add((first, second));
-        }
-        return pairs;
     }
 
     // Whole numbers stored as floats: truncated toward zero, saturating. NaN is no number at all: it reads
@@ -456,10 +499,20 @@ public sealed partial class PlayerStateManagerScript
         string path = saveFilePath;
         if (!File.Exists(path))
         {
-            SaveFileHandler.ReadFile(path);
+            try
+            {
+                SaveFileHandler.ReadFile(path);
+            }
+            catch (SaveReadException e)
+            {
+                Log.Warning(e.Message);
+            }
         }
-        SaveFileHandler.Log = World.Log;
-        SaveFileHandler.SaveFile(path, BuildSaveImage());
+        if (!File.Exists(path))
+        {
+            saveStatus_.Report(false, "the save file cannot be created", World.Clock.Now);
+        }
+        WriteSaveFile();
         // Nothing was stored for the daily reset: the manager takes the empty stored date, as a read of
         // the new save would give it, so its first check resets at once.
         if (gameEventsManager_ != null && !gameEventsManager_.isLoaded)
@@ -472,36 +525,41 @@ public sealed partial class PlayerStateManagerScript
     private void KeepUnreadableFile(string path, string reason)
     {
         startUpDone_ = true;
-        string? aside = CopyAside(path);
+        string? aside = MoveAside(path);
         if (aside == null)
         {
             keepUnreadableFile_ = true;
-            Log.Warning($"The save file cannot be read ({reason}) and could not be copied aside; it is left as it is and no save will replace it");
+            Log.Warning($"The save file cannot be read ({reason}) and could not be kept aside; it is left as it is and no save will replace it");
+            saveStatus_.Report(false, "the damaged save file cannot be kept aside", World.Clock.Now);
             return;
         }
         keepUnreadableFile_ = false;
-        Log.Warning($"The save file cannot be read ({reason}); it was copied to {Path.GetFileName(aside)} and the game goes on from what was read");
+        string name = Path.GetFileName(aside);
+        Log.Warning($"The save file cannot be read ({reason}); it was kept as {name} and the game goes on from what was read");
+        saveStatus_.Tell($"Your save was damaged and no good copy was left: the game goes on from what could be read. The damaged file was kept as {name}.", World.Clock.Now);
         // Replaced now, so the broken file is not met again by a later read.
-        SaveFileHandler.Log = World.Log;
-        SaveFileHandler.SaveFile(path, BuildSaveImage());
+        WriteSaveFile();
     }
 
-    private string? CopyAside(string path)
+    // Renamed, never copied: a huge file, a FIFO or a link to a device is kept aside without being read.
+    // Without a save file (only its copy was there) the copy is the one kept.
+    private string? MoveAside(string path)
     {
+        string source = BoundedFile.Exists(path) ? path : SaveCopies.CopyPath(path);
         string stem = path + ".unreadable-" + World.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = stem;
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; BoundedFile.Exists(aside); n++)
         {
             aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
         try
         {
-            File.Copy(path, aside, overwrite: false);
+            File.Move(source, aside, overwrite: false);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Cannot copy the unreadable save file aside: " + e.Message);
+            Log.Warning("Cannot keep the unreadable save file aside: " + e.Message);
             return null;
         }
     }

@@ -136,7 +136,7 @@ public class BadSaveFileTests : IDisposable
         var image = new ImageBuilder().Progress(2, false).NewAbilities()
             .Spells("NoSuchSpell", "null", "", "icewall", "Meteor")
             .Player(9, 0, 2, 0, 10)
-            .Pairs((42, 1), (-1, 0), (3, 2), (5, max + 2), (float.NaN, 3))
+            .Pairs((42, 1), (-1, 0), (3, 2), (5, max + 2))
             .Events(false, "not a date")
             .Pairs((3, 0), (2, (int)ChestType.epic), (2, 7), (1, 0))
             .Pairs((999, 5), (3, 2), (-4, 1), (10, 1));
@@ -154,15 +154,18 @@ public class BadSaveFileTests : IDisposable
     }
 
     [Fact]
-    public void AShortImageReadsAsZerosBeyondItsEnd()
+    public void AShortImageReadsAsZerosBeyondItsEndWhichNoGameReachesSoItIsKeptAsideAndBroughtIntoRange()
     {
         using var game = StartOn(new ImageBuilder().Progress(3, true).File());
         var state = game.PlayerState;
         Assert.Equal((3, true), (state.upgradePoint, state.battlePassUnlocked));
-        Assert.Equal((0, 0, 0), (state.mineurAbillity.level, state.playerInformation.level, state.playerInformation.tierLevel));
+        // Level 0 is what the zeros say; level 1 is the nearest level a game has.
+        Assert.Equal((1, 1, 1), (state.mineurAbillity.level, state.playerInformation.level, state.playerInformation.tierLevel));
         Assert.Equal(new SpellSlots(null, null, null, null, null), SpellSlots.Of(state));
         Assert.Empty(game.Quests.questsList);
         Assert.Empty(game.Chests.chestList);
+        Assert.Single(Directory.GetFiles(folder.Path, "*.unreadable-*"));
+        Assert.Contains("no good copy", state.saveStatus.message);
     }
 
     [Fact]

@@ -46,6 +46,9 @@ public sealed class SaveFileHandlerTests : IDisposable
 
     private static byte[] Image(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 31 + 5)).ToArray();
 
+    // The save, its identical copy and the record of their hashes; nothing staged is left.
+    private static readonly string[] SavedSet = ["patch.bin", "patch.copy.bin", "patch.hash"];
+
     private string[] FolderEntries() => Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order().ToArray()!;
 
     [Fact]
@@ -63,7 +66,7 @@ public sealed class SaveFileHandlerTests : IDisposable
         Assert.Equal(328, new FileInfo(file).Length);
         Assert.Equal(ExpectedFile(next), File.ReadAllBytes(file));
         Assert.Equal(next, SaveFileHandler.ReadFile(file));
-        Assert.Equal(["patch.bin"], FolderEntries());
+        Assert.Equal(SavedSet, FolderEntries());
     }
 
     [Fact]
@@ -129,7 +132,7 @@ public sealed class SaveFileHandlerTests : IDisposable
         SaveFileHandler.SaveFile(file, Image(40));
 
         Assert.Equal(Image(40), SaveFileHandler.ReadFile(file));
-        Assert.Equal(["patch.bin"], FolderEntries());
+        Assert.Equal(SavedSet, FolderEntries());
     }
 
     public static TheoryData<string, byte[]> BadFiles()

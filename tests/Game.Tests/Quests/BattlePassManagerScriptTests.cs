@@ -129,4 +129,20 @@ public class BattlePassManagerScriptTests
         Assert.Equal(15, parent.Transform.Children.Count);
         Assert.All(parent.Transform.Children, c => Assert.Equal("TierRow", c.GameObject.Name));
     }
+
+    [Fact]
+    public void A_tier_takes_its_items_from_the_inventory_manager_it_is_given()
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: 1, coins: 0, unlocked: true);
+        // As early in a run: the table is built while no inventory manager is recorded yet.
+        InventorySystemManager.inventoryManager_ = null;
+        g.BattlePass.battlePassSeasonOne.Initialization();
+
+        g.BattlePass.GetLootTierContainer(1, g.Inventory, g.Player);
+        g.BattlePass.GetLootTierContainer(14, g.Inventory, g.Player);
+
+        Assert.Equal(new[] { 13, 6, 19, 16, 14 }, HeldIds(g.Inventory));
+    }
 }

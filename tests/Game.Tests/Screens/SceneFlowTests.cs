@@ -54,8 +54,11 @@ public class SceneFlowTests
         using var host = StartGame(out var loaded);
         host.RunUntil(() => host.World.Scenes.ActiveScene!.BuildIndex == GameContent.MenuScene, 400);
 
-        Click(host, "PlayButton");
-        Assert.Equal(GameContent.BattleScene, host.World.Scenes.ActiveScene!.BuildIndex);
+        Click(host, "AcceptButton");
+        Click(host, "PreLaunchPanelButton");
+        host.RunSeconds(0.3f);
+        Click(host, "LaunchButton");
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene!.BuildIndex == GameContent.BattleScene, 400));
         Assert.Contains("GamePlay", loaded[^1]);
         Assert.NotNull(host.World.FindWithTag("Floor"));
         Assert.NotNull(host.World.Find("Status_Target"));

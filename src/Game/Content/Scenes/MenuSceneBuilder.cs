@@ -1,7 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
-using FortDefence.Game.Content.Grimoire;
-using FortDefence.Game.Screens;
+using FortDefence.Game.Content.Menu;
 
 namespace FortDefence.Game.Content.Scenes;
 
@@ -24,21 +23,6 @@ public static class MenuSceneBuilder
         Models.Sun(world);
         Scenery.Ground(world, new Vector3(24, 1, 24), Palette.Grass);
         Scenery.Fort(world, Vector3.Zero);
-
-        var canvas = UiFactory.Canvas(world, "CanvasContains");
-        var root = canvas.Transform;
-        var title = UiFactory.Element(world, "Title", root, UiFactory.Top, new Vector2(0, 40), new Vector2(900, 110));
-        title.AddComponent(new UiText { Text = "<b>FortDefence</b>", FontSize = 80, Color = Palette.Gold, OutlineColor = new Color(60, 30, 0) });
-
-        var links = world.CreateObject("SceneLinks");
-        var link = links.AddComponent(new SceneLinkScript { targetScene_ = GameContent.BattleScene });
-        UiFactory.Button(world, "PlayButton", root, UiFactory.Bottom, new Vector2(0, -70), new Vector2(300, 86),
-            "Jouer", Palette.ButtonGreen, link.LoadTarget);
-
-        // The grimoire screen is built last so that it covers the menu while it is open.
-        GameObject? grimoire = null;
-        UiFactory.Button(world, "GrimoireButton", root, UiFactory.BottomRight, new Vector2(-40, -70), new Vector2(260, 76),
-            "Grimoire", Palette.PanelLight, () => grimoire?.SetActive(true));
-        grimoire = GrimoireLayout.Build(world, root);
+        MenuLayout.Build(world);
     }
 }

@@ -17,7 +17,7 @@ public static class SaveFileHandler
     /// <summary>Image written when there is no save yet.</summary>
     public const int NewImageSize = BufferDataHandler.ReadSideSize;
 
-    internal const string TempSuffix = ".saving";
+    internal const string TempSuffix = SaveCopies.TempSuffix;
 
     private const byte SerializedStreamHeader = 0x00;
     private const byte ArraySinglePrimitive = 0x0F;
@@ -27,63 +27,94 @@ public static class SaveFileHandler
     /// <summary>Where diagnostic lines go; the error stream when unset.</summary>
     public static ILog? Log { get; set; }
 
+    /// <summary>No save file is larger: a longer file is refused without being read.</summary>
+    public const int MaxFileSize = BoundedFile.DefaultLimit;
+
     /// <summary>
     /// Replaces the content of an existing save file. A missing file is left missing: only a read creates it.
-    /// The new save is written and flushed beside the old one, then renamed over it, so a crash or a full
-    /// disk midway leaves the previous save whole.
     /// </summary>
-    public static void SaveFile(string fileName, byte[] buffer)
+    public static void SaveFile(string fileName, byte[] buffer) => TrySaveFile(fileName, buffer, DateTime.Now, create: false, out _);
+
+    /// <summary>
+    /// Writes the save and its second copy, then the record of both hashes, each through a temporary file
+    /// flushed and renamed over the old one, so a crash or a full disk midway leaves a whole save behind.
+    /// False, with one line for the player in <paramref name="problem"/>, when it could not be written; no
+    /// temporary file is left. Without <paramref name="create"/> a missing save file stays missing.
+    /// </summary>
+    public static bool TrySaveFile(string fileName, byte[] buffer, DateTime savedAt, bool create, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(buffer);
-        if (!File.Exists(fileName))
+        problem = null;
+        if (!create && !File.Exists(fileName))
         {
             Warn("Save File not found");
-            return;
+            problem = "the save file is missing";
+            return false;
         }
         try
         {
-            WriteWrapped(fileName, buffer);
+            SaveCopies.Write(fileName, Wrap(buffer), savedAt);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Warn("Save failed, previous save kept: " + ex.Message);
+            problem = Reason(ex);
+            Warn("Save failed, previous save kept: " + problem);
+            return false;
         }
     }
 
     /// <summary>
     /// The image stored in the file. A missing file is created holding <see cref="NewImageSize"/> zero
-    /// bytes, which are returned. A file that is not a single serialised byte array is refused with a
-    /// <see cref="SaveReadException"/> and left untouched.
+    /// bytes, which are returned. A file that is not a single serialised byte array, not a regular file or
+    /// larger than <see cref="MaxFileSize"/> is refused with a <see cref="SaveReadException"/> and left untouched.
     /// </summary>
     public static byte[] ReadFile(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
-        var image = new byte[NewImageSize];
-        if (File.Exists(fileName))
+        var content = ReadBytes(fileName);
+        if (content != null)
         {
-            byte[] content;
-            try
-            {
-                content = File.ReadAllBytes(fileName);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new SaveReadException($"Cannot read the save file {fileName}: {ex.Message}", ex);
-            }
             return Unwrap(content);
         }
-        try
-        {
-            WriteWrapped(fileName, image);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var image = new byte[NewImageSize];
+        if (!TrySaveFile(fileName, image, DateTime.Now, create: true, out _))
         {
             // The player can still play; later saves will report the missing file.
-            Warn("Cannot create the save file: " + ex.Message);
+            Warn("Cannot create the save file");
         }
         return image;
     }
+
+    /// <summary>The file's bytes, read under the bound; null when there is no file.</summary>
+    internal static byte[]? ReadBytes(string fileName)
+    {
+        try
+        {
+            return BoundedFile.Read(fileName, MaxFileSize);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveReadException($"Cannot read the save file {Path.GetFileName(fileName)}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>What went wrong, in a few words the player can act on.</summary>
+    internal static string Reason(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => "the data folder cannot be written",
+        IOException io when IsDiskFull(io) => "the disk is full",
+        IOException io when io.HResult == ReadOnlyFileSystem => "the data folder is read-only",
+        DirectoryNotFoundException => "the data folder is missing",
+        _ => ex.Message,
+    };
+
+    // errno values the runtime carries in HResult on Unix (ENOSPC, EDQUOT, EROFS), and Windows' own.
+    private const int ReadOnlyFileSystem = 30;
+
+    private static bool IsDiskFull(IOException io) =>
+        io.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
     /// <summary>The exact file bytes for an image.</summary>
     internal static byte[] Wrap(byte[] image)
@@ -133,41 +164,7 @@ public static class SaveFileHandler
         return array.GetArray();
     }
 
-    private static void WriteWrapped(string fileName, byte[] image)
-    {
-        string temp = fileName + TempSuffix;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Wrap(image));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, fileName, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Overwritten by the next save anyway.
-        }
-    }
-
-    private static void Warn(string message)
+    internal static void Warn(string message)
     {
         if (Log != null)
         {

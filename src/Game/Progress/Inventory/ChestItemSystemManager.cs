@@ -1,5 +1,6 @@
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Progress.Inventory;
 
@@ -22,7 +23,7 @@ public sealed class ChestItemSystemManager : Component
     {
         ArgumentNullException.ThrowIfNull(chest);
         chestList_.Add(chest);
-        // The "New Chest !" notification belongs to the notifications, which are not built yet.
+        FindObjectOfType<UINotificationsManagerScript>()?.SetNotification(NotificationType.Chest);
         StartSave();
     }
 

@@ -1,5 +1,6 @@
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Progress.Inventory;
 
@@ -20,6 +21,7 @@ public sealed class InventorySystemManager : Component
     private PlayerStateManagerScript? playerStateManager_;
     private readonly List<InventoryItemScript> itemsDataBase_ = new();
     private readonly List<ItemInventoryHandler> inventory_ = new();
+    private readonly List<ChestItemHandler> firstStartChests_ = new();
 
     /// <summary>Stacks in order of first acquisition, at most one per item id.</summary>
     public List<ItemInventoryHandler> inventory => inventory_;
@@ -63,6 +65,17 @@ public sealed class InventorySystemManager : Component
         }
     }
 
+    /// <summary>
+    /// The chests the first-start gift gave in this run, handed over once: the start-up read adds them to
+    /// the saved ones, so a gift asked for again (the E key) is not replaced by the save.
+    /// </summary>
+    public List<ChestItemHandler> TakeFirstStartChests()
+    {
+        var chests = new List<ChestItemHandler>(firstStartChests_);
+        firstStartChests_.Clear();
+        return chests;
+    }
+
     private void LoadItemDataBase()
     {
         itemsDataBase_.Clear();
@@ -78,10 +91,13 @@ public sealed class InventorySystemManager : Component
         }
         for (int i = 0; i < FirstStartChests; i++)
         {
-            chestItemManager_?.AddChest(ChestModels.GenerateStandardChest(World, FirstStartChestSize));
+            var chest = ChestModels.GenerateStandardChest(World, FirstStartChestSize);
+            firstStartChests_.Add(chest);
+            chestItemManager_?.AddChest(chest);
         }
         preferences.SetInt(FirstStartKey, 1);
-        // The grimoire button's exclamation mark belongs to the notifications, which are not built yet.
+        // Behind the loading bar there is no menu yet: the mark waits for it.
+        UIAdvancedNotificationManagerScript.ShowExclamation(World, UIAdvancedNotificationManagerScript.GrimoireMark);
     }
 
     /// <summary>The first catalogue entry with that id, or none.</summary>
@@ -133,7 +149,7 @@ public sealed class InventorySystemManager : Component
             inventory_.Add(new ItemInventoryHandler(item, quantity));
         }
         StartSave();
-        // The inventory button's exclamation mark belongs to the notifications, which are not built yet.
+        FindObjectOfType<UIAdvancedNotificationManagerScript>()?.SetExclamationPanelActive(UIAdvancedNotificationManagerScript.InventoryMark);
         return existing;
     }
 
