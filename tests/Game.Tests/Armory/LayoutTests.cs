@@ -183,4 +183,31 @@ public class LayoutTests : IDisposable
         Assert.Same(stack, Script<UIArmoryManagerScript>().desenchantItem);
         Assert.False(Named(screen, ArmoryLayout.DesenchantPanelName).GetComponent<Animator>()!.GetBool("isOpen"));
     }
+
+    [Fact]
+    public void TheChestPanelIsModalAndEscClosesItWithoutOpeningTheChestOnItsWay()
+    {
+        Start();
+        var chest = Script<UIChestManagerSystem>();
+        chest.OpenChestPanel();
+        game.Host.RunFrames(1);
+        Assert.True(World.Ui.Screens.HasModal);
+        while (chest.punchCount > 0)
+        {
+            chest.UIPunchChest();
+        }
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunSeconds(1.5f);
+
+        Assert.False(chest.uiChestPanel_!.ActiveSelf);
+        Assert.False(World.Ui.Screens.HasModal);
+        Assert.Equal(3, World.FindObjectOfType<FortDefence.Game.Progress.Inventory.ChestItemSystemManager>()!.chestList.Count);
+        chest.OpenChestPanel();
+        game.Host.RunFrames(1);
+        Assert.True(World.Ui.Screens.HasModal);
+        chest.CloseChestPanel();
+        game.Host.RunFrames(1);
+        Assert.False(World.Ui.Screens.HasModal);
+    }
 }
