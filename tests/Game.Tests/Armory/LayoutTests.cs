@@ -32,13 +32,12 @@ public class LayoutTests : IDisposable
     public LayoutTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        UIAdvancedNotificationManagerScript.ResetStatics();
+        GameStatics.Reset();
         game = new GameStart(folder.Path);
     }
 
     public void Dispose()
     {
-        UIAdvancedNotificationManagerScript.ResetStatics();
         game.Dispose();
         folder.Dispose();
         CultureInfo.CurrentCulture = culture;
