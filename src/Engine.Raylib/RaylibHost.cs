@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
+    private readonly InputReader input;
     private bool disposed;
 
     private RaylibHost(World world)
@@ -45,7 +46,20 @@ public sealed class RaylibHost : IDisposable
         capture = new WindowCapture(world, scene, world.Log);
         world.Services.Capture = capture;
         world.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        input = InputReader.Create(world.Log);
     }
+
+    /// <summary>The OpenGL renderer drawing the window, when it could be read.</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the window was opened with 4× multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameSplit LastFrame { get; private set; }
+
+    /// <summary>Whether input arrives as events from the window (no tap lost), not sampled once a frame.</summary>
+    public bool ReceivesInputEvents => input.ReceivesEvents;
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -68,6 +82,13 @@ public sealed class RaylibHost : IDisposable
         {
             return "FortDefence needs a graphical display (DISPLAY is not set). " + VirtualScreenHint;
         }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !DisplayProbe.XServerAnswers(display))
+        {
+            return $"FortDefence cannot open the display {display} (no X server answers there). " + VirtualScreenHint;
+        }
         return null;
     }
 
@@ -75,7 +96,7 @@ public sealed class RaylibHost : IDisposable
     /// Opens the resizable window and the sound device, and becomes the world's capture service.
     /// Null, with a one-line reason, when there is no display or the window cannot be opened.
     /// </summary>
-    public static RaylibHost? Open(World world, out string? problem)
+    public static RaylibHost? Open(World world, out string? problem, Multisampling multisampling = Multisampling.Auto)
     {
         problem = DisplayProblem();
         if (problem != null)
@@ -83,17 +104,21 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // A software renderer spends more on smoothing the edges than on the whole scene.
+        bool smooth = multisampling == Multisampling.On || (multisampling == Multisampling.Auto && !GlRenderer.ExpectSoftware());
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (smooth ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             problem = "FortDefence could not open its window (no usable graphical display with OpenGL 3.3). " + VirtualScreenHint;
             return null;
         }
+        string? renderer = GlRenderer.Name();
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it closes panels); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibHost(world);
+        return new RaylibHost(world) { Renderer = renderer, Multisampled = smooth };
     }
 
     /// <summary>
@@ -126,8 +151,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>One frame of the given length; with a path, the frame's picture is written there as PNG (false if that failed).</summary>
     public bool RunFrame(double seconds, string? capturePath = null)
     {
+        long start = Stopwatch.GetTimestamp();
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, InputReader.Read());
+        world.Update(seconds, input.Read());
+        long updated = Stopwatch.GetTimestamp();
 
         scene.RenderOffscreenCameras(world);
         Raylib.BeginDrawing();
@@ -143,15 +170,23 @@ public sealed class RaylibHost : IDisposable
             capture.CaptureWindow(capturePath);
         }
         bool captured = capture.WritePending();
+        long submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        int drawCalls = scene.DrawCalls;
 
         sound.Process(world.Audio.Drain(), world.Audio);
         textures.EndFrame();
         scene.EndFrame();
         world.EndFrame();
+        long end = Stopwatch.GetTimestamp();
+        LastFrame = new FrameSplit(
+            Ms(start, updated) + Ms(swapped, end), Ms(updated, submitted), Ms(submitted, swapped), drawCalls);
         FrameCount++;
         return captured;
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private static void Pace(Stopwatch clock, double frameStart)
     {
@@ -181,4 +216,13 @@ public sealed class RaylibHost : IDisposable
         fonts.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>
+/// One frame's time: the game's update (and its end of frame), the submission of the draws, and the
+/// buffer swap, where a software renderer does most of its drawing; and the draw calls made.
+/// </summary>
+public readonly record struct FrameSplit(double UpdateMs, double DrawMs, double SwapMs, int DrawCalls)
+{
+    public double TotalMs => UpdateMs + DrawMs + SwapMs;
 }

@@ -51,4 +51,15 @@ public sealed class CommandLineTests
         var line = Assert.Single(result.ErrorLines);
         Assert.Equal("FortDefence needs a graphical display (DISPLAY is not set). Run it on a desktop, or under a virtual screen: xvfb-run dotnet run --project src/FortDefence", line);
     }
+
+    [Fact]
+    public void ADisplayThatNamesNoServerGetsTheOneLineMessageAndExitCodeThree()
+    {
+        // A display number no virtual screen of the test machine uses.
+        var result = GameProcess.Run(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(3, result.ExitCode);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.StartsWith("FortDefence cannot open the display :987 (no X server answers there).", line);
+    }
 }

@@ -11,7 +11,10 @@ public sealed class SaveStatus
     public const string CannotSavePrefix = "Progress cannot be saved: ";
     public const string SavedAgain = "Progress is saved again.";
 
+    private const int KeptMessages = 8;
+
     private readonly object gate = new();
+    private readonly List<string> messages_ = new();
     private string? message_;
     private DateTime time_;
     private int version_;
@@ -26,6 +29,18 @@ public sealed class SaveStatus
             lock (gate)
             {
                 return message_;
+            }
+        }
+    }
+
+    /// <summary>The last few messages, oldest first: a restored save stays told when a failed save follows it.</summary>
+    public IReadOnlyList<string> messages
+    {
+        get
+        {
+            lock (gate)
+            {
+                return messages_.ToArray();
             }
         }
     }
@@ -85,6 +100,11 @@ public sealed class SaveStatus
         {
             message_ = text;
             time_ = at;
+            messages_.Add(text);
+            if (messages_.Count > KeptMessages)
+            {
+                messages_.RemoveAt(0);
+            }
             version_++;
         }
     }

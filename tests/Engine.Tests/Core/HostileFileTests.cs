@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using FortDefence.Engine;
 using FortDefence.Engine.Testing;
 
@@ -7,67 +6,17 @@ namespace FortDefence.Engine.Tests.Core;
 /// <summary>Files in the data folder that are not what the game wrote there.</summary>
 public class HostileFileTests
 {
-    public enum Hostile
-    {
-        Fifo,
-        LinkToDevZero,
-        LinkToFifo,
-        Directory,
-        Huge,
-    }
-
-    /// <summary>Puts a hostile entry at <paramref name="path"/>; false where the system cannot make one.</summary>
-    internal static bool Make(Hostile kind, string path, long hugeSize = BoundedFile.DefaultLimit + 1L)
-    {
-        switch (kind)
-        {
-            case Hostile.Fifo:
-                return OperatingSystem.IsLinux() && Mkfifo(path);
-            case Hostile.LinkToDevZero:
-                if (!File.Exists("/dev/zero"))
-                {
-                    return false;
-                }
-                File.CreateSymbolicLink(path, "/dev/zero");
-                return true;
-            case Hostile.LinkToFifo:
-                if (!OperatingSystem.IsLinux() || !Mkfifo(path + ".fifo"))
-                {
-                    return false;
-                }
-                File.CreateSymbolicLink(path, path + ".fifo");
-                return true;
-            case Hostile.Directory:
-                Directory.CreateDirectory(path);
-                return true;
-            case Hostile.Huge:
-                using (var f = new FileStream(path, FileMode.Create))
-                {
-                    f.SetLength(hugeSize);   // sparse: costs no disk
-                }
-                return true;
-        }
-        return false;
-    }
-
-    private static bool Mkfifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false });
-        p!.WaitForExit();
-        return p.ExitCode == 0;
-    }
-
     [Theory]
-    [InlineData(Hostile.Fifo)]
-    [InlineData(Hostile.LinkToDevZero)]
-    [InlineData(Hostile.LinkToFifo)]
-    [InlineData(Hostile.Directory)]
-    [InlineData(Hostile.Huge)]
-    public async Task ABoundedReadRefusesAnythingButASmallRegularFileAtOnce(Hostile kind)
+    [InlineData(HostileFiles.Hostile.Fifo)]
+    [InlineData(HostileFiles.Hostile.LinkToDevZero)]
+    [InlineData(HostileFiles.Hostile.LinkToFifo)]
+    [InlineData(HostileFiles.Hostile.Directory)]
+    [InlineData(HostileFiles.Hostile.Huge)]
+    public async Task ABoundedReadRefusesAnythingButASmallRegularFileAtOnce(HostileFiles.Hostile kind)
     {
         using var host = new HeadlessHost();
         var path = Path.Combine(host.DataPath, "patch.bin");
-        Assert.True(Make(kind, path));
+        Assert.True(HostileFiles.Make(kind, path));
 
         // On a FIFO a plain read would wait for a writer forever: the time-out turns a hang into a failure.
         var error = await Assert.ThrowsAsync<FileRefusedException>(
@@ -98,15 +47,15 @@ public class HostileFileTests
     }
 
     [Theory]
-    [InlineData(Hostile.Fifo)]
-    [InlineData(Hostile.LinkToDevZero)]
-    [InlineData(Hostile.Directory)]
-    [InlineData(Hostile.Huge)]
-    public async Task HostilePreferencesStartEmptyWithOneLineAndAreNeverCopiedWhole(Hostile kind)
+    [InlineData(HostileFiles.Hostile.Fifo)]
+    [InlineData(HostileFiles.Hostile.LinkToDevZero)]
+    [InlineData(HostileFiles.Hostile.Directory)]
+    [InlineData(HostileFiles.Hostile.Huge)]
+    public async Task HostilePreferencesStartEmptyWithOneLineAndAreNeverCopiedWhole(HostileFiles.Hostile kind)
     {
         using var host = new HeadlessHost();
         var path = Path.Combine(host.DataPath, FilePreferences.FileName);
-        Assert.True(Make(kind, path, hugeSize: 3L << 30));
+        Assert.True(HostileFiles.Make(kind, path, hugeSize: 3L << 30));
 
         var prefs = await Task.Run(() => new FilePreferences(host.DataPath, host.Log)).WaitAsync(TimeSpan.FromSeconds(10));
 

@@ -30,10 +30,10 @@ public class OrbTreeSummonTests : IDisposable
         var orb = CastOrb();
 
         Assert.True(world.RunUntil(() => orb.isExplose, 300));
-        // The blast uses the run's fraction as last measured while rolling: at most one frame's roll short.
-        float rolled = Vector3.Distance(Cast, orb.Transform.Position) / SpellEffects.OrbDistance;
-        Assert.InRange(orb.range, rolled - 0.02f, rolled);
-        Assert.Equal(10f + 40f * orb.range, orb.explosionDamage, 3);
+        // 10 at the cast point, 50 at the end of the 3-unit run, straight in between; measured while
+        // rolling, the fraction may be one frame's roll (1.5 / 60 of 3 units, 0.33 damage) short.
+        float rolled = Vector3.Distance(Cast, orb.Transform.Position);
+        Assert.InRange(orb.explosionDamage, 10f + 40f * rolled / 3f - 0.34f, 10f + 40f * rolled / 3f + 0.001f);
         // It touched the enemy's body before its centre got there, and not long before.
         Assert.InRange(orb.range * SpellEffects.OrbDistance, Math.Max(0f, enemyAhead - 0.8f), enemyAhead);
 
@@ -43,6 +43,27 @@ public class OrbTreeSummonTests : IDisposable
         world.RunSeconds(0.2f);
         Assert.Equal(stopped, orb.Transform.Position);
         Assert.True(world.RunUntil(() => !orb.IsAlive(), 90));
+    }
+
+    [Theory]
+    // Seconds rolled at 1.5 units a second on a 3-unit run, the blast's damage (a frost enemy takes
+    // magic unchanged), with one frame's roll (0.33) of leeway.
+    [InlineData(0f, 10f)]
+    [InlineData(0.5f, 20f)]
+    [InlineData(1f, 30f)]
+    [InlineData(1.5f, 40f)]
+    public void TheBlastGrowsFromTenAtTheCastPointToFiftyAtTheEndOfTheRun(float seconds, float damage)
+    {
+        var enemy = world.Enemy(new Vector3(4f, 0, 0), ElementaryType.frost);
+        var orb = CastOrb();
+        world.RunSeconds(seconds);
+        orb.Explose();
+        SpellWorld.Move(enemy, orb.Transform.Position);
+        world.RunSeconds(0.7f);
+
+        Assert.InRange(SpellWorld.Lost(enemy), damage - 0.34f, damage + 0.34f);
+        // The orb swelled from 1 to 1 + the fraction rolled, then the blast doubled it.
+        Assert.InRange(orb.Transform.LocalScale.X, 2f * (1f + seconds / 2f) - 0.02f, 2f * (1f + seconds / 2f) + 0.02f);
     }
 
     [Fact]
@@ -59,7 +80,8 @@ public class OrbTreeSummonTests : IDisposable
         Assert.InRange(orb.explosionDamage, 49.5f, 50f);
 
         world.RunSeconds(0.6f);
-        Assert.Equal(2f * (1f + orb.range), orb.Transform.LocalScale.X, 3);
+        // Swollen to almost twice its size by the end of the run, then doubled by the blast.
+        Assert.InRange(orb.Transform.LocalScale.X, 3.95f, 4f);
         Assert.Equal(orb.explosionDamage, SpellWorld.Lost(beside), 3);
     }
 
@@ -212,6 +234,26 @@ public class OrbTreeSummonTests : IDisposable
     }
 
     [Fact]
+    public void TwoSummoningPointsInOnePlaceStillGiveTwoAllies()
+    {
+        world.Random.Queue(0.5f, 0.5f, 0.5f, 0.5f);
+        var obj = world.World.CreateObject("Test_Summon");
+        world.World.Build(() => obj.AddComponent(new AllyEntityInvocationSpell
+        {
+            allyTemplate_ = BattleTemplates.AllyMinion,
+            allyProjection_PartEff_ = SpellEffects.AllyProjection,
+            invocationCount_ = 2,
+        }));
+        var summon = obj.GetComponent<AllyEntityInvocationSpell>()!;
+        Assert.Equal(new[] { Vector3.Zero, Vector3.Zero }, summon.positions);
+        world.RunFrame();
+        Assert.Equal(2, world.Count(SpellEffects.AllyProjection.Name));
+
+        world.RunSeconds(1f);
+        Assert.Equal(2, world.World.FindObjectsOfType<AllyHandlerScript>().Count);
+    }
+
+    [Fact]
     public void ASummonWithoutAnAllyTemplateRemovesItselfAtOnce()
     {
         var obj = world.World.CreateObject("Empty_Summon");
@@ -226,7 +268,6 @@ public class OrbTreeSummonTests : IDisposable
     {
         world.World.Instantiate(SpellEffects.MinionInvocation, Cast);
         world.RunSeconds(1.1f);
-        Assert.Equal(SpellEffects.SummonCount, world.World.FindObjectsOfType<AllyHandlerScript>().Count(a => a.allyType_ == AllyType.minion));
-        Assert.Equal(3, SpellEffects.SummonCount);
+        Assert.Equal(3, world.World.FindObjectsOfType<AllyHandlerScript>().Count(a => a.allyType_ == AllyType.minion));
     }
 }

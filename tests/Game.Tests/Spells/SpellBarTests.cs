@@ -22,32 +22,46 @@ public class SpellBarTests : IDisposable
         return bar;
     }
 
+    private static readonly Dictionary<string, (Action<UISpellsBarsContainsHandler> Press, string Effect)> Buttons = new()
+    {
+        ["minion"] = (b => b.MinionSpellInvoke(), SpellEffects.MinionInvocation.Name),
+        ["frost"] = (b => b.FrostSpellInvoke(), SpellsCatalogue.FrostFloorSpell),
+        ["fire"] = (b => b.FireSpellInvoke(), SpellsCatalogue.FireFloorSpell),
+        ["nature"] = (b => b.NatureSpellInvoke(), SpellsCatalogue.TreeHealingSpell),
+        ["physics"] = (b => b.PhysicsSpellInvoke(), SpellsCatalogue.BloodFloorSpell),
+        ["magic"] = (b => b.MagicSpellInvoke(), SpellsCatalogue.MagicOrbExploseSpell),
+    };
+
     [Theory]
     [InlineData(0, "minion", false)]
     [InlineData(1, "minion", true)]
+    [InlineData(2, "minion", true)]
     [InlineData(0, "frost", false)]
     [InlineData(1, "frost", false)]
     [InlineData(2, "frost", true)]
-    [InlineData(2, "minion", true)]
+    [InlineData(1, "fire", false)]
+    [InlineData(2, "fire", true)]
+    [InlineData(1, "nature", false)]
+    [InlineData(2, "nature", true)]
+    [InlineData(1, "physics", false)]
+    [InlineData(3, "physics", true)]
+    [InlineData(1, "magic", false)]
+    [InlineData(2, "magic", true)]
     public void TheSummonCostsOneCrystalAndASpellTwo(int crystals, string button, bool cast)
     {
-        var bar = BarWithCrystals(crystals, SpellsCatalogue.FrostFloorSpell);
+        var bar = BarWithCrystals(crystals, SpellsCatalogue.FrostFloorSpell, SpellsCatalogue.FireFloorSpell, SpellsCatalogue.TreeHealingSpell,
+            SpellsCatalogue.BloodFloorSpell, SpellsCatalogue.MagicOrbExploseSpell);
         var manager = world.World.FindObjectOfType<GameManagerScript>()!;
-        bool minion = button == "minion";
-        int cost = minion ? 1 : 2;
+        var (press, effect) = Buttons[button];
+        int cost = button == "minion" ? 1 : 2;
 
         bar.SetTargetPoint(Aim);
-        if (minion)
-        {
-            bar.MinionSpellInvoke();
-        }
-        else
-        {
-            bar.FrostSpellInvoke();
-        }
+        press(bar);
         world.RunFrame();
 
-        Assert.Equal(cast ? 1 : 0, world.Count(minion ? SpellEffects.MinionInvocation.Name : SpellsCatalogue.FrostFloorSpell));
+        Assert.Equal(cast ? 1 : 0, world.Count(effect));
+        // Nothing else was cast.
+        Assert.All(Buttons.Values.Where(b => b.Effect != effect), b => Assert.Equal(0, world.Count(b.Effect)));
         Assert.Equal(cast ? crystals - cost : crystals, manager.cristalsCount);
         // A refused cast leaves the bar open and the game slow; a cast closes it.
         Assert.Equal(!cast, bar.isTargeting);

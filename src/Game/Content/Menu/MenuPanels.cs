@@ -30,10 +30,10 @@ public static class MenuPanels
         new(ProfileName, "Profil", PlayerPanelLayout.Build),
         new(PlayName, "Jouer", PreLaunchLayout.Build),
         new(GrimoireName, "Grimoire", GrimoirePanel.Build),
-        new(ArmoryName, "Armurerie", Placeholder),
-        new(InventoryName, "Inventaire", Placeholder),
+        new(ArmoryName, "Armurerie", Armory.ArmoryLayout.Build),
+        new(InventoryName, "Inventaire", Inventory.InventoryLayout.Build),
         new(QuestsName, "Quêtes", (world, content) => Quests.QuestsLayout.Build(world, content)),
-        new(BattlePassName, "Passe de combat", (world, content) => BattlePass.BattlePassLayout.Build(world, content)),
+        new(BattlePassName, "Passe", (world, content) => BattlePass.BattlePassLayout.Build(world, content)),
         new(StoreName, "Boutique", (world, content) => Store.StoreLayout.Build(world, content)),
     };
 

@@ -58,6 +58,8 @@ public static class SaveCopies
     /// </summary>
     internal static void Write(string saveFile, byte[] fileBytes, DateTime savedAt)
     {
+        // A data folder removed while the game runs is made again.
+        Directory.CreateDirectory(FolderOf(saveFile));
         var previous = ReadRecord(saveFile);
         var latest = previous.Count > 0 ? previous[0] : null;
         var entry = new SaveHash((latest?.Sequence ?? 0) + 1, savedAt, fileBytes.Length, Hash(fileBytes));
@@ -67,7 +69,15 @@ public static class SaveCopies
             record.Add(latest);
         }
         WriteAtomically(RecordPath(saveFile), Encoding.ASCII.GetBytes(FormatRecord(record)));
-        WriteAtomically(CopyPath(saveFile), fileBytes);
+        try
+        {
+            WriteAtomically(CopyPath(saveFile), fileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something that is not ours sits where the copy goes: the save itself still lands.
+            SaveFileHandler.Warn("The second copy of the save could not be written: " + SaveFileHandler.Reason(e));
+        }
         WriteAtomically(saveFile, fileBytes);
         BoundedFile.FlushFolder(FolderOf(saveFile));
     }
