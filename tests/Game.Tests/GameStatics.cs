@@ -35,6 +35,7 @@ public static class GameStatics
         AnnoncementMessages.random_ = null;
         SaveFileHandler.Log = null;
         UIPreviewSpellScript.ResetStatics();
+        FortDefence.Game.Screens.Notifications.UIAdvancedNotificationManagerScript.ResetStatics();
     }
 }
 

@@ -538,6 +538,19 @@ public sealed class World
         return list;
     }
 
+    /// <summary>The same into a list the caller keeps (cleared first): drawing asks every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+            {
+                into.Add(t);
+            }
+        }
+    }
+
     /// <summary>An active object by exact name.</summary>
     public GameObject? Find(string name)
     {

@@ -30,6 +30,12 @@ public interface IRandom
     int RangeInclusive(int min, int max);
 
     float Range(float min, float max);
+
+    /// <summary>
+    /// A second source that draws, from here on, exactly what this one would; null when the source cannot
+    /// be copied. Lets a plan drawn at one moment be drawn piece by piece later, without keeping it all.
+    /// </summary>
+    IRandom? Fork() => null;
 }
 
 /// <summary>The device's local clock and time zone.</summary>
@@ -98,6 +104,7 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
 public sealed class InputFrame
 {
     private readonly List<InputEvent> events = new();
+    private readonly List<InputEvent> implied = new();
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
@@ -157,7 +164,8 @@ public sealed class InputFrame
         {
             return events;
         }
-        var implied = new List<InputEvent> { InputEvent.Move(PointerPosition) };
+        implied.Clear();
+        implied.Add(InputEvent.Move(PointerPosition));
         if (PointerReleased && PointerPressed && !PointerDown)
         {
             implied.Add(InputEvent.Down(PointerPosition));

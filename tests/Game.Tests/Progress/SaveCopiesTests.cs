@@ -1,6 +1,8 @@
 using External_Tools;
 using FortDefence.Engine.Tests.Core;
+using FortDefence.Engine;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Tests.Progress;
 
@@ -19,7 +21,7 @@ public class SaveCopiesTests : IDisposable
     private string RecordPath => SaveCopies.RecordPath(SavePath);
 
     /// <summary>Everything of the progress a save holds, to compare two starts.</summary>
-    private static string Progress(GameStart game)
+    internal static string Progress(GameStart game)
     {
         var s = game.PlayerState;
         var p = s.playerInformation;
@@ -276,5 +278,34 @@ public class SaveCopiesTests : IDisposable
         }
         reader.ReadInt();
         return 27 + reader.buffPos;
+    }
+
+    [Fact]
+    public void TheMenusMessageBoxTellsTheRestoredSaveOnceItIsFree()
+    {
+        PlayAndSave();
+        byte[] damaged = File.ReadAllBytes(SavePath);
+        damaged[^2] ^= 0x10;
+        File.WriteAllBytes(SavePath, damaged);
+        using var game = Start();
+        var world = game.World;
+
+        // The menu comes, its message box busy with something else.
+        var box = world.CreateObject("MessageBox");
+        var message = box.AddComponent<UiText>();
+        var menuBox = world.CreateObject("Notifications").AddComponent(new UIAdvancedNotificationManagerScript { popupPanel_ = box, messageTxt_ = message });
+        menuBox.SetMessageBox("Accept the terms ?", null, null);
+        game.Host.RunSeconds(1f);
+        Assert.Equal("Accept the terms ?", message.Text);
+
+        menuBox.HideMessageBox();
+        game.Host.RunSeconds(1f);
+        Assert.True(box.ActiveSelf);
+        Assert.StartsWith("Your save was damaged; it was restored from its copy of ", message.Text);
+
+        // Told once: closed, it stays closed.
+        menuBox.HideMessageBox();
+        game.Host.RunSeconds(1f);
+        Assert.False(box.ActiveSelf);
     }
 }

@@ -34,12 +34,12 @@ public static class MenuPanels
         new(ProfileName, "Profil", PlayerPanelLayout.Build),
         new(PlayName, "Jouer", PreLaunchLayout.Build),
         new(GrimoireName, "Grimoire", GrimoirePanel.Build),
-        new(ArmoryName, "Armurerie", Placeholder),
-        new(InventoryName, "Inventaire", Placeholder),
-        new(QuestsName, "Quêtes", Placeholder),
-        new(BattlePassName, "Passe", Placeholder),
-        new(StoreName, "Boutique", Placeholder),
-        new(SettingsName, "Paramètres", (world, content) => SettingsLayout.Build(world, content)),
+        new(ArmoryName, "Armurerie", Armory.ArmoryLayout.Build),
+        new(InventoryName, "Inventaire", Inventory.InventoryLayout.Build),
+        new(QuestsName, "Quêtes", (world, content) => Quests.QuestsLayout.Build(world, content)),
+        new(BattlePassName, "Passe", (world, content) => BattlePass.BattlePassLayout.Build(world, content)),
+        new(StoreName, "Boutique", (world, content) => Store.StoreLayout.Build(world, content)),
+        new(SettingsName, "Réglages", (world, content) => SettingsLayout.Build(world, content)),
         new(StatisticsName, "Stats", (world, content) => StatisticsLayout.Build(world, content)),
     };
 

@@ -18,8 +18,7 @@ public static class PlayerPanelLayout
     public static void Build(World world, Transform content)
     {
         var panel = content.Parent!.Parent!.GameObject;
-        var frame = content.Parent.GameObject;
-        var script = new UIPlayerInformationScript { keysWhileShown_ = frame };
+        var script = new UIPlayerInformationScript { keysWhileOpen_ = panel.GetComponent<Animator>() };
 
         var left = UiFactory.Element(world, "PlayerCard", content, UiFactory.TopLeft, Vector2.Zero, new Vector2(470, 540));
         UiFactory.Image(left, new Color(36, 34, 60, 230), cornerRadius: 14f);

@@ -44,7 +44,12 @@ public sealed class UIPrimaryManagerScript : Component
         World.Services.Device.KeepScreenOn = true;
         if (uiTermPanel_.IsAlive() && FindObjectOfType<PlayerStateManagerScript>() != null && World.Preferences.HasKey(TermAcceptKey))
         {
-            uiTermPanel_!.SetActive(false);
+            HideTerms();
+        }
+        else if (uiTermPanel_.IsAlive() && uiTermPanel_!.ActiveSelf)
+        {
+            // A modal screen: until the terms are accepted nothing else takes the pointer.
+            uiTermPanel_.GetComponent<UiScreen>()?.Open();
         }
     }
 
@@ -100,10 +105,17 @@ public sealed class UIPrimaryManagerScript : Component
     public void AgreeTermAndCondition()
     {
         World.Preferences.SetInt(TermAcceptKey, 0);
-        if (uiTermPanel_.IsAlive())
+        HideTerms();
+    }
+
+    private void HideTerms()
+    {
+        if (!uiTermPanel_.IsAlive())
         {
-            uiTermPanel_!.SetActive(false);
+            return;
         }
+        uiTermPanel_!.GetComponent<UiScreen>()?.Close();
+        uiTermPanel_.SetActive(false);
     }
 
     public void OpenTermLink() => World.Services.Browser.Open(privacyPolicyUrl_);
