@@ -39,7 +39,7 @@ public static class MenuPanels
         new(QuestsName, "Quêtes", (world, content) => Quests.QuestsLayout.Build(world, content)),
         new(BattlePassName, "Passe", (world, content) => BattlePass.BattlePassLayout.Build(world, content)),
         new(StoreName, "Boutique", (world, content) => Store.StoreLayout.Build(world, content)),
-        new(SettingsName, "Réglages", (world, content) => SettingsLayout.Build(world, content)),
+        new(SettingsName, "Paramètres", (world, content) => SettingsLayout.Build(world, content)),
         new(StatisticsName, "Stats", (world, content) => StatisticsLayout.Build(world, content)),
     };
 
