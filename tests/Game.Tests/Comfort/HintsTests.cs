@@ -95,4 +95,23 @@ public sealed class HintsTests : IDisposable
         using var replay = new ComfortBattle(dataFolder: folder);
         Assert.Equal(0, Hints(replay).step);
     }
+
+    [Fact]
+    public void HOpensTheKeysOverAPausedBattleAndHOrEscCloseThemBackToThePause()
+    {
+        using var b = new ComfortBattle(dataFolder: folder);
+        var help = b.World.FindObjectOfType<UIHelpPanelScript>()!;
+        b.Key(Key.H);
+        Assert.True(help.isOpen);
+        Assert.True(b.Pause.isPaused);
+        var lines = b.World.Objects.Where(o => o.Name == "Keys" && o.ActiveInHierarchy).Select(o => o.GetComponent<UiText>()!.Text).ToList();
+        Assert.Equal(GameKeys.All.Select(k => k.Keys), lines);
+        b.Key(Key.H);
+        Assert.False(help.isOpen);
+        Assert.True(b.Pause.isPaused);
+        b.Click("HelpButton");
+        b.Host.RunFrame();
+        b.Key(Key.Escape);
+        Assert.Equal((false, true), (help.isOpen, b.Pause.isPaused));
+    }
 }

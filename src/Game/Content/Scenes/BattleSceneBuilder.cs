@@ -99,6 +99,7 @@ public static class BattleSceneBuilder
         SpellBarLayout.Build(world);
         HintsLayout.Build(world);
         PauseLayout.Build(world);
+        HelpLayout.Build(world);
         StatisticsLayout.BuildBattle(world);
     }
 
