@@ -2,7 +2,6 @@ using System.Collections;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Screens.Notifications;
-using FortDefence.Game.Spells;
 
 namespace FortDefence.Game.Screens.Menu;
 
@@ -60,16 +59,11 @@ public sealed class UIPrimaryManagerScript : Component
         {
             return;
         }
-        // One step back per press: the message box first, then the spell preview over the grimoire, then the open panel.
+        // One step back per press: the message box first, then the open panel.
         var notifications = FindObjectOfType<UIAdvancedNotificationManagerScript>();
         if (notifications != null && notifications.isMessageBoxShown)
         {
             notifications.CancelMessageBox();
-            return;
-        }
-        if (UIPreviewSpellScript.isOpen)
-        {
-            FindObjectOfType<UIPreviewSpellScript>()?.ClosePreviewPanel();
             return;
         }
         for (int i = 0; i < uiPanels_.Count; i++)
