@@ -42,7 +42,8 @@ public class UnitBarFeedTests
         var number = Number(bar);
         Assert.Equal(text, number.Text);
         Assert.Equal(critStyle, number.Bold);
-        Assert.Equal(critStyle ? UIUnitBarHandler.CritFontSize : UIUnitBarHandler.BasicFontSize, number.FontSize);
+        // The critical font at 20, the ordinary one at 15.
+        Assert.Equal(critStyle ? 20f : 15f, number.FontSize);
     }
 
     [Fact]

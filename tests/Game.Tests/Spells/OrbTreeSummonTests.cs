@@ -37,12 +37,15 @@ public class OrbTreeSummonTests : IDisposable
         // It touched the enemy's body before its centre got there, and not long before.
         Assert.InRange(orb.range * SpellEffects.OrbDistance, Math.Max(0f, enemyAhead - 0.8f), enemyAhead);
 
-        world.RunSeconds(0.7f);
+        Assert.True(world.RunUntil(() => SpellWorld.Lost(enemy) > 0f, 60));
         Assert.Equal(orb.explosionDamage, SpellWorld.Lost(enemy), 3);
         var stopped = orb.Transform.Position;
-        world.RunSeconds(0.2f);
+        // The orb stays still, and goes a second after its blast struck.
+        world.RunSeconds(0.9f);
         Assert.Equal(stopped, orb.Transform.Position);
-        Assert.True(world.RunUntil(() => !orb.IsAlive(), 90));
+        Assert.True(orb.IsAlive());
+        world.RunSeconds(0.2f);
+        Assert.False(orb.IsAlive());
     }
 
     [Theory]
@@ -148,7 +151,8 @@ public class OrbTreeSummonTests : IDisposable
         world.RunFrame();
         full.timeToDie_ = 19.5f;
         wounded.timeToDie_ = 10f;
-        wounded.ally.health = wounded.ally.maxHealth - 5f;
+        // Any wound counts, however slight.
+        wounded.ally.health = wounded.ally.maxHealth - 0.5f;
         float fullHealth = full.ally.health;
         var tree = Tree(2, 20f);
 
