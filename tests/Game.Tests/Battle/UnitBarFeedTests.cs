@@ -63,6 +63,19 @@ public class UnitBarFeedTests
     }
 
     [Fact]
+    public void ATemporaryAllysBarShowsTheShareOfItsLifeLeft()
+    {
+        using var f = new BattleFixture();
+        UnitCanvas(f);
+        var ally = f.Ally(AllyType.minion, Vector3.Zero, temporary: true, lifeTime: 20f);
+        f.RunSeconds(5f);
+        Assert.Equal(0.75f, ally.uiAllyBar!.LifeTimeBar_!.FillAmount, 2);
+        ally.AddTimeToDie(2f);
+        f.RunFrame();
+        Assert.Equal(0.85f, ally.uiAllyBar.LifeTimeBar_.FillAmount, 2);
+    }
+
+    [Fact]
     public void AnEnemysBarFadesInOverTwoThirdsOfASecondOnceItMeetsTheMagicArea()
     {
         using var f = new BattleFixture();
