@@ -88,6 +88,26 @@ public class OrbTreeSummonTests : IDisposable
         Assert.Equal(orb.explosionDamage, SpellWorld.Lost(beside), 3);
     }
 
+    /// <summary>Swaps the unit's solid body for a trigger volume of the same place.</summary>
+    private static void OnlyATriggerVolume(Component unit)
+    {
+        unit.GetComponent<CapsuleCollider>()!.Enabled = false;
+        unit.GameObject.AddComponent(new SphereCollider { Radius = 0.3f, Center = new Vector3(0, 0.3f, 0), IsTrigger = true });
+    }
+
+    [Fact]
+    public void AnEnemysTriggerVolumeNeitherStopsTheOrbNorIsStruck()
+    {
+        var enemy = world.Enemy(Cast - new Vector3(0, 0, 1f), ElementaryType.frost);
+        OnlyATriggerVolume(enemy);
+        var orb = CastOrb();
+
+        Assert.True(world.RunUntil(() => orb.isExplose, 300));
+        Assert.InRange(orb.explosionDamage, 49.5f, 50f);
+        world.RunSeconds(0.7f);
+        Assert.Equal(0f, SpellWorld.Lost(enemy));
+    }
+
     [Fact]
     public void OnlyEnemiesInsideTheOrbWhenItsBlastEndsAreStruck()
     {
@@ -183,6 +203,19 @@ public class OrbTreeSummonTests : IDisposable
         Assert.Single(tree.allyList);
         Assert.Same(other, tree.allyList[0]);
         Assert.Equal(50f, other.ally.health, 3);
+    }
+
+    [Fact]
+    public void AnAllysTriggerVolumeIsNotHealedByTheTree()
+    {
+        var ally = world.Ally(Cast + new Vector3(0.4f, 0, 0));
+        OnlyATriggerVolume(ally);
+        ally.ally.health = 10f;
+        var tree = Tree(2, 20f);
+
+        world.RunSeconds(2.5f);
+        Assert.Empty(tree.allyList);
+        Assert.Equal(10f, ally.ally.health);
     }
 
     [Fact]
