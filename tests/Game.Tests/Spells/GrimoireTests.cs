@@ -229,3 +229,77 @@ public class GrimoireTests : IDisposable
         Assert.Equal(new[] { true, false, false, true, true, false }, bar.ButtonsInOrder().Select(b => b!.ActiveSelf));
     }
 }
+
+public class GrimoireLayoutCheckTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly GameStart game;
+
+    public GrimoireLayoutCheckTests()
+    {
+        UIPreviewSpellScript.ResetStatics();
+        game = new GameStart(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        UIPreviewSpellScript.ResetStatics();
+        game.Dispose();
+        folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void TheGrimoireAndItsPreviewFitTheWindow(int width, int height)
+    {
+        game.Boot();
+        var world = game.World;
+        var canvas = UiFactory.Canvas(world, "CanvasContains");
+        var screen = GrimoireLayout.Build(world, canvas.Transform);
+        screen.SetActive(true);
+        game.Host.RunFrames(2);
+        var problems = UiLayoutCheck.Run(world, new System.Numerics.Vector2(width, height));
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+
+        // The spell with the longest description, shown in the preview.
+        var spell = world.FindObjectsOfType<UIGrimorySpellItemScript>().Select(i => i.spellInformationItem!).OrderByDescending(s => s.description_.Length).First();
+        UIPreviewSpellScript.ShowPreviewPanel(spell.spellTitle_, spell.description_, spell.spellPreview_Template_, spell);
+        game.Host.RunSeconds(1f);
+
+        problems = UiLayoutCheck.Run(world, new System.Numerics.Vector2(width, height));
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+    }
+
+    [Fact]
+    public void ThePreviewIsAModalOverTheGrimoireAndEscClosesIt()
+    {
+        game.Boot();
+        var world = game.World;
+        var canvas = UiFactory.Canvas(world, "CanvasContains");
+        GrimoireLayout.Build(world, canvas.Transform).SetActive(true);
+        game.Host.RunFrames(2);
+        var item = world.FindObjectsOfType<UIGrimorySpellItemScript>().First();
+        var itemButton = item.GetComponentInChildren<UiButton>()!;
+        int clicks = 0;
+        itemButton.AddListener(() => clicks++);
+        var at = world.Ui.ScreenCenterOf(itemButton.GetComponent<UiRect>()!);
+        game.Host.Tap(at);
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal(1, clicks);
+        Assert.True(UIPreviewSpellScript.isOpen);
+
+        game.Host.Tap(at);
+        game.Host.RunFrame();
+        Assert.Equal(1, clicks);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(UIPreviewSpellScript.isOpen);
+        Assert.Null(UIPreviewSpellScript.currPreviewSpell);
+        game.Host.Tap(at);
+        game.Host.RunFrame();
+        Assert.Equal(2, clicks);
+    }
+}

@@ -44,24 +44,44 @@ public static class GrimoireLayout
                 screen.SetActive(false);
             });
 
-        var body = UiFactory.Element(world, "Grimoire_Body", screen.Transform, UiFactory.Top, new Vector2(0, 170), new Vector2(1220, 520));
+        BuildBody(world, screen, new Vector2(0, 170), new Vector2(1220, 520), 100f);
+        BuildPreview(world, screen.Transform);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>
+    /// The grimoire inside a panel of the menu: tabs and columns fitted to <paramref name="content"/>, the
+    /// preview over the whole of <paramref name="overlay"/>. Shown with the panel.
+    /// </summary>
+    public static GameObject BuildPanel(World world, Transform content, Transform overlay)
+    {
+        var screen = UiFactory.Stretch(world, ScreenName, content);
+        var size = PanelContentSize;
+        BuildBody(world, screen, new Vector2(0, 64), new Vector2(size.X, size.Y - 64), 0f);
+        BuildPreview(world, overlay);
+        return screen;
+    }
+
+    /// <summary>The content area the menu's panels give.</summary>
+    public static readonly Vector2 PanelContentSize = new(1020, 540);
+
+    private static void BuildBody(World world, GameObject screen, Vector2 bodyPosition, Vector2 bodySize, float tabsY)
+    {
+        var body = UiFactory.Element(world, "Grimoire_Body", screen.Transform, UiFactory.Top, bodyPosition, bodySize);
         var spellsPanel = UiFactory.Stretch(world, "Spells_Panel", body.Transform);
         var selectionPanel = UiFactory.Stretch(world, "Selection_Panel", body.Transform);
-        var manager = BuildColumns(world, spellsPanel.Transform);
+        var manager = BuildColumns(world, spellsPanel.Transform, bodySize);
         screen.AddComponent(manager);
-        BuildSelection(world, selectionPanel.Transform);
+        BuildSelection(world, selectionPanel.Transform, bodySize.Y);
 
-        var tabs = UiFactory.Element(world, "Grimoire_Tabs", screen.Transform, UiFactory.Top, new Vector2(0, 100), new Vector2(440, 56));
+        var tabs = UiFactory.Element(world, "Grimoire_Tabs", screen.Transform, UiFactory.Top, new Vector2(0, tabsY), new Vector2(440, 56));
         var controller = new UIGrimoryButtonsController();
         var spellsTab = Tab(world, tabs.Transform, "Tab_Spells", "Sorts", new Vector2(0, 0), () => controller.OpenPanelWithIndex(0));
         var selectionTab = Tab(world, tabs.Transform, "Tab_Selection", "Pour la bataille", new Vector2(226, 0), () => controller.OpenPanelWithIndex(1));
         controller.panelsList = new List<GameObject> { spellsPanel, selectionPanel };
         controller.buttonsList = new List<GameObject> { spellsTab, selectionTab };
         tabs.AddComponent(controller);
-
-        BuildPreview(world, screen.Transform);
-        screen.SetActive(false);
-        return screen;
     }
 
     private static GameObject Tab(World world, Transform parent, string name, string label, Vector2 position, Action onClick)
@@ -75,20 +95,21 @@ public static class GrimoireLayout
 
     // ------------------------------------------------------------------ the columns
 
-    private static UIGrimoryManagerScript BuildColumns(World world, Transform panel)
+    private static UIGrimoryManagerScript BuildColumns(World world, Transform panel, Vector2 size)
     {
         var manager = new UIGrimoryManagerScript { uiSpellItem_ = SpellItem };
-        float width = (1220 - 4 * 12) / 5f;
+        float width = (size.X - 4 * 12) / 5f;
+        var itemSize = new Vector2(MathF.Min(ItemSize.X, width - 12), ItemSize.Y);
         for (int i = 0; i < Columns.Length; i++)
         {
             var (element, heading) = Columns[i];
             var colour = UIPreviewSpellScript.GetColor(element);
-            var column = UiFactory.Element(world, "Column_" + element, panel, UiFactory.TopLeft, new Vector2(i * (width + 12), 0), new Vector2(width, 520));
+            var column = UiFactory.Element(world, "Column_" + element, panel, UiFactory.TopLeft, new Vector2(i * (width + 12), 0), new Vector2(width, size.Y));
             UiFactory.Image(column, new Color(36, 34, 60, 230), cornerRadius: 14f);
             var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, new Vector2(0, 8), new Vector2(width, 44));
             head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0) });
-            var items = UiFactory.Element(world, "Items", column.Transform, UiFactory.Top, new Vector2(0, 60), new Vector2(ItemSize.X, 440));
-            items.AddComponent(new UiGridLayout { CellSize = ItemSize, Spacing = new Vector2(0, 10), Columns = 1 });
+            var items = UiFactory.Element(world, "Items", column.Transform, UiFactory.Top, new Vector2(0, 60), new Vector2(itemSize.X, size.Y - 80));
+            items.AddComponent(new UiGridLayout { CellSize = itemSize, Spacing = new Vector2(0, 10), Columns = 1 });
             switch (element)
             {
                 case DamageType.frost:
@@ -121,12 +142,12 @@ public static class GrimoireLayout
         var back = UiFactory.Stretch(w, "Back", obj.Transform);
         var backImage = UiFactory.Image(back, Palette.PanelLight, cornerRadius: 12f);
         obj.AddComponent(new UiButton { TargetGraphic = backImage });
-        var icon = UiFactory.Element(w, "Icon", obj.Transform, Left, new Vector2(10, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        var icon = UiFactory.Element(w, "Icon", back.Transform, Left, new Vector2(10, 0), new Vector2(68, 68), new Vector2(0, 0.5f));
         var iconImage = UiFactory.Image(icon, Color.White);
         iconImage.RaycastTarget = false;
-        var damage = Stat(w, obj.Transform, "Damage", "Dégâts", 10);
-        var hits = Stat(w, obj.Transform, "Hits", "Coups", 38);
-        var duration = Stat(w, obj.Transform, "Duration", "Durée (s)", 66);
+        var damage = Stat(w, back.Transform, "Damage", "Dégâts", 10);
+        var hits = Stat(w, back.Transform, "Hits", "Coups", 38);
+        var duration = Stat(w, back.Transform, "Duration", "Durée (s)", 66);
         obj.AddComponent(new UIGrimorySpellItemScript
         {
             iconeImg_ = iconImage,
@@ -141,17 +162,29 @@ public static class GrimoireLayout
 
     private static UiText Stat(World w, Transform parent, string name, string caption, float y)
     {
-        var row = UiFactory.Element(w, name, parent, UiFactory.TopLeft, new Vector2(96, y), new Vector2(116, 26));
+        // Across the cell right of the icon, whatever width the column gives.
+        var row = w.CreateObject(name, parent);
+        row.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), Pivot = Vector2.Zero, AnchoredPosition = new Vector2(86, y), SizeDelta = new Vector2(-94, 26) });
         var label = UiFactory.Text(w, "Caption", row.Transform, caption, 17f, TextAlignment.Left, new Color(190, 196, 214));
-        _ = label;
-        return UiFactory.Text(w, "Value", row.Transform, "", 20f, TextAlignment.Right, Palette.TextLight, bold: true);
+        label.MinFontSize = 12f;
+        // The caption on the left, the value in the last 40 units: the two never meet.
+        var captionRect = label.GameObject.GetComponent<UiRect>()!;
+        captionRect.SizeDelta = new Vector2(-42, 0);
+        captionRect.AnchoredPosition = new Vector2(-21, 0);
+        var value = UiFactory.Text(w, "Value", row.Transform, "", 20f, TextAlignment.Right, Palette.TextLight, bold: true);
+        value.MinFontSize = 14f;
+        var valueRect = value.GameObject.GetComponent<UiRect>()!;
+        valueRect.AnchorMin = new Vector2(1, 0);
+        valueRect.Pivot = new Vector2(1, 0.5f);
+        valueRect.SizeDelta = new Vector2(40, 0);
+        return value;
     }
 
     // ------------------------------------------------------------------ the selection tab
 
-    private static void BuildSelection(World world, Transform panel)
+    private static void BuildSelection(World world, Transform panel, float height)
     {
-        var box = UiFactory.Element(world, "Selection_Box", panel, UiFactory.Top, new Vector2(0, 0), new Vector2(760, 500));
+        var box = UiFactory.Element(world, "Selection_Box", panel, UiFactory.Top, new Vector2(0, 0), new Vector2(760, MathF.Min(500, height)));
         UiFactory.Image(box, new Color(36, 34, 60, 230), cornerRadius: 14f);
         var view = new GrimoireSelectionView();
         for (int i = 0; i < Columns.Length; i++)
@@ -214,7 +247,11 @@ public static class GrimoireLayout
         };
         root.AddComponent(preview);
         UiFactory.Button(world, "Preview_Close", window.Transform, UiFactory.TopRight, new Vector2(-20, 20), new Vector2(150, 60), "Fermer", Palette.PanelLight, preview.ClosePreviewPanel);
-        root.AddComponent(new OpenPanelScript { anim = anim, panel = dim.GetComponent<UiRect>(), closedOffset = Vector2.Zero, openTime = 0.12f });
+        // A modal dialog over the grimoire: it takes the pointer and the keys, Esc closes it, and it
+        // slides and fades in and out with "isOpen".
+        dim.AddComponent(new UiPanel { Animator = anim, ClosedOffset = new Vector2(0, 24), Duration = 0.15f });
+        var screen = UiFactory.Screen(dim, modal: true);
+        screen.Closed += preview.ClosePreviewPanel;
     }
 }
 

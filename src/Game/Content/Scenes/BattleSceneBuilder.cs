@@ -3,7 +3,9 @@ using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
 using FortDefence.Game.Content.Hud;
+using FortDefence.Game.Content.Pause;
 using FortDefence.Game.Content.Spells;
+using FortDefence.Game.Content.Statistics;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -94,6 +96,8 @@ public static class BattleSceneBuilder
 
         BattleHud.Build(world);
         SpellBarLayout.Build(world);
+        PauseLayout.Build(world);
+        StatisticsLayout.BuildBattle(world);
     }
 
     private static GameObject Music(World world, string name, AudioClip clip)
