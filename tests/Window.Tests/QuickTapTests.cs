@@ -9,7 +9,7 @@ public sealed class QuickTapTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
     [Fact]
-    public void APressAndReleaseWithinOneFrameTapsTheButton()
+    public void PressesAndReleasesWithinOneFrameTapTheButtons()
     {
         GameProcess.RequireDisplay();
         RequireXdotool();
@@ -22,6 +22,11 @@ public sealed class QuickTapTests
             var window = Xdotool("search", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             // The battle's "Menu" button, top left; both edges go out in one request, well inside one frame.
             Xdotool("mousemove", "--window", window, "95", "47");
+            Thread.Sleep(300);
+            Xdotool("mousedown", "1", "mouseup", "1");
+            // A running battle asks before it is left: the second quick tap answers "Oui".
+            Thread.Sleep(700);
+            Xdotool("mousemove", "--window", window, "500", "440");
             Thread.Sleep(300);
             Xdotool("mousedown", "1", "mouseup", "1");
 

@@ -155,7 +155,7 @@ public class MenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void AFirstStartShowsTheGrimoireMarkAndTheChestEntryWhichLeadsToTheChests()
+    public void AFirstStartShowsTheGrimoireMarkAndTheChestEntryWhichOpensTheChestPanel()
     {
         Tap("AcceptButton");
         var mark = World.Find(MenuPanels.GrimoireName + "Button")!.Transform.Find(MenuLayout.ExclamationName)!.GameObject;
@@ -174,7 +174,8 @@ public class MenuSceneTests : IDisposable
         World.Ui.LayoutNow();
         host.Tap(World.Ui.ScreenCenterOf(entry.GetComponent<UiRect>()!));
         host.RunFrame();
-        Assert.True(IsOpen(MenuPanels.InventoryName));
+        var chestPanel = World.FindObjectOfType<FortDefence.Game.Screens.Inventory.UIChestManagerSystem>(includeInactive: true)!.uiChestPanel_!;
+        Assert.True(chestPanel.ActiveInHierarchy);
         Assert.Empty(list.entries);
     }
 

@@ -28,7 +28,7 @@ internal sealed class TroubledFolder : IDisposable
     public string SavePath => System.IO.Path.Combine(Path, PlayerStateManagerScript.SaveFileName);
 
     /// <summary>What the player is told the trouble is, on a real mount.</summary>
-    public string Reason(string trouble) => !mounted ? "" : trouble == "full" ? "the disk is full" : "the data folder is read-only";
+    public string Reason(string trouble) => !mounted ? "" : trouble == "full" ? "le disque est plein" : "le dossier de données est en lecture seule";
 
     public void Break(string trouble)
     {

@@ -211,21 +211,8 @@ public static class GrimoireLayout
 
     private static void BuildPreview(World world, Transform parent)
     {
-        var spot = world.CreateObject(UIPreviewSpellScript.PreviewParentName);
-        spot.Layer = SpellEffects.PreviewLayer;
-        spot.Transform.Position = PreviewSpot;
-        var camObj = world.CreateObject("SpellPreview_Camera");
-        camObj.Transform.Position = PreviewSpot + new Vector3(0, 1.9f, -3.1f);
-        camObj.Transform.LookAt(PreviewSpot + new Vector3(0, 0.35f, 0));
-        var texture = new RenderTexture(512, 512);
-        camObj.AddComponent(new Camera
-        {
-            FieldOfView = 40f,
-            TargetTexture = texture,
-            Layers = new HashSet<int> { SpellEffects.PreviewLayer },
-            ClearColor = new Color(34, 24, 52),
-        });
-        camObj.SetActive(false);
+        var (spot, camObj, texture) = PreviewStage.Build(world, UIPreviewSpellScript.PreviewParentName, "SpellPreview_Camera", PreviewSpot,
+            new Vector3(0, 1.9f, -3.1f), new Vector3(0, 0.35f, 0), new Color(34, 24, 52));
 
         var root = UiFactory.Stretch(world, PreviewPanelName, parent);
         var anim = root.AddComponent(new Animator());

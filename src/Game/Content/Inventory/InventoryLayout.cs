@@ -196,6 +196,7 @@ public static class InventoryLayout
         tap.AddListener(system.UIPunchChest);
         UiFactory.Button(world, "Close", window.Transform, UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 56), "Fermer", Palette.ButtonRed, system.CloseChestPanel);
         panel.SetActive(false);
+        panel.AddComponent(new ChestScreenLink { system = system, screen = UiFactory.Screen(panel, modal: true, animated: false) });
     }
 
     private static void Band(World world, Transform parent, string name, Vector2 at, Vector2 size)

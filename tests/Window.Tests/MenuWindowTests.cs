@@ -1,0 +1,57 @@
+namespace FortDefence.Window.Tests;
+
+/// <summary>The menu in a real window: the terms over it on a first start, the bar and the fort once they are accepted.</summary>
+public sealed class MenuWindowTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-menu-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Nothing was run.
+        }
+    }
+
+    // From the loading scene, long enough to reach the menu and let its panels settle.
+    private Png Menu(string name, string? preferences)
+    {
+        GameProcess.RequireDisplay();
+        var data = Path.Combine(folder, name);
+        Directory.CreateDirectory(data);
+        if (preferences != null)
+        {
+            File.WriteAllText(Path.Combine(data, "preferences.txt"), preferences);
+        }
+        var png = Path.Combine(folder, name + ".png");
+        var result = GameProcess.Run(["--data-dir", data, "--seed", "1", "--scene", "0", "--frames", "420", "--screenshot", png]);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.StandardError}");
+        Assert.DoesNotContain(result.ErrorLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Contains("Scene \"MainMenu\" loaded", result.StandardError);
+        return Png.Load(png);
+    }
+
+    private static readonly (int R, int G, int B) TermsBox = (26, 30, 46);
+    private static readonly (int R, int G, int B) BarButton = (52, 60, 84);
+
+    [Fact]
+    public void AFirstStartShowsTheTermsOverTheMenuAndAcceptedTermsLeaveTheBarAndTheFortInView()
+    {
+        var first = Menu("first", null);
+        var accepted = Menu("accepted", "TermAccept=0\nfStart=1\n");
+
+        // Left of the terms' text, inside their box; the profile button, left of the bar, under the dim.
+        Assert.True(Distance(TermsBox, first.Pixel(266, 380)) <= 12, $"the terms box: found {first.Pixel(266, 380)}");
+        Assert.True(Distance(BarButton, first.Pixel(40, 640)) > 12, $"the bar should be dimmed under the terms, found {first.Pixel(40, 640)}");
+
+        Assert.True(Distance(TermsBox, accepted.Pixel(266, 380)) > 40, $"no terms once accepted: found {accepted.Pixel(266, 380)}");
+        Assert.True(Distance(BarButton, accepted.Pixel(40, 640)) <= 12, $"the profile button: found {accepted.Pixel(40, 640)}");
+    }
+
+    private static int Distance((int R, int G, int B) a, (byte R, byte G, byte B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+}
