@@ -16,12 +16,28 @@ public sealed class QuestPanelWindowTests
     // frame's top; the cards (960 × 190, 20 apart) 60 under the content's top.
     private static readonly Vector2 FrameSize = new(1060, 636);
 
+    // The menu's bar: its buttons share 1240 units, 8 apart, at most 146 wide; the quests are the
+    // sixth of the ten panels.
+    private const int BarPanels = 10;
+    private const int QuestsIndex = 5;
+
+    private static float QuestsButtonX
+    {
+        get
+        {
+            float width = MathF.Min(146f, (1240f - (BarPanels - 1) * 8f) / BarPanels);
+            float used = BarPanels * width + (BarPanels - 1) * 8f;
+            return 640f - used / 2 + QuestsIndex * (width + 8f) + width / 2;
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public async Task A_fresh_player_opens_the_quest_panel_and_sees_two_cards(int width, int height)
     {
         GameProcess.RequireDisplay();
+        Xdo.Require();
         var folder = Path.Combine(Path.GetTempPath(), "fortdefence-quests-" + Guid.NewGuid().ToString("N"));
         var png = Path.Combine(folder, "quests.png");
         try
@@ -52,10 +68,10 @@ public sealed class QuestPanelWindowTests
                 game.BeginOutputReadLine();
                 string Log() => string.Join('\n', log);
                 Assert.True(await Task.WhenAny(menuShown.Task, Task.Delay(TimeSpan.FromSeconds(60))) == menuShown.Task, "no menu\n" + Log());
-                var window = Xdotool("search", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+                var window = Xdo.Run("search", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
                 if (width != 1280)
                 {
-                    Xdotool("windowsize", window, width.ToString(), height.ToString());
+                    Xdo.Run("windowsize", window, width.ToString(), height.ToString());
                 }
                 // The ad banner moves from the bar to the top of the menu within two seconds.
                 await Task.Delay(2500);
@@ -63,7 +79,7 @@ public sealed class QuestPanelWindowTests
                 Click(window, canvas.ToScreen(new Vector2(640, canvas.Height / 2 + 172)));
                 // The terms fade out before the bar below them takes clicks again.
                 await Task.Delay(1500);
-                Click(window, canvas.ToScreen(new Vector2(870, canvas.Height - 58)));
+                Click(window, canvas.ToScreen(new Vector2(QuestsButtonX, canvas.Height - 58)));
 
                 await Task.WhenAny(game.WaitForExitAsync(), Task.Delay(TimeSpan.FromMinutes(2)));
                 Assert.True(game.HasExited, "the game did not end\n" + Log());
@@ -128,31 +144,10 @@ public sealed class QuestPanelWindowTests
 
     private static void Click(string window, Vector2 at)
     {
-        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        Xdo.Run("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
         Thread.Sleep(150);
-        Xdotool("mousedown", "1");
+        Xdo.Run("mousedown", "1");
         Thread.Sleep(120);
-        Xdotool("mouseup", "1");
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(start)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return output;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Assert.Fail("This window test clicks with xdotool: install it (apt-get install xdotool); ./test.sh does");
-            return "";
-        }
+        Xdo.Run("mouseup", "1");
     }
 }
