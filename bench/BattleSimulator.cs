@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using FortDefence.Engine;
 using FortDefence.Engine.Testing;
 using FortDefence.Game.Battle;
@@ -13,250 +11,259 @@ namespace FortDefence.Bench;
 
 /// <summary>
 /// Plays a whole battle headless with a fixed 1/60 s frame and prints one JSON line of figures.
-///   battle --waves N --seed S           the battle scene as shipped, with a simple defender who
-///                                       summons a gardien or a titan in front of the door every
-///                                       four seconds when two crystals allow
-///   --no-defence                        nobody defends: the tower alone
-///   --stress                            300 enemies and 100 allies kept on the field for a minute
-///   --max-seconds T                     give up after T simulated seconds (default 3600)
+///   battle --waves N --seed S         the battle scene as a player meets it: the persistent managers
+///                                     of the loading scene present, the five spells on the bar, and a
+///                                     player who casts through the bar (see <see cref="SpellBarPlayer"/>)
+///   --player none|summon|spells       who plays (default spells); --no-defence is --player none
+///   --stress                          a crowd kept on the field for a minute of a running battle:
+///   --enemies N --allies N            its size (default 300 enemies and 100 allies)
+///   --seconds T                       how long the crowd is measured (default 60)
+///   --max-seconds T                   give up a battle after T simulated seconds (default 3600)
+///   --runs N                          N runs, each in a fresh process, then min/median/max
+/// Only the game's frames are timed and weighed: the player's decisions and the crowd's top-ups are not.
 /// </summary>
 public static class BattleSimulator
 {
-    private const float FrameTime = 1f / 60f;
-    private const int SummonCost = 2;
-    private const float SummonInterval = 4f;
+    private const float FrameTime = BattleStart.FrameTime;
+    public const int MaxEnemies = 1000;
+    public const int MaxAllies = 400;
+    private const double FirstSecond = 1.0;
+    private const double SlowFrameMs = 8.0;
+
+    private static readonly string[] Valued = { "--waves", "--seed", "--player", "--enemies", "--allies", "--seconds", "--max-seconds", "--runs" };
+    private static readonly string[] Flags = { "--stress", "--no-defence" };
+
+    public const string Usage = "battle [--waves N] [--seed S] [--player none|summon|spells] [--no-defence] [--stress [--enemies N] [--allies N] [--seconds T]] [--max-seconds T] [--runs N]";
 
     public static int Run(string[] args)
     {
-        int waves = 10, seed = 1;
-        bool stress = false, defend = true;
-        float maxSeconds = 3600f;
-        for (int i = 0; i < args.Length; i++)
+        var options = new BenchArgs(args, Valued, Flags);
+        int waves = options.Int("--waves", 10, 1, 100);
+        int seed = options.Int("--seed", 1, int.MinValue, int.MaxValue);
+        var player = Enum.Parse<Player>(options.Choice("--player", options.Has("--no-defence") ? "none" : "spells", "none", "summon", "spells"));
+        bool stress = options.Has("--stress");
+        int enemies = options.Int("--enemies", 300, 0, MaxEnemies);
+        int allies = options.Int("--allies", 100, 0, MaxAllies);
+        float seconds = options.Float("--seconds", 60f, 1f, 600f);
+        float maxSeconds = options.Float("--max-seconds", 3600f, 1f, 36000f);
+        int runs = options.Int("--runs", 1, 1, 50);
+        if (stress && enemies + allies == 0)
         {
-            switch (args[i])
-            {
-                case "--waves" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 1:
-                    waves = w;
-                    i++;
-                    break;
-                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s):
-                    seed = s;
-                    i++;
-                    break;
-                case "--max-seconds" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0:
-                    maxSeconds = m;
-                    i++;
-                    break;
-                case "--stress":
-                    stress = true;
-                    break;
-                case "--no-defence":
-                    defend = false;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: battle [--waves N] [--seed S] [--stress] [--no-defence] [--max-seconds T]");
-                    return 2;
-            }
+            throw new BenchUsageException("a stress crowd needs at least one unit");
         }
-        var result = stress ? RunStress(waves, seed) : RunBattle(waves, seed, defend, maxSeconds);
+        if (runs > 1)
+        {
+            return Repeat.InFreshProcesses("battle", args, runs);
+        }
+        var result = stress ? RunStress(waves, seed, enemies, allies, seconds) : RunBattle(waves, seed, player, maxSeconds);
         Console.WriteLine(result);
         return 0;
     }
 
+    /// <summary>Times and weighs each frame of the game, and only that.</summary>
     private sealed class Figures
     {
+        private readonly Stopwatch clock = new();
         public readonly List<double> FrameMs = new();
-        public long Allocated;
-        public double WallSeconds;
-        public int Frames;
+        public readonly List<long> FrameBytes = new();
+        public double MaxAfterFirstSecondMs;
+        public double MaxAfterFirstSecondAt;
+        public int SlowAfterFirstSecond;
         public int FramesWithCollection;
-    }
+        private int fullCollectionsAtStart = GC.CollectionCount(2);
 
-    private static HeadlessHost Start(int waves, int seed)
-    {
-        var host = new HeadlessHost(seed, FrameTime);
-        GameContent.RegisterScenes(host.World);
-        EnemyWavesManagerScript.SetWaves(waves);
-        GameManagerScript.isBossRewarded_ = false;
-        host.LoadScene(GameContent.BattleScene);
-        return host;
-    }
+        public double WallSeconds => clock.Elapsed.TotalSeconds;
+        public int Frames => FrameMs.Count;
+        public int FullCollections => GC.CollectionCount(2) - fullCollectionsAtStart;
 
-    private static void Frame(HeadlessHost host, Figures figures, Stopwatch clock)
-    {
-        int gcs = GC.CollectionCount(0);
-        long before = clock.ElapsedTicks;
-        host.RunFrame();
-        double ms = (clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency;
-        figures.FrameMs.Add(ms);
-        if (GC.CollectionCount(0) != gcs)
+        public void Restart()
         {
-            figures.FramesWithCollection++;
+            clock.Reset();
+            FrameMs.Clear();
+            FrameBytes.Clear();
+            MaxAfterFirstSecondMs = 0;
+            MaxAfterFirstSecondAt = 0;
+            SlowAfterFirstSecond = 0;
+            FramesWithCollection = 0;
+            fullCollectionsAtStart = GC.CollectionCount(2);
         }
-        figures.Frames++;
-    }
 
-    private static string RunBattle(int waves, int seed, bool defend, float maxSeconds)
-    {
-        using var host = Start(waves, seed);
-        var world = host.World;
-        var manager = world.FindObjectOfType<GameManagerScript>()!;
-        var wavesManager = world.FindObjectOfType<EnemyWavesManagerScript>()!;
-        var guards = new[] { BattleTemplates.AllyGardien, BattleTemplates.AllyTitan };
-        var figures = new Figures();
-        var clock = Stopwatch.StartNew();
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        int maxFrames = (int)(maxSeconds / FrameTime);
-        float nextSummon = SummonInterval;
-        int summoned = 0;
-        while (manager.battleOutcome == BattleOutcome.running && figures.Frames < maxFrames)
+        public void Frame(HeadlessHost host, double battleSeconds)
         {
-            Frame(host, figures, clock);
-            if (defend && world.Time.TotalTime >= nextSummon)
+            int gcs = GC.CollectionCount(0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            clock.Start();
+            long before = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            clock.Stop();
+            FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            FrameMs.Add(ms);
+            if (GC.CollectionCount(0) != gcs)
             {
-                nextSummon += SummonInterval;
-                if (manager.cristalsCount >= SummonCost)
+                FramesWithCollection++;
+            }
+            if (battleSeconds >= FirstSecond)
+            {
+                if (ms > MaxAfterFirstSecondMs)
                 {
-                    manager.SubCristalInCount(SummonCost);
-                    float x = world.Random.Range(-0.6f, 0.6f);
-                    world.Instantiate(guards[summoned % guards.Length], new Vector3(x, 0f, BattlefieldLayout.WallZ - 0.9f));
-                    summoned++;
+                    MaxAfterFirstSecondMs = ms;
+                    MaxAfterFirstSecondAt = battleSeconds;
                 }
+                SlowAfterFirstSecond += ms > SlowFrameMs ? 1 : 0;
             }
         }
-        figures.Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        figures.WallSeconds = clock.Elapsed.TotalSeconds;
-        var extra = new StringBuilder();
-        Field(extra, "alliesSummoned", summoned);
-        Field(extra, "doorHealth", manager.doorHandler?.doorEntity.health ?? 0f);
-        return Json(manager.battleOutcome.ToString(), wavesManager, manager, world, figures, extra.ToString());
     }
 
-    private static string RunStress(int waves, int seed)
+    private static string RunBattle(int waves, int seed, Player player, float maxSeconds)
     {
-        const int Enemies = 300, Allies = 100;
-        const float Seconds = 60f;
-        using var host = Start(waves, seed);
+        using var host = BattleStart.Open(seed, waves, player);
         var world = host.World;
         var manager = world.FindObjectOfType<GameManagerScript>()!;
         var wavesManager = world.FindObjectOfType<EnemyWavesManagerScript>()!;
-        var enemyTemplates = BattleTemplates.MinionEnemies.Concat(BattleTemplates.MonsterEnemies).ToArray();
-        var allyTemplates = new[]
+        var spellPlayer = new SpellBarPlayer(world, player);
+        var figures = new Figures();
+        double start = world.Time.TotalTime;
+        int maxFrames = (int)(maxSeconds / FrameTime);
+        while (manager.battleOutcome == BattleOutcome.running && figures.Frames < maxFrames)
+        {
+            figures.Frame(host, world.Time.TotalTime - start);
+            spellPlayer.Play();
+        }
+        var json = new JsonLine();
+        Common(json, manager.battleOutcome.ToString(), wavesManager, manager, world.Time.TotalTime - start, figures);
+        json.Add("player", player.ToString());
+        json.Add("casts", spellPlayer.Casts.Values.Sum());
+        json.Add("doorHealth", manager.doorHandler?.doorEntity.health ?? 0f);
+        return json.ToString();
+    }
+
+    private static string RunStress(int waves, int seed, int enemyGoal, int allyGoal, float seconds)
+    {
+        using var host = BattleStart.Open(seed, waves, Player.none);
+        var world = host.World;
+        var manager = world.FindObjectOfType<GameManagerScript>()!;
+        var wavesManager = world.FindObjectOfType<EnemyWavesManagerScript>()!;
+        var crowd = new StressCrowd(world, seed, enemyGoal, allyGoal);
+
+        // The door holds, so the crowd stays on the field: enemies that reach it blow up and are replaced.
+        manager.doorHandler!.SetConfig(1e9f, 1f, manager);
+        crowd.TopUp();
+        // Five seconds to settle (first paths planned, the crowd spread) before anything is measured.
+        for (int f = 0; f < 300; f++)
+        {
+            host.RunFrame();
+            if (f % 60 == 59)
+            {
+                crowd.TopUp();
+            }
+        }
+        crowd.ResetCounts();
+        var figures = new Figures();
+        double start = world.Time.TotalTime;
+        int frames = (int)(seconds / FrameTime);
+        double endedAt = -1;
+        // Measured only while the battle runs: a crowd that ends it ends the measure.
+        for (int f = 0; f < frames; f++)
+        {
+            if (manager.battleOutcome != BattleOutcome.running)
+            {
+                endedAt = world.Time.TotalTime - start;
+                break;
+            }
+            // The settling seconds above count as the battle's first second.
+            figures.Frame(host, FirstSecond + world.Time.TotalTime - start);
+            if (f % 60 == 59)
+            {
+                crowd.TopUp();
+            }
+        }
+        var json = new JsonLine();
+        Common(json, manager.battleOutcome.ToString(), wavesManager, manager, world.Time.TotalTime - start, figures);
+        json.Add("stress", true);
+        json.Add("enemies", enemyGoal);
+        json.Add("allies", allyGoal);
+        json.Add("meanEnemiesOnField", crowd.MeanEnemies);
+        json.Add("meanAlliesOnField", crowd.MeanAllies);
+        json.Add("battleEndedAtSecond", endedAt);
+        return json.ToString();
+    }
+
+    /// <summary>Keeps a crowd of enemies and allies on the field, placed at random in their halves.</summary>
+    private sealed class StressCrowd
+    {
+        private readonly World world;
+        private readonly SeededRandom random;
+        private readonly int enemyGoal, allyGoal;
+        private readonly ObjectTemplate[] enemyTemplates = BattleTemplates.MinionEnemies.Concat(BattleTemplates.MonsterEnemies).ToArray();
+        private readonly ObjectTemplate[] allyTemplates =
         {
             BattleTemplates.Ally("Ally_Minion", AllyType.minion, ElementaryType.humanoid, 0f, temporary: false),
             BattleTemplates.Ally("Ally_Gardien", AllyType.gardien, ElementaryType.frost, 0f, temporary: false),
             BattleTemplates.Ally("Ally_Titan", AllyType.titan, ElementaryType.nature, 0f, temporary: false),
         };
-        var random = new SeededRandom(seed + 1);
-        int enemyTurn = 0, allyTurn = 0;
-        long enemyCount = 0, allyCount = 0, samples = 0;
+        private int enemyTurn, allyTurn;
+        private long enemyCount, allyCount, samples;
 
-        void TopUp()
+        public StressCrowd(World world, int seed, int enemyGoal, int allyGoal)
+        {
+            this.world = world;
+            random = new SeededRandom(seed + 1);
+            this.enemyGoal = enemyGoal;
+            this.allyGoal = allyGoal;
+        }
+
+        public double MeanEnemies => samples > 0 ? enemyCount / (double)samples : 0;
+        public double MeanAllies => samples > 0 ? allyCount / (double)samples : 0;
+
+        public void ResetCounts() => enemyCount = allyCount = samples = 0;
+
+        public void TopUp()
         {
             int enemies = world.FindWithTagContaining("Enemy").Count(o => o.GetComponent<EnemyHandlerScript>() is { isDead: false });
             int allies = world.FindWithTagContaining("Ally").Count(o => o.GetComponent<AllyHandlerScript>() is { isDead: false });
             enemyCount += enemies;
             allyCount += allies;
             samples++;
-            for (; enemies < Enemies; enemies++)
+            for (; enemies < enemyGoal; enemies++)
             {
                 var at = new Vector3(random.Range(-3.3f, 3.3f), 0f, random.Range(-6.2f, -2.5f));
                 world.Instantiate(enemyTemplates[enemyTurn++ % enemyTemplates.Length], at);
             }
-            for (; allies < Allies; allies++)
+            for (; allies < allyGoal; allies++)
             {
                 var at = new Vector3(random.Range(-3.3f, 3.3f), 0f, random.Range(-2.5f, 0.6f));
                 world.Instantiate(allyTemplates[allyTurn++ % allyTemplates.Length], at);
             }
         }
-
-        // The door holds, so the crowd stays on the field: enemies that reach it blow up and are replaced.
-        manager.doorHandler!.SetConfig(1e9f, 1f, manager);
-        TopUp();
-        // Five seconds to settle (code compiled, first paths planned) before anything is measured.
-        for (int f = 0; f < 300; f++)
-        {
-            host.RunFrame();
-            if (f % 60 == 59)
-            {
-                TopUp();
-            }
-        }
-        enemyCount = allyCount = samples = 0;
-        var figures = new Figures();
-        var clock = Stopwatch.StartNew();
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        int frames = (int)(Seconds / FrameTime);
-        for (int f = 0; f < frames; f++)
-        {
-            Frame(host, figures, clock);
-            if (f % 60 == 59)
-            {
-                // The top-up is the bench's own work, outside the time it measures.
-                clock.Stop();
-                TopUp();
-                clock.Start();
-            }
-        }
-        figures.Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        figures.WallSeconds = clock.Elapsed.TotalSeconds;
-        var extra = new StringBuilder();
-        Field(extra, "stress", true);
-        Field(extra, "meanEnemiesOnField", samples > 0 ? enemyCount / (double)samples : 0);
-        Field(extra, "meanAlliesOnField", samples > 0 ? allyCount / (double)samples : 0);
-        return Json(manager.battleOutcome.ToString(), wavesManager, manager, world, figures, extra.ToString());
     }
 
-    private static string Json(string outcome, EnemyWavesManagerScript waves, GameManagerScript manager, World world, Figures f, string extra)
+    private static void Common(JsonLine json, string outcome, EnemyWavesManagerScript waves, GameManagerScript manager, double seconds, Figures f)
     {
         var sorted = f.FrameMs.ToArray();
         Array.Sort(sorted);
-        var sb = new StringBuilder("{");
-        Field(sb, "outcome", outcome);
-        Field(sb, "currWave", waves.currWave);
-        Field(sb, "maxWaveGenerated", waves.maxWaveGenerated);
-        Field(sb, "kills", manager.inGameTempMaxMonsterKilled);
-        Field(sb, "damage", manager.inGameTempMaxDamage);
-        Field(sb, "experience", manager.inGameTempExperience);
-        Field(sb, "simulatedSeconds", world.Time.TotalTime);
-        Field(sb, "wallSeconds", f.WallSeconds);
-        Field(sb, "speedUp", f.WallSeconds > 0 ? world.Time.TotalTime / f.WallSeconds : 0);
-        Field(sb, "frames", f.Frames);
-        Field(sb, "frameP50Ms", Percentile(sorted, 0.50));
-        Field(sb, "frameP99Ms", Percentile(sorted, 0.99));
-        Field(sb, "frameMaxMs", sorted.Length > 0 ? sorted[^1] : 0);
-        Field(sb, "allocatedBytesPerFrame", f.Frames > 0 ? f.Allocated / (double)f.Frames : 0);
-        Field(sb, "framesWithCollection", f.FramesWithCollection);
-        sb.Append(extra);
-        sb.Length--;
-        sb.Append('}');
-        return sb.ToString();
-    }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static void Field(StringBuilder sb, string name, object value)
-    {
-        sb.Append('"').Append(name).Append("\":");
-        switch (value)
-        {
-            case string s:
-                sb.Append('"').Append(s).Append('"');
-                break;
-            case bool b:
-                sb.Append(b ? "true" : "false");
-                break;
-            case double d:
-                sb.Append(Math.Round(d, 4).ToString(CultureInfo.InvariantCulture));
-                break;
-            case float x:
-                sb.Append(Math.Round(x, 4).ToString(CultureInfo.InvariantCulture));
-                break;
-            default:
-                sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
-                break;
-        }
-        sb.Append(',');
+        var bytes = f.FrameBytes.ToArray();
+        Array.Sort(bytes);
+        json.Add("outcome", outcome);
+        json.Add("currWave", waves.currWave);
+        json.Add("maxWaveGenerated", waves.maxWaveGenerated);
+        json.Add("kills", manager.inGameTempMaxMonsterKilled);
+        json.Add("damage", manager.inGameTempMaxDamage);
+        json.Add("experience", manager.inGameTempExperience);
+        json.Add("simulatedSeconds", seconds);
+        json.Add("wallSeconds", f.WallSeconds);
+        json.Add("speedUp", f.WallSeconds > 0 ? seconds / f.WallSeconds : 0);
+        json.Add("frames", f.Frames);
+        json.Add("frameMeanMs", sorted.Length > 0 ? sorted.Average() : 0);
+        json.Add("frameP50Ms", JsonLine.Percentile(sorted, 0.50));
+        json.Add("frameP99Ms", JsonLine.Percentile(sorted, 0.99));
+        json.Add("frameMaxMs", sorted.Length > 0 ? sorted[^1] : 0);
+        json.Add("frameMaxAfterFirstSecondMs", f.MaxAfterFirstSecondMs);
+        json.Add("frameMaxAfterFirstSecondAt", f.MaxAfterFirstSecondAt);
+        json.Add("framesOver8MsAfterFirstSecond", f.SlowAfterFirstSecond);
+        json.Add("allocatedBytesPerFrame", bytes.Length > 0 ? bytes.Average() : 0);
+        json.Add("allocatedBytesFrameP50", bytes.Length > 0 ? bytes[bytes.Length / 2] : 0);
+        json.Add("framesWithCollection", f.FramesWithCollection);
+        json.Add("fullCollections", f.FullCollections);
     }
 }

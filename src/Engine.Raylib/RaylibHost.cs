@@ -9,7 +9,7 @@ using E = FortDefence.Engine;
 /// Runs a world in a desktop window. Each frame: read the mouse and keyboard, World.Update, draw the
 /// off-screen cameras, then the main camera's view and the UI into the window, write the captures
 /// asked for, hand the frame's sounds to the device, World.EndFrame, and wait for the next
-/// sixtieth of a second.
+/// frame the frame cap allows (a sixtieth of a second unless the player chose otherwise).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
+    private readonly WindowModes window = new();
     private readonly InputReader input;
     private bool disposed;
 
@@ -48,6 +49,15 @@ public sealed class RaylibHost : IDisposable
         world.Ui.TextMeasurer = new FontTextMeasurer(fonts);
         input = InputReader.Create(world.Log);
     }
+
+    /// <summary>The OpenGL renderer drawing the window, when it could be read.</summary>
+    public string? Renderer { get; private set; }
+
+    /// <summary>Whether the window was opened with 4× multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameSplit LastFrame { get; private set; }
 
     /// <summary>Whether input arrives as events from the window (no tap lost), not sampled once a frame.</summary>
     public bool ReceivesInputEvents => input.ReceivesEvents;
@@ -87,7 +97,7 @@ public sealed class RaylibHost : IDisposable
     /// Opens the resizable window and the sound device, and becomes the world's capture service.
     /// Null, with a one-line reason, when there is no display or the window cannot be opened.
     /// </summary>
-    public static RaylibHost? Open(World world, out string? problem)
+    public static RaylibHost? Open(World world, out string? problem, Multisampling multisampling = Multisampling.Auto)
     {
         problem = DisplayProblem();
         if (problem != null)
@@ -95,17 +105,24 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        // A software renderer spends more on smoothing the edges than on the whole scene.
+        bool smooth = multisampling == Multisampling.On || (multisampling == Multisampling.Auto && !GlRenderer.ExpectSoftware());
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (smooth ? ConfigFlags.Msaa4xHint : 0));
+        var (width, height) = WindowModes.InitialSize(world.Window);
+        Raylib.InitWindow(width, height, Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             problem = "FortDefence could not open its window (no usable graphical display with OpenGL 3.3). " + VirtualScreenHint;
             return null;
         }
+        string? renderer = GlRenderer.Name();
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it closes panels); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibHost(world);
+        var host = new RaylibHost(world) { Renderer = renderer, Multisampled = smooth };
+        host.window.Opened(world.Window);
+        return host;
     }
 
     /// <summary>
@@ -117,7 +134,7 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double previous = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !world.Window.QuitRequested)
         {
             double start = clock.Elapsed.TotalSeconds;
             // A long stall (a dragged window, a debugger) must not become one giant step.
@@ -129,7 +146,7 @@ public sealed class RaylibHost : IDisposable
             {
                 return captured;
             }
-            Pace(clock, start);
+            Pace(clock, start, WindowModes.FrameSeconds(world.Window));
         }
         // Closed before the last frame: the screenshot was never taken.
         return screenshotPath == null;
@@ -138,8 +155,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>One frame of the given length; with a path, the frame's picture is written there as PNG (false if that failed).</summary>
     public bool RunFrame(double seconds, string? capturePath = null)
     {
+        long start = Stopwatch.GetTimestamp();
+        var frame = input.Read();
+        window.BeforeFrame(world.Window, frame);
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, input.Read());
+        world.Update(seconds, frame);
+        long updated = Stopwatch.GetTimestamp();
 
         scene.RenderOffscreenCameras(world);
         Raylib.BeginDrawing();
@@ -150,30 +171,39 @@ public sealed class RaylibHost : IDisposable
             scene.Render(world, main);
         }
         ui.Draw(world.Ui);
+        WindowModes.DrawFrameRate(world.Window);
         if (capturePath != null)
         {
             capture.CaptureWindow(capturePath);
         }
         bool captured = capture.WritePending();
+        long submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        int drawCalls = scene.DrawCalls;
 
         sound.Process(world.Audio.Drain(), world.Audio);
         textures.EndFrame();
         scene.EndFrame();
         world.EndFrame();
+        long end = Stopwatch.GetTimestamp();
+        LastFrame = new FrameSplit(
+            Ms(start, updated) + Ms(swapped, end), Ms(updated, submitted), Ms(submitted, swapped), drawCalls);
         FrameCount++;
         return captured;
     }
 
-    private static void Pace(Stopwatch clock, double frameStart)
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    private static void Pace(Stopwatch clock, double frameStart, double frameSeconds)
     {
-        double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+        double wait = frameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
         // Sleep most of the wait, then spin the last moment: sleeps overshoot by a millisecond or so.
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
         }
-        while (clock.Elapsed.TotalSeconds - frameStart < FrameSeconds)
+        while (clock.Elapsed.TotalSeconds - frameStart < frameSeconds)
         {
             Thread.SpinWait(50);
         }
@@ -193,4 +223,13 @@ public sealed class RaylibHost : IDisposable
         fonts.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>
+/// One frame's time: the game's update (and its end of frame), the submission of the draws, and the
+/// buffer swap, where a software renderer does most of its drawing; and the draw calls made.
+/// </summary>
+public readonly record struct FrameSplit(double UpdateMs, double DrawMs, double SwapMs, int DrawCalls)
+{
+    public double TotalMs => UpdateMs + DrawMs + SwapMs;
 }

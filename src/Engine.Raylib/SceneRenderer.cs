@@ -62,6 +62,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<E.RenderTexture, (RenderTexture2D Target, int LastUsed)> targets = new(ReferenceEqualityComparer.Instance);
     private int frame;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    // Filled afresh each frame, kept from frame to frame so drawing allocates nothing.
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleSystem> particleSystems = new();
+    private readonly List<E.Camera> offscreenCameras = new();
+
+    /// <summary>Meshes drawn since the last <see cref="EndFrame"/>.</summary>
+    public int DrawCalls { get; private set; }
 
     public SceneRenderer()
     {
@@ -94,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void EndFrame()
     {
         frame++;
+        DrawCalls = 0;
         if (frame % 60 != 0)
         {
             return;
@@ -111,9 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every active camera that has a target texture, lowest depth first.</summary>
     public void RenderOffscreenCameras(World world)
     {
-        var cameras = world.FindObjectsOfType<E.Camera>();
-        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var camera in cameras)
+        world.FindObjectsOfType(offscreenCameras);
+        offscreenCameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var camera in offscreenCameras)
         {
             if (camera.IsActiveAndEnabled && camera.TargetTexture != null)
             {
@@ -139,7 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetSun(world);
 
-        var renderers = world.FindObjectsOfType<MeshRenderer>();
+        world.FindObjectsOfType(renderers);
         transparent.Clear();
         foreach (var r in renderers)
         {
@@ -196,6 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = r.Material.Color.ToRaylib();
         Raylib.SetShaderValue(shader, emissionLoc, r.Material.Emission, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, material, (baseMatrix * r.Transform.WorldMatrix).ToRaylib());
+        DrawCalls++;
     }
 
     private void DrawShadows(E.Camera camera, List<MeshRenderer> renderers)
@@ -228,7 +237,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles(World world, E.Camera camera, Camera3D view)
     {
-        foreach (var system in world.FindObjectsOfType<ParticleSystem>())
+        world.FindObjectsOfType(particleSystems);
+        foreach (var system in particleSystems)
         {
             if (!system.Enabled || !Sees(camera, system.GameObject))
             {

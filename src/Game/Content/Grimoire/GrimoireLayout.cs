@@ -38,10 +38,36 @@ public static class GrimoireLayout
     /// </summary>
     public static GameObject Build(World world, Transform canvas)
     {
-        var screen = UiFactory.Stretch(world, ScreenName, canvas);
-        UiFactory.Image(screen, new Color(18, 16, 32));
+        var screen = BuildScreen(world, canvas, canvas, inPanel: false);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>
+    /// The grimoire inside a panel of the menu, whose frame gives the title and the way back: tabs and
+    /// columns fill <paramref name="content"/>, the preview opens over the whole of <paramref name="overlay"/>.
+    /// Shown with the panel.
+    /// </summary>
+    public static GameObject BuildPanel(World world, Transform content, Transform overlay) =>
+        BuildScreen(world, content, overlay, inPanel: true);
+
+    private static GameObject BuildScreen(World world, Transform parent, Transform previewParent, bool inPanel)
+    {
+        var screen = UiFactory.Stretch(world, ScreenName, parent);
         // Down the screen: room for the title and the way back (when shown), the tabs, then the body.
-        UiFactory.Stack(screen, UiAxis.Vertical, spacing: 12f, padding: new UiPadding(16, 12, 16, 12));
+        UiFactory.Stack(screen, UiAxis.Vertical, spacing: 12f, padding: inPanel ? new UiPadding(0, 0, 0, 0) : new UiPadding(16, 12, 16, 12));
+        if (!inPanel)
+        {
+            BuildHeader(world, screen);
+        }
+        BuildBody(world, screen);
+        BuildPreview(world, inPanel ? previewParent : screen.Transform);
+        return screen;
+    }
+
+    private static void BuildHeader(World world, GameObject screen)
+    {
+        UiFactory.Image(screen, new Color(18, 16, 32));
         // Top-right: the menu's ad banner takes the top centre.
         var title = UiFactory.Element(world, "Grimoire_Title", screen.Transform, UiFactory.TopRight, new Vector2(-30, 14), new Vector2(300, 70));
         title.AddComponent(new UiText { Text = "<b>Grimoire</b>", FontSize = 52, Color = Palette.Gold, OutlineColor = new Color(50, 20, 0), Alignment = TextAlignment.Right, MinFontSize = 30 });
@@ -57,7 +83,10 @@ public static class GrimoireLayout
         header.AddComponent(new UiRect());
         UiFactory.Sized(header, height: 72);
         screen.AddComponent(new HeaderRoomScript { header = header, title = title, back = back.GameObject });
+    }
 
+    private static void BuildBody(World world, GameObject screen)
+    {
         var tabs = UiFactory.Element(world, "Grimoire_Tabs", screen.Transform, UiFactory.Top, Vector2.Zero, new Vector2(440, 56));
         UiFactory.Stack(tabs, UiAxis.Horizontal, spacing: 12f, alignment: UiAlignment.MiddleCenter, stretchChildren: false);
         var controller = new UIGrimoryButtonsController();
@@ -75,10 +104,6 @@ public static class GrimoireLayout
         controller.panelsList = new List<GameObject> { spellsPanel, selectionPanel };
         controller.buttonsList = new List<GameObject> { spellsTab, selectionTab };
         tabs.AddComponent(controller);
-
-        BuildPreview(world, screen.Transform);
-        screen.SetActive(false);
-        return screen;
     }
 
     private static GameObject Tab(World world, Transform parent, string name, string label, Action onClick)

@@ -130,7 +130,7 @@ public static class HudTemplates
         description.AddComponent(descriptionTxt);
         var fill = UiFactory.Bar(w, "ProgressFill", obj.Transform, UiFactory.BottomLeft, new Vector2(14, -12), new Vector2(210, 20), new Color(92, 200, 255));
         var progress = UiFactory.Element(w, "ProgressTxt", obj.Transform, UiFactory.BottomRight, new Vector2(-12, -8), new Vector2(90, 28));
-        var progressTxt = new UiText { FontSize = 20f, Bold = true, Color = Palette.TextLight, Alignment = TextAlignment.Right };
+        var progressTxt = new UiText { FontSize = 20f, MinFontSize = 14f, Bold = true, Color = Palette.TextLight, Alignment = TextAlignment.Right };
         progress.AddComponent(progressTxt);
         obj.AddComponent(new UIQuestItemInGameScript
         {
