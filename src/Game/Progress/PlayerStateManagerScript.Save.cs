@@ -142,7 +142,7 @@ public sealed partial class PlayerStateManagerScript
         }
         if (keepUnreadableFile_)
         {
-            Log.Warning("Save skipped: the unreadable save file could not be copied aside");
+            Log.Warning("Save skipped: the unreadable save file could not be kept aside");
             return;
         }
         SaveFileHandler.Log = World.Log;
