@@ -25,7 +25,7 @@ if (options.Help)
 }
 
 // Compiled ahead on a thread of its own while the loading screen and the menu show, so no battle frame waits for the compiler.
-_ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameContent).Assembly, typeof(RaylibHost).Assembly);
+_ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameContent).Assembly);
 var log = new ConsoleLog();
 DataFolder folder;
 try

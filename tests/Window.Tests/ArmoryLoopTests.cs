@@ -29,17 +29,12 @@ public sealed class ArmoryLoopTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-armory-loop-" + Guid.NewGuid().ToString("N"));
     private readonly string? captures = Environment.GetEnvironmentVariable("ARMORY_CAPTURES");
-    private Process? game;
+    private RunningGame? game;
     private string window = "";
     private int step;
 
     public void Dispose()
     {
-        if (game is { HasExited: false })
-        {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-        }
         game?.Dispose();
         ResetGameStatics();
         try
@@ -56,6 +51,7 @@ public sealed class ArmoryLoopTests : IDisposable
     public void AFreshPlayerOpensTheChestsDisenchantsForTheMinionsSpendsThePointsAndTheNextBattleStarts()
     {
         GameProcess.RequireDisplay();
+        Xdo.Require();
         var screen = DisplaySize();
         var at = LayoutOracle.At(screen);
         StartGame();
@@ -128,48 +124,28 @@ public sealed class ArmoryLoopTests : IDisposable
 
     private void StartGame()
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { GameProcess.ProgramPath, "--data-dir", folder, "--seed", "1" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        game = Process.Start(start)!;
-        var menu = new ManualResetEventSlim();
-        DataReceivedEventHandler watch = (_, e) =>
-        {
-            if (e.Data?.Contains("\"MainMenu\" loaded", StringComparison.Ordinal) == true)
-            {
-                menu.Set();
-            }
-        };
-        game.OutputDataReceived += watch;
-        game.ErrorDataReceived += watch;
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        Assert.True(menu.Wait(TimeSpan.FromSeconds(60)), "the menu did not load within a minute");
-        window = Xdotool("search", "--sync", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        game = new RunningGame(["--data-dir", folder, "--seed", "1"]);
+        Assert.True(game.WaitFor("Scene \"MainMenu\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+        window = Xdo.Run("search", "--sync", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         var (w, h) = DisplaySize();
-        Xdotool("windowmove", window, "0", "0");
-        Xdotool("windowsize", window, ((int)w).ToString(), ((int)h).ToString());
-        // The loading bar's end and the first layout at the new size.
-        Thread.Sleep(2500);
+        Xdo.Run("windowmove", window, "0", "0");
+        Xdo.Run("windowsize", window, ((int)w).ToString(), ((int)h).ToString());
+        // The loading bar's end, the ad banner, and the first layout at the new size.
+        Thread.Sleep(3000);
     }
 
-    private void StopGame()
-    {
-        game!.Kill(entireProcessTree: true);
-        game.WaitForExit();
-    }
+    private void StopGame() => game!.Stop();
 
     private void Press(Vector2 point, double pause = 0.45)
     {
-        Assert.False(game!.HasExited, "the game ended during the run");
+        // A component that throws is logged as an error line and the frame goes on: the run must have none.
+        Assert.DoesNotContain(game!.Log.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
         string x = ((int)MathF.Round(point.X)).ToString(), y = ((int)MathF.Round(point.Y)).ToString();
-        Xdotool("mousemove", "--window", window, x, y);
+        Xdo.Run("mousemove", "--window", window, x, y);
         Thread.Sleep(120);
-        Xdotool("mousedown", "1");
+        Xdo.Run("mousedown", "1");
         Thread.Sleep(110);
-        Xdotool("mouseup", "1");
+        Xdo.Run("mouseup", "1");
         Thread.Sleep(TimeSpan.FromSeconds(pause));
     }
 
@@ -194,11 +170,9 @@ public sealed class ArmoryLoopTests : IDisposable
 
     private static (float W, float H) DisplaySize()
     {
-        var parts = Xdotool("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parts = Xdo.Run("getdisplaygeometry").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return (float.Parse(parts[0]), float.Parse(parts[1]));
     }
-
-    private static string Xdotool(params string[] args) => Run("xdotool", args);
 
     private static string Run(string tool, params string[] args)
     {
@@ -214,7 +188,7 @@ public sealed class ArmoryLoopTests : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            Assert.Fail($"{tool} is needed to press and capture in the window (apt-get install xdotool imagemagick)");
+            Assert.Fail($"{tool} is needed to capture the window's steps (apt-get install imagemagick)");
             return "";
         }
         using (process)

@@ -52,6 +52,48 @@ public sealed class MenuWindowTests : IDisposable
         Assert.True(Distance(BarButton, accepted.Pixel(40, 640)) <= 12, $"the profile button: found {accepted.Pixel(40, 640)}");
     }
 
+    private static void Tap(string window, int x, int y)
+    {
+        Xdo.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(200);
+        Xdo.Run("mousedown", "1");
+        Thread.Sleep(100);
+        Xdo.Run("mouseup", "1");
+        Thread.Sleep(700);
+    }
+
+    [Fact]
+    public void PressedThroughAsAPlayerWouldTheMenuLaunchesOneBattleAndTheAcceptedTermsStayHiddenAtTheNextStart()
+    {
+        GameProcess.RequireDisplay();
+        Xdo.Require();
+        var data = Path.Combine(folder, "played");
+        using (var game = new RunningGame(["--data-dir", data, "--seed", "1", "--frames", "20000"]))
+        {
+            Assert.True(game.WaitFor("Scene \"MainMenu\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+            // The ad banner takes its place at the top of the menu within two seconds.
+            Thread.Sleep(3000);
+            var window = Xdo.Run("search", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Tap(window, 640, 533);      // Accepter
+            Tap(window, 203, 660);      // Jouer, in the bar
+            Tap(window, 421, 222);      // the left arrow: 10 waves and the boss chest
+            Tap(window, 970, 637);      // Lancer la bataille
+            Tap(window, 970, 637);      // again, during the wait: nothing more
+            Assert.True(game.WaitFor("Scene \"GamePlayScene\" loaded", TimeSpan.FromSeconds(30)), game.Log);
+            Thread.Sleep(1000);
+            Assert.Equal(1, game.Log.Split("Scene \"GamePlayScene\" loaded").Length - 1);
+            game.Stop();
+        }
+        Assert.Contains("TermAccept=0", File.ReadAllLines(Path.Combine(data, "preferences.txt")));
+
+        var png = Path.Combine(folder, "played-again.png");
+        var again = GameProcess.Run(["--data-dir", data, "--seed", "1", "--scene", "0", "--frames", "420", "--screenshot", png]);
+        Assert.True(again.ExitCode == 0, again.StandardError);
+        var menu = Png.Load(png);
+        Assert.True(Distance(TermsBox, menu.Pixel(266, 380)) > 40, $"no terms at the next start: found {menu.Pixel(266, 380)}");
+        Assert.True(Distance(BarButton, menu.Pixel(40, 640)) <= 12, $"the profile button: found {menu.Pixel(40, 640)}");
+    }
+
     private static int Distance((int R, int G, int B) a, (byte R, byte G, byte B) b) =>
         Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 }

@@ -18,7 +18,7 @@ public static class HelpLayout
     public static UIHelpPanelScript Build(World world)
     {
         var canvas = UiFactory.Canvas(world, CanvasName, CanvasSortOrder).Transform;
-        var size = new Vector2(860, 150 + GameKeys.All.Length * RowHeight);
+        var size = new Vector2(860, 176 + GameKeys.All.Length * RowHeight);
         var (root, card) = PauseLayout.Dimmed(world, canvas, "HelpPanel", size, "Touches");
         var screen = root.GetComponent<UiScreen>()!;
         for (int i = 0; i < GameKeys.All.Length; i++)

@@ -14,7 +14,7 @@ public static class HintsLayout
     public const int CanvasSortOrder = 30;
     public static readonly Vector2 BubbleSize = new(470, 128);
     private static readonly Color Rim = new(245, 196, 66);
-    private static Sprite? up, down, left;
+    private static Sprite? up, down, left, right;
 
     public static UIFirstBattleHintsScript Build(World world)
     {
@@ -33,6 +33,8 @@ public static class HintsLayout
             arrowDown_ = Arrow(world, bubble.Transform, "ArrowDown", UiFactory.Bottom, new Vector2(0, 26), new Vector2(40, 26), Down),
             arrowUp_ = Arrow(world, bubble.Transform, "ArrowUp", UiFactory.Top, new Vector2(0, -26), new Vector2(40, 26), Up),
             arrowLeft_ = Arrow(world, bubble.Transform, "ArrowLeft", new Vector2(0f, 0.5f), new Vector2(-26, 0), new Vector2(26, 40), Left),
+            // Level with the top of the bubble, which stands level with the top of its target.
+            arrowRight_ = Arrow(world, bubble.Transform, "ArrowRight", new Vector2(1f, 0f), new Vector2(26, 18), new Vector2(26, 40), Right),
         };
         world.CreateObject("FirstBattle_Hints").AddComponent(script);
         return script;
@@ -50,6 +52,8 @@ public static class HintsLayout
     private static Sprite Down => down ??= Triangle("Hint_ArrowDown", 40, 26, (x, y) => 1f - y - MathF.Abs(x - 0.5f) * 2f);
 
     private static Sprite Up => up ??= Triangle("Hint_ArrowUp", 40, 26, (x, y) => y - MathF.Abs(x - 0.5f) * 2f);
+
+    private static Sprite Right => right ??= Triangle("Hint_ArrowRight", 26, 40, (x, y) => 1f - x - MathF.Abs(y - 0.5f) * 2f);
 
     private static Sprite Left => left ??= Triangle("Hint_ArrowLeft", 26, 40, (x, y) => x - MathF.Abs(y - 0.5f) * 2f);
 

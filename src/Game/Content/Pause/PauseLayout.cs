@@ -26,16 +26,16 @@ public static class PauseLayout
         var pause = new UIPauseManagerScript();
         var speed = new GameSpeedScript();
 
-        // Beside the HUD's menu button, clear of the ad banner's strip in the middle.
+        // Beside the HUD's menu button and its flask, clear of the ad banner's strip in the middle.
         var hudParent = world.Find("HudPanel")?.Transform ?? UiFactory.Canvas(world, HudButtonsCanvasName, 11).Transform;
         var pauseBtn = UiFactory.Button(world, "PauseButton", hudParent, UiFactory.TopLeft, new Vector2(180, 20), new Vector2(64, 56), "II", Palette.PanelLight, pause.TogglePause);
         pauseBtn.GetComponentInChildren<UiText>()!.FontSize = 28f;
         KeyCap(world, pauseBtn.Transform, "P");
-        var speedBtn = UiFactory.Button(world, "SpeedButton", hudParent, UiFactory.TopLeft, new Vector2(252, 20), new Vector2(72, 56), GameSpeedScript.Label(1f), Palette.PanelLight, speed.ToggleSpeed);
+        var speedBtn = UiFactory.Button(world, "SpeedButton", hudParent, UiFactory.TopLeft, new Vector2(252, 20), new Vector2(64, 56), GameSpeedScript.Label(1f), Palette.PanelLight, speed.ToggleSpeed);
         speed.speedTxt_ = speedBtn.GetComponentInChildren<UiText>()!;
         speed.speedTxt_.FontSize = 28f;
         KeyCap(world, speedBtn.Transform, "F");
-        var helpBtn = UiFactory.Button(world, "HelpButton", hudParent, UiFactory.TopLeft, new Vector2(332, 20), new Vector2(56, 56), "?", Palette.PanelLight,
+        var helpBtn = UiFactory.Button(world, "HelpButton", hudParent, UiFactory.TopLeft, new Vector2(240, 92), new Vector2(56, 56), "?", Palette.PanelLight,
             () => world.FindObjectOfType<UIHelpPanelScript>()?.Open());
         helpBtn.GetComponentInChildren<UiText>()!.FontSize = 28f;
         KeyCap(world, helpBtn.Transform, "H");

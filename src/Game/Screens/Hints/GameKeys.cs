@@ -19,6 +19,6 @@ public static class GameKeys
         new("Tab, flèches", "passer d'un bouton à l'autre"),
         new("Entrée, Espace", "appuyer sur le bouton choisi"),
         new("X", "panneau du profil : expérience double"),
-        new("E", "panneau du profil : coffres du premier lancement au prochain départ"),
+        new("E", "panneau du profil : redonner les coffres de départ"),
     };
 }

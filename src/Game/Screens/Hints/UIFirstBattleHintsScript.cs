@@ -6,7 +6,7 @@ using FortDefence.Game.Spells;
 namespace FortDefence.Game.Screens.Hints;
 
 /// <summary>Where a hint's bubble stands beside what it points at, its arrow turned towards it.</summary>
-public enum HintSide { Above, Below, Right }
+public enum HintSide { Above, Below, Right, Left }
 
 /// <summary>One hint: its text, the UI object it points at (none: the field) and where the bubble goes.</summary>
 public sealed record HintStep(string Text, string? Target, HintSide Side);
@@ -26,7 +26,7 @@ public sealed class UIFirstBattleHintsScript : Component
         new("Touchez le sol pour viser : le temps ralentit et la barre des sorts s'ouvre.", null, HintSide.Above),
         new("Choisissez un sort dans la barre (touches 1 à 6). Un sort coûte 2 cristaux, l'invocation 1.", "SpellsBar_Panel", HintSide.Above),
         new("Vos cristaux sont dans la fiole. Ils viennent de la forge : les mineurs y portent ceux que laissent les ennemis.", "CristalPanel", HintSide.Right),
-        new("Protégez la porte du fort : si elle tombe et qu'un ennemi passe, la bataille est perdue.", "DoorPanel", HintSide.Below),
+        new("Protégez la porte du fort : si elle tombe et qu'un ennemi passe, la bataille est perdue.", "DoorPanel", HintSide.Left),
     };
 
     private const float Gap = 18f;
@@ -37,6 +37,7 @@ public sealed class UIFirstBattleHintsScript : Component
     public UiImage? arrowUp_;
     public UiImage? arrowDown_;
     public UiImage? arrowLeft_;
+    public UiImage? arrowRight_;
 
     private SettingsManagerScript? settings_;
     private UISpellsBarsContainsHandler? spellBar_;
@@ -132,6 +133,7 @@ public sealed class UIFirstBattleHintsScript : Component
         {
             HintSide.Above => new Vector2(aim.Center.X - size.X / 2, aim.Y - Gap - size.Y),
             HintSide.Below => new Vector2(aim.Center.X - size.X / 2, aim.Max.Y + Gap),
+            HintSide.Left => new Vector2(aim.X - Gap - size.X, aim.Y),
             _ => new Vector2(aim.Max.X + Gap, aim.Center.Y - size.Y / 2),
         };
         at = Vector2.Clamp(at, new Vector2(8, 8), Vector2.Max(new Vector2(8, 8), canvas - size - new Vector2(8, 8)));
@@ -142,6 +144,7 @@ public sealed class UIFirstBattleHintsScript : Component
         Arrow(arrowDown_, hint.Side == HintSide.Above);
         Arrow(arrowUp_, hint.Side == HintSide.Below);
         Arrow(arrowLeft_, hint.Side == HintSide.Right);
+        Arrow(arrowRight_, hint.Side == HintSide.Left);
     }
 
     private static void Arrow(UiImage? arrow, bool shown)

@@ -75,19 +75,28 @@ public sealed class UIPauseManagerScript : Component
         }
     }
 
-    public void Pause()
+    public void Pause() => Pause(showPanel: true);
+
+    // A question asked from the HUD stands alone over the stopped battle, without the pause panel under it.
+    private void Pause(bool showPanel)
     {
-        if (isPaused_ || !battleRunning)
+        if (!battleRunning)
         {
             return;
         }
-        isPaused_ = true;
-        Time.Paused = true;
-        if (spellBar_.IsAlive())
+        if (!isPaused_)
         {
-            spellBar_!.Enabled = false;
+            isPaused_ = true;
+            Time.Paused = true;
+            if (spellBar_.IsAlive())
+            {
+                spellBar_!.Enabled = false;
+            }
         }
-        Open(pausePanel_);
+        if (showPanel && !IsOpen(pausePanel_))
+        {
+            Open(pausePanel_);
+        }
     }
 
     /// <summary>"Reprendre": time goes on at the speed that was set.</summary>
@@ -168,7 +177,7 @@ public sealed class UIPauseManagerScript : Component
             return;
         }
         resumeOnNo_ = !isPaused_;
-        Pause();
+        Pause(showPanel: false);
         confirmYes_ = yes;
         if (confirmTxt_ != null)
         {
