@@ -331,7 +331,6 @@ public sealed partial class PlayerStateManagerScript
         string quand = savedAt is DateTime d ? d.ToString(" 'du' dd/MM/yyyy 'à' HH:mm", CultureInfo.InvariantCulture) : "";
         saveStatus_.Tell($"{SaveStatus.RestoredPrefix}{quand}.", World.Clock.Now);
         // Put back at once, so the save file is whole again even if nothing changes before the game ends.
-        startUpDone_ = true;
         WriteSaveFile();
     }
 
