@@ -14,6 +14,12 @@ run() {
 run dotnet test tests/Engine.Tests
 run dotnet test tests/Game.Tests
 
+# The window tests send real presses with xdotool.
+if ! command -v xdotool >/dev/null 2>&1 && [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "==> installing xdotool for the window tests"
+    (apt-get install -y -qq xdotool >/dev/null 2>&1 || (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xdotool >/dev/null))
+fi
+
 if [ -n "${DISPLAY:-}" ]; then
     run dotnet test tests/Window.Tests
 else

@@ -8,7 +8,11 @@ namespace FortDefence.Engine.Raylib;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>False only when DISPLAY names an X server that does not answer; true when it does or cannot be asked.</summary>
+    /// <summary>
+    /// False only when DISPLAY names an X server that does not answer; true when it does or cannot be asked.
+    /// The connection stays open until <see cref="Release"/>: a virtual screen resets when its last client
+    /// leaves, and a window opened during that reset fails, so the probe must not be that last client.
+    /// </summary>
     public static bool XServerAnswers(string display)
     {
         try
@@ -18,13 +22,26 @@ internal static partial class DisplayProbe
             {
                 return false;
             }
-            XCloseDisplay(connection);
+            Release();
+            held = connection;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without the X client library there is nothing to ask; the window opening will tell.
             return true;
+        }
+    }
+
+    private static IntPtr held;
+
+    /// <summary>Closes the probe's connection, once the window holds one of its own.</summary>
+    public static void Release()
+    {
+        if (held != IntPtr.Zero)
+        {
+            XCloseDisplay(held);
+            held = IntPtr.Zero;
         }
     }
 

@@ -1,7 +1,9 @@
 using FortDefence;
 using FortDefence.Engine;
 using FortDefence.Engine.Raylib;
+using External_Tools;
 using FortDefence.Game.Content;
+using FortDefence.Game.Progress;
 
 const int UsageExitCode = 2;
 
@@ -30,10 +32,15 @@ try
 {
     folder = new DataFolder(options.DataDir ?? DataFolder.DefaultPath());
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
 {
     Console.Error.WriteLine($"FortDefence cannot use the data folder {options.DataDir ?? DataFolder.DefaultPath()}: {e.Message}");
     return UsageExitCode;
+}
+if (folder.Problem != null)
+{
+    // The game still runs; the player is told in the window that progress cannot be saved.
+    log.Warning($"The data folder {folder.Path} cannot be created ({folder.Problem}); progress will not be saved until it can be");
 }
 int seed = options.Seed ?? Environment.TickCount;
 var world = new World(new WorldServices
@@ -63,12 +70,34 @@ if (host == null)
     Console.Error.WriteLine(problem);
     return RaylibHost.NoDisplayExitCode;
 }
+// Saves are written off the frame; whatever is still on its way when the program ends is written first.
+SaveWriter.Shared.Background = true;
+AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveWriter.Shared.Flush();
 world.Scenes.SceneLoaded += name => log.Info($"Scene \"{name}\" loaded");
+if (options.Scene is GameContent.MenuScene or GameContent.BattleScene)
+{
+    ReadPlayerStateFirst(world);
+}
 world.Scenes.LoadImmediately(options.Scene);
 // A scripted run (a frame count) steps exactly 1/60 s a frame, so it shows the same thing on any machine.
-if (!host.Run(options.FramesToRun, options.Screenshot, fixedFrameTime: options.FramesToRun != null))
+bool captured = host.Run(options.FramesToRun, options.Screenshot, fixedFrameTime: options.FramesToRun != null);
+PlayerStateManagerScript.playerStateManager_?.FlushSaves();
+SaveWriter.Shared.Flush();
+if (!captured)
 {
     Console.Error.WriteLine($"FortDefence could not write the screenshot {options.Screenshot}");
     return 1;
 }
 return 0;
+
+// A scene started directly gets what the loading scene gives the menu: the managers that live for the whole
+// run, with the player's save read, so a battle started so earns and keeps what one from the menu does.
+static void ReadPlayerStateFirst(World world)
+{
+    PersistentManagers.Build(world);
+    var idle = new InputFrame();
+    for (int frame = 0; frame < 600 && PlayerStateManagerScript.playerStateManager_?.isStartUpDone != true; frame++)
+    {
+        world.Step(RaylibHost.FrameSeconds, idle);
+    }
+}

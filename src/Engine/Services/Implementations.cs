@@ -9,11 +9,21 @@ public sealed class SeededRandom : IRandom
 {
     private const int Steps = 1 << 24;
     private readonly Random random;
+    private readonly int seed;
+    private long draws;
 
-    public SeededRandom(int seed) => random = new Random(seed);
+    public SeededRandom(int seed)
+    {
+        this.seed = seed;
+        random = new Random(seed);
+    }
 
     // 2^24 + 1 equally spaced values: both 0 and 1 can come out, as a closed interval asks.
-    public float Value() => random.Next(Steps + 1) / (float)Steps;
+    public float Value()
+    {
+        draws++;
+        return random.Next(Steps + 1) / (float)Steps;
+    }
 
     public int RangeInclusive(int min, int max)
     {
@@ -21,7 +31,23 @@ public sealed class SeededRandom : IRandom
         {
             (min, max) = (max, min);
         }
+        draws++;
         return (int)(min + (long)Math.Floor(random.NextDouble() * ((long)max - min + 1)));
+    }
+
+    /// <summary>
+    /// The same seed brought to the same place: every draw of a seeded source takes one step of its
+    /// sequence, so stepping a fresh one as many times lands where this one is.
+    /// </summary>
+    public IRandom Fork()
+    {
+        var copy = new SeededRandom(seed);
+        for (long i = 0; i < draws; i++)
+        {
+            copy.random.NextDouble();
+        }
+        copy.draws = draws;
+        return copy;
     }
 
     public float Range(float min, float max) => min + (max - min) * Value();
@@ -71,13 +97,27 @@ public sealed class MemoryLog : ILog
 
 public sealed class DataFolder : IDataFolder
 {
+    /// <summary>
+    /// The folder, created when missing. A folder that cannot be created (a read-only parent, no room) does
+    /// not stop the game: <see cref="Problem"/> says why, and saves try again to create it.
+    /// </summary>
     public DataFolder(string path)
     {
-        Directory.CreateDirectory(path);
         Path = System.IO.Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = e.Message;
+        }
     }
 
     public string Path { get; }
+
+    /// <summary>Why the folder could not be created; null when it is there.</summary>
+    public string? Problem { get; }
 
     /// <summary>The user's local application-data folder for the game.</summary>
     public static string DefaultPath()

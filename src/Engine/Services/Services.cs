@@ -30,6 +30,12 @@ public interface IRandom
     int RangeInclusive(int min, int max);
 
     float Range(float min, float max);
+
+    /// <summary>
+    /// A second source that draws, from here on, exactly what this one would; null when the source cannot
+    /// be copied. Lets a plan drawn at one moment be drawn piece by piece later, without keeping it all.
+    /// </summary>
+    IRandom? Fork() => null;
 }
 
 /// <summary>The device's local clock and time zone.</summary>
@@ -66,7 +72,7 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Shift, Delete, Home, End,
+    Shift, Delete, Home, End, Alt,
 }
 
 public enum InputEventKind { PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Char }

@@ -43,7 +43,8 @@ public static class UiLayoutCheck
         foreach (var item in ui.DrawList)
         {
             var g = item.Graphic;
-            if (!g.IsActiveAndEnabled || (root != null && !UiScreenStack.IsInside(g.Transform, root.Transform)))
+            // Under an open modal dialog only the dialog is seen and touched: what it covers is not checked.
+            if (!g.IsActiveAndEnabled || (root != null && !UiScreenStack.IsInside(g.Transform, root.Transform)) || !ui.Screens.Reaches(g.Transform))
             {
                 continue;
             }
@@ -90,7 +91,7 @@ public static class UiLayoutCheck
             {
                 var a = elements[i];
                 var b = elements[j];
-                if (a.Item.Canvas != b.Item.Canvas || Related(a.Item.Graphic.Transform, b.Item.Graphic.Transform))
+                if (a.Item.Canvas != b.Item.Canvas || Related(a.Item.Graphic.Transform, b.Item.Graphic.Transform) || IsLabelOn(b, a))
                 {
                     continue;
                 }
@@ -116,6 +117,14 @@ public static class UiLayoutCheck
         }
         return sb.ToString();
     }
+
+    // A text drawn over a button and wholly inside it reads as that button's label (a card's stats
+    // over the card's own button): the press goes through the text to the button. The list is in
+    // draw order, so the later element lies on top.
+    private static bool IsLabelOn((UiDrawItem Item, Rect Area, string Name) text, (UiDrawItem Item, Rect Area, string Name) button) =>
+        text.Item.Graphic is UiText { RaycastTarget: false } && button.Item.Button != null && button.Item.Graphic is not UiText
+        && text.Area.X >= button.Area.X - Tolerance && text.Area.Y >= button.Area.Y - Tolerance
+        && text.Area.Max.X <= button.Area.Max.X + Tolerance && text.Area.Max.Y <= button.Area.Max.Y + Tolerance;
 
     /// <summary>Where the text's letters are, inside its box, by its alignment.</summary>
     public static Rect InkRect(UiText text, Rect box)

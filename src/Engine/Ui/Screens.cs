@@ -16,6 +16,13 @@ public sealed class UiScreen : Component
     /// <summary>Esc and the back button close it; a screen that must be answered sets this false.</summary>
     public bool ClosesOnBack { get; set; } = true;
 
+    /// <summary>
+    /// With a <see cref="UiPanel"/> on the object: the screen joins the stack when something sets the
+    /// panel's "isOpen", and leaves it when something clears it, so code that drives the parameter
+    /// alone still has Esc, the modal and the focus work.
+    /// </summary>
+    public bool FollowsPanel { get; set; } = true;
+
     /// <summary>Called once each time the screen leaves the stack.</summary>
     public event Action? Closed;
 
@@ -37,6 +44,23 @@ public sealed class UiScreen : Component
         catch (Exception e)
         {
             World.Log.Error($"{this}: {e}");
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!FollowsPanel || GetComponent<UiPanel>() is not { } panel)
+        {
+            return;
+        }
+        bool inStack = World.Ui.Screens.Contains(this);
+        if (panel.IsOpen && !inStack)
+        {
+            World.Ui.Screens.Push(this);
+        }
+        else if (!panel.IsOpen && inStack)
+        {
+            World.Ui.Screens.Close(this);
         }
     }
 
@@ -211,7 +235,12 @@ public sealed class UiPanel : Component
     /// <summary>0 closed, 1 fully open.</summary>
     public float Openness => openness;
 
-    public Animator Animator => animator ??= GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+    /// <summary>The animator whose "isOpen" drives the panel: the object's own unless another is given.</summary>
+    public Animator Animator
+    {
+        get => animator ??= GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        set => animator = value;
+    }
 
     public bool IsOpen => Animator.GetBool(OpenParameter);
 

@@ -11,41 +11,44 @@ public interface ITextMeasurer
 }
 
 /// <summary>
-/// A deterministic measurer for worlds without a window: per-letter advances close to the
-/// window's sans-serif face and never narrower, so a text that fits here fits in the window.
+/// A deterministic measurer for worlds without a window: the advances of the window's sans-serif
+/// face (as the window measures them) and a few hundredths more, so a text that fits here fits in
+/// the window.
 /// </summary>
 public sealed class StandInTextMeasurer : ITextMeasurer
 {
-    // Advances in em for a to z, the lowercase letters most texts are made of.
-    private static readonly float[] Lower =
-    [
-        0.62f, 0.64f, 0.56f, 0.64f, 0.62f, 0.36f, 0.64f, 0.64f, 0.28f, 0.28f, 0.58f, 0.28f, 0.98f,
-        0.64f, 0.62f, 0.64f, 0.64f, 0.42f, 0.53f, 0.40f, 0.64f, 0.60f, 0.82f, 0.60f, 0.60f, 0.53f,
-    ];
+    // Advances in em for a–z then A–Z, regular and bold.
+    private static readonly float[] Regular = [0.531f, 0.547f, 0.483f, 0.547f, 0.531f, 0.306f, 0.547f, 0.547f, 0.241f, 0.241f, 0.499f, 0.241f, 0.853f, 0.547f, 0.531f, 0.547f, 0.547f, 0.354f, 0.451f, 0.338f, 0.547f, 0.515f, 0.709f, 0.515f, 0.515f, 0.451f, 0.595f, 0.595f, 0.612f, 0.676f, 0.547f, 0.499f, 0.676f, 0.660f, 0.258f, 0.258f, 0.579f, 0.483f, 0.756f, 0.660f, 0.692f, 0.531f, 0.692f, 0.612f, 0.547f, 0.531f, 0.644f, 0.595f, 0.869f, 0.595f, 0.531f, 0.595f];
+
+    private static readonly float[] BoldFace = [0.595f, 0.627f, 0.515f, 0.627f, 0.595f, 0.370f, 0.627f, 0.627f, 0.289f, 0.289f, 0.579f, 0.289f, 0.918f, 0.627f, 0.595f, 0.627f, 0.627f, 0.435f, 0.515f, 0.418f, 0.627f, 0.563f, 0.804f, 0.563f, 0.563f, 0.515f, 0.676f, 0.660f, 0.644f, 0.724f, 0.595f, 0.595f, 0.724f, 0.741f, 0.321f, 0.321f, 0.676f, 0.563f, 0.869f, 0.741f, 0.741f, 0.644f, 0.741f, 0.676f, 0.627f, 0.595f, 0.709f, 0.676f, 0.966f, 0.676f, 0.627f, 0.627f];
 
     public float Width(string text, float fontSize, bool bold)
     {
         float em = 0f;
         foreach (char c in text)
         {
-            em += Advance(c);
+            em += Advance(c, bold);
         }
-        // The bold face is wider by about a tenth.
-        return em * fontSize * (bold ? 1.1f : 1f);
+        return em * fontSize;
     }
 
-    private static float Advance(char c) => c switch
+    private static float Advance(char c, bool bold)
     {
-        >= 'a' and <= 'z' => Lower[c - 'a'],
-        ' ' => 0.32f,
-        'I' or 'J' => 0.32f,
-        'M' or 'W' => 0.92f,
-        >= 'A' and <= 'Z' => 0.74f,
-        >= '0' and <= '9' => 0.64f,
-        '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.34f,
-        '(' or ')' or '[' or ']' or '-' => 0.40f,
-        '…' => 1.0f,
-        < ' ' => 0f,
-        _ => 0.66f,
-    };
+        var table = bold ? BoldFace : Regular;
+        float other = c switch
+        {
+            >= 'a' and <= 'z' => table[c - 'a'],
+            >= 'A' and <= 'Z' => table[26 + c - 'A'],
+            >= '0' and <= '9' => 0.55f,
+            ' ' => 0.28f,
+            '.' or ',' or ':' or ';' or '\'' or '|' or '/' => 0.30f,
+            '!' or '(' or ')' or '[' or ']' or '-' => 0.36f,
+            '+' or '%' => 0.80f,
+            '…' => 0.85f,
+            < ' ' => 0f,
+            // Accented letters and the rest: about a wide lowercase letter.
+            _ => 0.62f,
+        };
+        return c is >= '0' and <= '9' && bold ? 0.615f : other;
+    }
 }

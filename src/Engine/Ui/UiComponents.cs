@@ -137,6 +137,10 @@ public sealed class UiText : UiGraphic
 
     // What the block was laid out for, so an unchanged text is not laid out again.
     internal object? LaidFor { get; set; }
+    internal object? PreferredFor { get; set; }
+    internal Vector2 PreferredCache { get; set; }
+    internal object? PreviousPreferredFor { get; set; }
+    internal Vector2 PreviousPreferredCache { get; set; }
 
     /// <summary>The style runs start from when no tag says otherwise.</summary>
     public RichTextStyle BaseStyle => new(FontSize, Bold, Color);

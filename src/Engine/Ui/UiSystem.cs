@@ -34,6 +34,7 @@ public sealed class UiSystem
     private readonly List<(UiButton Button, Rect Rect)> focusables = new();
     private readonly List<GameObject> placed = new();
     private readonly List<Rect> placedRects = new();
+    private readonly Stack<List<GameObject>> childLists = new();
     private Canvas currentCanvas = null!;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
@@ -750,7 +751,7 @@ public sealed class UiSystem
         }
         else if (obj.GetComponent<UiText>() is { Enabled: true } text)
         {
-            content = TextLayout.PreferredSize(text, width, textMeasurer);
+            content = TextPreferred(text, width);
         }
         else
         {
@@ -773,9 +774,18 @@ public sealed class UiSystem
 
     private static UiLayoutElement? ElementOf(GameObject obj) => obj.GetComponent<UiLayoutElement>() is { Enabled: true } e ? e : null;
 
+    // Layouts nest, so each level borrows its own list of children.
+    private List<GameObject> BorrowList() => childLists.Count > 0 ? childLists.Pop() : new List<GameObject>();
+
+    private void ReturnList(List<GameObject> list)
+    {
+        list.Clear();
+        childLists.Push(list);
+    }
+
     private Vector2 StackPreferred(UiStackLayout stack, GameObject obj, float width)
     {
-        var list = new List<GameObject>();
+        var list = BorrowList();
         StackChildren(obj, list);
         bool vertical = stack.Axis == UiAxis.Vertical;
         var pad = stack.Padding;
@@ -797,6 +807,7 @@ public sealed class UiSystem
             }
         }
         main += stack.Spacing * Math.Max(0, list.Count - 1);
+        ReturnList(list);
         return vertical
             ? new Vector2(cross + pad.Horizontal, main + pad.Vertical)
             : new Vector2(main + pad.Horizontal, cross + pad.Vertical);
@@ -805,19 +816,24 @@ public sealed class UiSystem
     /// <summary>Decides the rectangles of a stack's children, recorded in order for the visit that follows.</summary>
     private void ArrangeStack(UiStackLayout stack, GameObject obj, Rect own)
     {
-        var list = new List<GameObject>();
+        var list = BorrowList();
         StackChildren(obj, list);
-        if (list.Count == 0)
+        if (list.Count > 0)
         {
-            return;
+            Arrange(stack, list, own);
         }
+        ReturnList(list);
+    }
+
+    private void Arrange(UiStackLayout stack, List<GameObject> list, Rect own)
+    {
         bool vertical = stack.Axis == UiAxis.Vertical;
         var inner = stack.Padding.Inside(own);
         var align = stack.ChildAlignment.Fraction();
         float innerMain = vertical ? inner.Height : inner.Width;
         float innerCross = vertical ? inner.Width : inner.Height;
-        var mainSizes = new float[list.Count];
-        var crossSizes = new float[list.Count];
+        var mainSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
+        var crossSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
         float total = stack.Spacing * (list.Count - 1), weights = 0f;
         for (int i = 0; i < list.Count; i++)
         {
@@ -866,6 +882,8 @@ public sealed class UiSystem
             placedRects.Add(rect);
             at += mainSizes[i] + stack.Spacing;
         }
+        System.Buffers.ArrayPool<float>.Shared.Return(mainSizes);
+        System.Buffers.ArrayPool<float>.Shared.Return(crossSizes);
     }
 
     private void Emit(UiGraphic graphic, Rect rect, Context ctx)
@@ -909,6 +927,25 @@ public sealed class UiSystem
         }
         text.LaidFor = key;
         text.Block = TextLayout.Fit(text, rect.Size, textMeasurer);
+    }
+
+    private Vector2 TextPreferred(UiText text, float width)
+    {
+        var key = new TextKey(text.Text, text.FontSize, text.Bold, text.RichText, text.Wrap, null, TextOverflow.Visible, new Vector2(width, 0), textMeasurer);
+        // A stack asks at two widths (free, then its own): both answers are kept.
+        if (text.PreferredFor is TextKey last && last == key)
+        {
+            return text.PreferredCache;
+        }
+        if (text.PreviousPreferredFor is TextKey previous && previous == key)
+        {
+            return text.PreviousPreferredCache;
+        }
+        text.PreviousPreferredFor = text.PreferredFor;
+        text.PreviousPreferredCache = text.PreferredCache;
+        text.PreferredFor = key;
+        text.PreferredCache = TextLayout.PreferredSize(text, width, textMeasurer);
+        return text.PreferredCache;
     }
 
     internal readonly record struct TextKey(string Text, float Size, bool Bold, bool Rich, bool Wrap, float? Min, TextOverflow Overflow, Vector2 Box, ITextMeasurer Measurer);

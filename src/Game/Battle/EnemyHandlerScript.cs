@@ -203,7 +203,9 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
         }
         // Rewards are paid before the wave hears of the death, so the last boss's experience is
         // already counted when its death ends the battle.
-        if (!isExplosed_)
+        // The battle ends once, rewards included: a death after the end pays nothing.
+        bool battleOver = gameManager_.IsAlive() && gameManager_!.battleOutcome != BattleOutcome.running;
+        if (!isExplosed_ && !battleOver)
         {
             PayRewards();
         }

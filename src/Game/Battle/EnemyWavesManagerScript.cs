@@ -69,6 +69,8 @@ public class WaveHandler
     {
         if (enemyObjectList_.Count <= 1)
         {
+            // The wave is over: it holds on to none of its dead.
+            enemyObjectList_.Clear();
             enemyWaveManager_?.NextWave();
             return;
         }
@@ -85,9 +87,9 @@ public class WaveEnemyAffiliate : Component
 }
 
 /// <summary>
-/// Draws all waves of the level at once, then plays them one after another: a pause with a
-/// countdown, the start announcement, all the wave's enemies at once. The boss wave comes last;
-/// once it is cleared the battle is won.
+/// Plans the waves of the level and plays them one after another: a pause with a countdown, the start
+/// announcement, all the wave's enemies at once. Each wave is drawn when the one before it starts. The
+/// boss wave comes last; once it is cleared the battle is won.
 /// </summary>
 public class EnemyWavesManagerScript : Component
 {
@@ -114,13 +116,24 @@ public class EnemyWavesManagerScript : Component
     private float lastMagicWallRange_;
     private Vector3 initialScale_ = Vector3.One;
 
+    // The waves are drawn as they come: the plan's draws come from a copy of the gameplay source taken at
+    // the start, while the source itself steps past them as if they had all been drawn then. The battle's
+    // other draws thus come out as before, and a battle holds one wave's list at a time, not all of them.
+    private IRandom? planRandom_;
+    private int wavesToDraw_;
+    private int planRatio_;
+
     public static int setWave => setWave_;
 
+    /// <summary>The waves drawn and not yet started: the next one.</summary>
     public List<WaveHandler> waveHandlerList
     {
         get => waveHandlerList_;
         set => waveHandlerList_ = value ?? new List<WaveHandler>();
     }
+
+    /// <summary>The waves still to come, drawn or not.</summary>
+    public int wavesLeft => waveHandlerList_.Count + wavesToDraw_;
 
     public int maxWaveGenerated { get; private set; }
     public int currWave => currIndex_;
@@ -145,42 +158,82 @@ public class EnemyWavesManagerScript : Component
         gamePlayMusicAudioSource_?.SetActive(true);
     }
 
+    /// <summary>
+    /// Plans the level's waves: each grows by one enemy over the one before, the last is the boss. Only
+    /// the first is drawn now; each following one is drawn when the wave before it starts.
+    /// </summary>
     public void GenerateLevelWaves(int wavesCount)
     {
-        for (int i = 0; i < wavesCount - 1; i++)
-        {
-            waveHandlerList_.Add(GenerateWave(false));
-            enemyCountRatio_ += 1;
-        }
-        waveHandlerList_.Add(GenerateWave(true));
         maxWaveGenerated = wavesCount;
+        planRatio_ = enemyCountRatio_;
+        wavesToDraw_ = Math.Max(wavesCount, 1);
+        planRandom_ = Random.Fork();
+        if (planRandom_ != null)
+        {
+            // Step the gameplay source past the whole plan, as drawing every wave now would.
+            int ratio = enemyCountRatio_;
+            for (int i = 0; i < wavesToDraw_; i++)
+            {
+                bool boss = i == wavesToDraw_ - 1;
+                DrawWave(Random, boss, ratio, keep: false);
+                if (!boss)
+                {
+                    ratio++;
+                }
+            }
+            enemyCountRatio_ = ratio;
+        }
+        DrawNextPlannedWave();
     }
 
-    public WaveHandler GenerateWave(bool isFinaleBoss)
+    private void DrawNextPlannedWave()
     {
-        var templates = new List<ObjectTemplate>();
-        var kinds = new List<WaveEnemyType>();
+        if (wavesToDraw_ <= 0)
+        {
+            return;
+        }
+        bool boss = wavesToDraw_ == 1;
+        var wave = DrawWave(planRandom_ ?? Random, boss, planRatio_, keep: true)!;
+        wavesToDraw_--;
+        if (!boss)
+        {
+            planRatio_++;
+            if (planRandom_ == null)
+            {
+                enemyCountRatio_ = planRatio_;
+            }
+        }
+        waveHandlerList_.Add(wave);
+    }
+
+    /// <summary>One wave drawn now from the gameplay source, at the current enemy ratio.</summary>
+    public WaveHandler GenerateWave(bool isFinaleBoss) => DrawWave(Random, isFinaleBoss, enemyCountRatio_, keep: true)!;
+
+    // The draws of one wave, always the same ones in the same order; without keep only the draws are made.
+    private WaveHandler? DrawWave(IRandom random, bool isFinaleBoss, int ratio, bool keep)
+    {
+        var templates = keep ? new List<ObjectTemplate>() : null;
+        var kinds = new List<WaveEnemyType>(2);
         if (isFinaleBoss)
         {
             kinds.Add(WaveEnemyType.boss);
-            AddPicks(templates, bossEnemyTemplatesList_, 1);
-            return new WaveHandler(templates, kinds, this);
+            AddPicks(random, templates, bossEnemyTemplatesList_, 1);
+            return keep ? new WaveHandler(templates!, kinds, this) : null;
         }
-        int r = enemyCountRatio_;
-        int m = Random.RangeInclusive(2, r - 1);
+        int m = random.RangeInclusive(2, ratio - 1);
         kinds.Add(WaveEnemyType.minions);
         int k = 0;
-        if (Random.Value() <= 0.65f)
+        if (random.Value() <= 0.65f)
         {
             kinds.Add(WaveEnemyType.monsters);
-            k = r - m;
+            k = ratio - m;
         }
-        AddPicks(templates, minionsEnemyTemplatesList_, m);
-        AddPicks(templates, monstersEnemyTemplatesList_, k);
-        return new WaveHandler(templates, kinds, this);
+        AddPicks(random, templates, minionsEnemyTemplatesList_, m);
+        AddPicks(random, templates, monstersEnemyTemplatesList_, k);
+        return keep ? new WaveHandler(templates!, kinds, this) : null;
     }
 
-    private void AddPicks(List<ObjectTemplate> into, List<ObjectTemplate> from, int count)
+    private static void AddPicks(IRandom random, List<ObjectTemplate>? into, List<ObjectTemplate> from, int count)
     {
         if (from.Count == 0)
         {
@@ -188,7 +241,8 @@ public class EnemyWavesManagerScript : Component
         }
         for (int i = 0; i < count; i++)
         {
-            into.Add(from[Random.RangeInclusive(0, from.Count - 1)]);
+            var pick = from[random.RangeInclusive(0, from.Count - 1)];
+            into?.Add(pick);
         }
     }
 
@@ -202,7 +256,7 @@ public class EnemyWavesManagerScript : Component
         {
             currIndex_ = maxWaveGenerated;
         }
-        if (waveHandlerList_.Count > 0)
+        if (wavesLeft > 0)
         {
             StartCoroutine(IEActivateNextWave(timeOut_));
         }
@@ -226,7 +280,7 @@ public class EnemyWavesManagerScript : Component
         }
         ShowNextWaveTimeOut(timeOut);
         yield return new WaitForSeconds(timeOut);
-        if (waveHandlerList_.Count >= 2)
+        if (wavesLeft >= 2)
         {
             Annonce(WaveAnnonce.startWave);
         }
@@ -241,7 +295,8 @@ public class EnemyWavesManagerScript : Component
         var wave = waveHandlerList_[0];
         waveHandlerList_.RemoveAt(0);
         wave.Activated(SpawnCornerA, SpawnCornerB);
-        if (waveHandlerList_.Count > 0)
+        DrawNextPlannedWave();
+        if (wavesLeft > 0)
         {
             gamePlayMusicAudioSource_?.SetActive(true);
             bossFightMusicAudioSource_?.SetActive(false);

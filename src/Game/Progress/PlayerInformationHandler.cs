@@ -33,7 +33,10 @@ public sealed class PlayerInformationHandler
 
     public int coinsCount => coinsCount_;
 
-    /// <summary>Adds experience, levelling up for every 300; true when a level was gained.</summary>
+    /// <summary>
+    /// Adds experience, levelling up for every 300; true when a level was gained. The levels are counted,
+    /// not looped over, so no amount can freeze the game; an amount that is no finite number changes nothing.
+    /// </summary>
     public bool AddExprience(float value)
     {
         if (level_ > MAX_LEVEL_PLAYER - 1)
@@ -42,17 +45,20 @@ public sealed class PlayerInformationHandler
             return false;
         }
         float a = experience_ + value;
+        if (!float.IsFinite(a))
+        {
+            return false;
+        }
         if (a < MAX_EXP_PLAYER)
         {
             experience_ = a;
             return false;
         }
-        while (a >= MAX_EXP_PLAYER)
-        {
-            a -= MAX_EXP_PLAYER;
-            AddLevel(1);
-        }
-        experience_ = a;
+        // What subtracting 300 until below 300 leaves, exactly (the remainder of a float is exact).
+        double rest = a % (double)MAX_EXP_PLAYER;
+        double levels = (a - rest) / MAX_EXP_PLAYER;
+        AddLevel(levels >= int.MaxValue ? int.MaxValue : (int)levels);
+        experience_ = (float)rest;
         return true;
     }
 

@@ -63,6 +63,21 @@ public sealed partial class PlayerStateManagerScript
         pendingSaveFrame_ = frame;
     }
 
+    /// <summary>
+    /// Writes now the save that was started and has not been written yet, then waits until every save is
+    /// on the disk. Called when the program ends, so the last change is never lost to the save delay.
+    /// </summary>
+    public void FlushSaves()
+    {
+        if (pendingSave_ is { IsDone: false })
+        {
+            StopCoroutine(pendingSave_);
+            pendingSave_ = null;
+            WriteSaveFile();
+        }
+        SaveWriter.Shared.Flush();
+    }
+
     /// <summary>Starts a read of the save file, done <see cref="SaveDelay"/> seconds later.</summary>
     public void ReadAll() => StartCoroutine(IERead());
 
@@ -116,7 +131,7 @@ public sealed partial class PlayerStateManagerScript
     /// Builds the image of the state now and hands it to the writer, which puts it on the disk off the
     /// frame. A save that fails is told to the player and tried again at the next save.
     /// </summary>
-    internal void WriteSaveFile(bool create = false)
+    internal void WriteSaveFile()
     {
         if (!startUpDone_)
         {
@@ -127,19 +142,19 @@ public sealed partial class PlayerStateManagerScript
         }
         if (keepUnreadableFile_)
         {
-            Log.Warning("Save skipped: the unreadable save file could not be copied aside");
+            Log.Warning("Save skipped: the unreadable save file could not be kept aside");
             return;
         }
         SaveFileHandler.Log = World.Log;
         string path = saveFilePath;
         byte[] image = BuildSaveImage();
         DateTime at = World.Clock.Now;
-        // After a failed save the file may never have been made: the retry makes it.
-        create |= !saveStatus_.canSave;
+        // Saves start only once the start-up has read or made the file: one missing now (a failed start,
+        // a folder removed while the game runs) is made again rather than the progress lost.
         var status = saveStatus_;
         SaveWriter.Shared.Submit(path, () =>
         {
-            bool saved = SaveFileHandler.TrySaveFile(path, image, at, create, out string? problem);
+            bool saved = SaveFileHandler.TrySaveFile(path, image, at, create: true, out string? problem);
             status.Report(saved, problem, at);
         });
     }
@@ -245,6 +260,8 @@ public sealed partial class PlayerStateManagerScript
         string path = saveFilePath;
         try
         {
+            // A save still on its way holds a newer state than the disk: it lands before the disk is read.
+            SaveWriter.Shared.Flush();
             FindManagers();
             var stored = SaveCopies.Read(path);
             if (!stored.Any(s => s.Exists))
@@ -295,13 +312,15 @@ public sealed partial class PlayerStateManagerScript
 
     private void RestoredFromCopy(StoredSave copy, StoredSave damaged)
     {
-        string when = copy.Record != null ? " of " + copy.Record.SavedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
+        var savedAt = copy.Record?.SavedAt;
         string why = damaged.Problem ?? (damaged.Exists ? "it holds values no game can reach" : "it is missing");
+        string when = savedAt is DateTime at ? " of " + at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
         Log.Warning($"The save file cannot be used ({why}); its copy{when} was read instead");
-        saveStatus_.Tell($"Your save was damaged; it was restored from its copy{when}.", World.Clock.Now);
+        string quand = savedAt is DateTime d ? d.ToString(" 'du' dd/MM/yyyy 'à' HH:mm", CultureInfo.InvariantCulture) : "";
+        saveStatus_.Tell($"{SaveStatus.RestoredPrefix}{quand}.", World.Clock.Now);
         // Put back at once, so the save file is whole again even if nothing changes before the game ends.
         startUpDone_ = true;
-        WriteSaveFile(create: true);
+        WriteSaveFile();
     }
 
     // No copy is good: the save file (or, without one, its copy) is kept aside, read as far as it goes and
@@ -493,7 +512,7 @@ public sealed partial class PlayerStateManagerScript
         }
         if (!File.Exists(path))
         {
-            saveStatus_.Report(false, "the save file cannot be created", World.Clock.Now);
+            saveStatus_.Report(false, "le fichier de sauvegarde ne peut pas être créé", World.Clock.Now);
         }
         WriteSaveFile();
         // Nothing was stored for the daily reset: the manager takes the empty stored date, as a read of
@@ -513,15 +532,16 @@ public sealed partial class PlayerStateManagerScript
         {
             keepUnreadableFile_ = true;
             Log.Warning($"The save file cannot be read ({reason}) and could not be kept aside; it is left as it is and no save will replace it");
-            saveStatus_.Report(false, "the damaged save file cannot be kept aside", World.Clock.Now);
+            saveStatus_.Report(false, "le fichier endommagé ne peut pas être mis de côté", World.Clock.Now);
             return;
         }
         keepUnreadableFile_ = false;
         string name = Path.GetFileName(aside);
         Log.Warning($"The save file cannot be read ({reason}); it was kept as {name} and the game goes on from what was read");
-        saveStatus_.Tell($"Your save was damaged and no good copy was left: the game goes on from what could be read. The damaged file was kept as {name}.", World.Clock.Now);
+        // The name is in the log; the box has room for the news only.
+        saveStatus_.Tell($"{SaveStatus.DamagedPrefix} : la partie reprend ce qui a pu être lu. Le fichier abîmé est gardé à part.", World.Clock.Now);
         // Replaced now, so the broken file is not met again by a later read.
-        WriteSaveFile(create: true);
+        WriteSaveFile();
     }
 
     // Renamed, never copied: a huge file, a FIFO or a link to a device is kept aside without being read.

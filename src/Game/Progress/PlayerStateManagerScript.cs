@@ -84,6 +84,7 @@ public sealed partial class PlayerStateManagerScript : Component
         playerStateManager_ = this;
         World.DontDestroyOnLoad(GameObject);
         SaveFileHandler.Log = World.Log;
+        (GetComponent<SaveStatusNoticeScript>() ?? GameObject.AddComponent<SaveStatusNoticeScript>()).SetConfig(saveStatus);
     }
 
     protected override void Start()
@@ -229,18 +230,30 @@ public sealed partial class PlayerStateManagerScript : Component
         else
         {
             float a = abillity.experience + value;
-            if (a < MAX_EXP_LEVEL_UP)
+            if (!float.IsFinite(a))
+            {
+                // No finite number: nothing to add.
+            }
+            else if (a < MAX_EXP_LEVEL_UP)
             {
                 abillity.experience = a;
             }
             else
             {
-                while (a >= MAX_EXP_LEVEL_UP)
+                // Counted, not looped over, so no amount can freeze the game: the levels below the last each
+                // give their points, as one step at a time would, and the last level gives none.
+                double rest = a % (double)MAX_EXP_LEVEL_UP;
+                double levels = (a - rest) / MAX_EXP_LEVEL_UP;
+                int paid = (int)Math.Clamp(Math.Min(levels, MAX_LEVEL - 1 - abillity.level), 0, int.MaxValue);
+                if (paid > 0)
+                {
+                    UpdateLevelAbillity(abillity, paid);
+                }
+                if (levels > paid)
                 {
                     UpdateLevelAbillity(abillity, 1);
-                    a -= MAX_EXP_LEVEL_UP;
                 }
-                abillity.experience = a;
+                abillity.experience = (float)rest;
                 levelled = true;
             }
         }

@@ -96,6 +96,14 @@ public sealed class GameEventsManagerScript : Component
         return string.Format(CultureInfo.InvariantCulture, "{0}h {1}m {2:00}s", remaining.Hours, remaining.Minutes, remaining.Seconds);
     }
 
+    // The calendar ends on the last day of 9999: a reset due after it falls on its last moment that every
+    // time zone can still write down, never past it.
+    private static DateTime Later(DateTime now, TimeSpan span)
+    {
+        var last = DateTime.MaxValue - TimeSpan.FromHours(14);
+        return now > last - span ? DateTime.SpecifyKind(last, now.Kind) : now + span;
+    }
+
     /// <summary>Sets the next reset that long from now and saves; nothing before the save was read.</summary>
     public void SetResetQuestDateTime(TimeSpan span)
     {
@@ -103,7 +111,7 @@ public sealed class GameEventsManagerScript : Component
         {
             return;
         }
-        tempOldDate_ = PackedDate.EncodeLocal(World.Clock.Now + span, World.Clock.TimeZone);
+        tempOldDate_ = PackedDate.EncodeLocal(Later(World.Clock.Now, span), World.Clock.TimeZone);
         resetQuestDate_ = Decode(tempOldDate_);
         StartSave();
     }

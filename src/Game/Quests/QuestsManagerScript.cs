@@ -22,12 +22,16 @@ public sealed class QuestsManagerScript : Component
     private List<GameObject> spellObjectsListTemp_ = new();
     private int currDamagesCountTemp_;
     private bool isCacheActive_;
+    private bool isDailyDrawPending_;
     private readonly List<QuestScript> questsScriptList_ = new();
 
     public List<QuestHandler> questsList => questsList_;
 
     /// <summary>True while a battle scene is loaded; keeps the cache routine going.</summary>
     public bool isCacheActive => isCacheActive_;
+
+    /// <summary>A daily draw fell due during a battle and is made when the battle ends.</summary>
+    public bool isDailyDrawPending => isDailyDrawPending_;
 
     /// <summary>The watchers of the current battle.</summary>
     public IReadOnlyList<QuestScript> questsScriptList => questsScriptList_;
@@ -100,13 +104,24 @@ public sealed class QuestsManagerScript : Component
             isCacheActive_ = false;
             foreach (var watcher in questsScriptList_)
             {
+                // Stopped now: removal waits for the frame's end, and one more step would write the
+                // battle's quests back over a draw made in between.
+                watcher.StopAllCoroutines();
                 Destroy(watcher);
             }
             questsScriptList_.Clear();
+            if (isDailyDrawPending_)
+            {
+                SelectDailyQuests();
+            }
         }
     }
 
-    /// <summary>Restarts the damage count for the battle, then drops counted enemies that are gone, twice a second.</summary>
+    /// <summary>
+    /// Restarts the damage count for the battle, then drops counted objects that are gone, twice a
+    /// second. A destroyed object never matches a new one, so dropping it changes no count; it only
+    /// keeps the lists from growing for the whole run.
+    /// </summary>
     public IEnumerator IECleanCache()
     {
         currDamagesCountTemp_ = 0;
@@ -114,12 +129,24 @@ public sealed class QuestsManagerScript : Component
         {
             yield return new WaitForSeconds(0.5f);
             enemysListTemp_.RemoveAll(enemy => !enemy.IsAlive());
+            allysListTemp_.RemoveAll(ally => !ally.IsAlive());
+            spellObjectsListTemp_.RemoveAll(spell => !spell.IsAlive());
         }
     }
 
-    /// <summary>Replaces the current quests by two different ones drawn from the catalogue.</summary>
+    /// <summary>
+    /// Replaces the current quests by two different ones drawn from the catalogue. During a battle the
+    /// draw waits for the battle's end: its watchers write their quests back by position and would put
+    /// the old quests over the new ones.
+    /// </summary>
     public void SelectDailyQuests()
     {
+        if (isCacheActive_)
+        {
+            isDailyDrawPending_ = true;
+            return;
+        }
+        isDailyDrawPending_ = false;
         questsList_.Clear();
         int first;
         int second;
@@ -147,10 +174,10 @@ public sealed class QuestsManagerScript : Component
         }
     }
 
-    /// <summary>Drops a claimed quest; it stays gone until the next draw.</summary>
+    /// <summary>Drops a claimed quest, every place it holds; it stays gone until the next draw.</summary>
     public void FinishQuest(QuestHandler quest)
     {
-        questsList_.Remove(quest);
+        questsList_.RemoveAll(q => q == quest);
         StartSave();
     }
 

@@ -11,11 +11,24 @@ namespace FortDefence.Game.Tests.Battle;
 /// <summary>Uniform draws a test can script: queued values come out first, then a seeded sequence.</summary>
 public sealed class ScriptedRandom : IRandom
 {
-    private readonly SeededRandom fallback;
-    private readonly Queue<float> values = new();
-    private readonly Queue<int> integers = new();
+    private readonly IRandom fallback;
+    private readonly Queue<float> values;
+    private readonly Queue<int> integers;
 
-    public ScriptedRandom(int seed = 1) => fallback = new SeededRandom(seed);
+    public ScriptedRandom(int seed = 1)
+        : this(new SeededRandom(seed), new Queue<float>(), new Queue<int>())
+    {
+    }
+
+    private ScriptedRandom(IRandom fallback, Queue<float> values, Queue<int> integers)
+    {
+        this.fallback = fallback;
+        this.values = values;
+        this.integers = integers;
+    }
+
+    /// <summary>The queued values and the seeded sequence, drawn again from here by the copy.</summary>
+    public IRandom Fork() => new ScriptedRandom(fallback.Fork()!, new Queue<float>(values), new Queue<int>(integers));
 
     /// <summary>Values in [0, 1]; <see cref="Range"/> maps them onto its interval.</summary>
     public void Queue(params float[] next)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
@@ -16,7 +17,7 @@ public class WaveTests
         public required Transform MagicWall { get; init; }
     }
 
-    private static Waves Build(BattleFixture f, int waves, UiImage? progressBar = null)
+    private static Waves Build(BattleFixture f, int waves, UiImage? progressBar = null, float timeOut = 5f)
     {
         EnemyWavesManagerScript.SetWaves(waves);
         var controller = f.Controller();
@@ -42,6 +43,7 @@ public class WaveTests
                 bossFightMusicAudioSource_ = boss,
                 audioMixer_ = f.World.Audio,
                 waveProgressImg_ = progressBar,
+                timeOut_ = timeOut,
             });
         });
         return new Waves { Manager = manager, Controller = controller, GamePlayMusic = gamePlay, BossMusic = boss, MagicWall = wall };
@@ -99,6 +101,60 @@ public class WaveTests
         Assert.Equal(3, manager.GenerateWave(false).enemyCount);
     }
 
+    /// <summary>Plays the battle by killing every wave as soon as it stands, keeping each wave as it was drawn.</summary>
+    private static List<WaveHandler> PlayThrough(BattleFixture f, EnemyWavesManagerScript manager)
+    {
+        var seen = new List<WaveHandler>();
+        while (manager.wavesLeft > 0)
+        {
+            // Only the next wave is held, never the whole plan.
+            seen.Add(Assert.Single(manager.waveHandlerList));
+            Assert.True(f.RunUntil(() => Living(f).Count > 0, 600));
+            foreach (var enemy in Living(f))
+            {
+                enemy.GetDead();
+            }
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void AnyLevelPlaysItsOrdinaryWavesGrowingByOneFromSixThenTheBossAloneThenIsWon()
+    {
+        Gen.Select(Gen.Int[1, 12], Gen.Int[1, 1_000_000]).Sample((waves, seed) =>
+        {
+            using var f = new BattleFixture(seed);
+            var w = Build(f, waves, timeOut: 0.05f);
+            var played = new List<List<FortDefence.Game.Model.EnemyType>>();
+            while (w.Controller.battleOutcome != BattleOutcome.won && played.Count <= waves)
+            {
+                Assert.True(f.RunUntil(() => Living(f).Count > 0 || w.Controller.battleOutcome == BattleOutcome.won, 60));
+                var living = Living(f);
+                if (living.Count == 0)
+                {
+                    break;
+                }
+                played.Add(living.Select(e => e.enemyType_).ToList());
+                living.ForEach(e => e.GetDead());
+            }
+
+            Assert.Equal(BattleOutcome.won, w.Controller.battleOutcome);
+            Assert.Equal(waves, played.Count);
+            Assert.Equal(waves, w.Manager.currWave);
+            Assert.Equal(new[] { FortDefence.Game.Model.EnemyType.boss }, played[^1]);
+            for (int i = 0; i < waves - 1; i++)
+            {
+                int r = 6 + i;
+                int minions = played[i].Count(t => t == FortDefence.Game.Model.EnemyType.minion);
+                int monsters = played[i].Count(t => t == FortDefence.Game.Model.EnemyType.monster);
+                Assert.Equal(minions + monsters, played[i].Count);
+                // Either r enemies, some of them monsters, or 2 to r − 1 minions alone.
+                Assert.InRange(minions, 2, r - 1);
+                Assert.True(monsters == 0 || minions + monsters == r, $"wave {i + 1} of {waves}: {minions} minions, {monsters} monsters");
+            }
+        }, iter: 40, threads: 1);
+    }
+
     [Fact]
     public void AFiveWaveLevelGrowsFromSixToNineThenEndsWithOneBoss()
     {
@@ -106,17 +162,50 @@ public class WaveTests
         var manager = Build(f, 5).Manager;
         Assert.Equal(5, manager.maxWaveGenerated);
         Assert.Equal(10, manager.enemyCountRatio_);
-        Assert.Equal(5, manager.waveHandlerList.Count);
+        Assert.Equal(5, manager.wavesLeft);
+        Assert.Equal(1, manager.currWave);
+
+        var waves = PlayThrough(f, manager);
+
+        Assert.Equal(5, waves.Count);
         for (int i = 0; i < 4; i++)
         {
-            var wave = manager.waveHandlerList[i];
+            var wave = waves[i];
             int r = 6 + i;
             Assert.True(wave.enemyCount == r || (wave.enemyCount >= 2 && wave.enemyCount <= r - 1), $"wave {i + 1}: {wave.enemyCount}");
         }
-        var last = manager.waveHandlerList[4];
-        Assert.Equal(new[] { WaveEnemyType.boss }, last.waveEnemyType);
-        Assert.Equal(BattleTemplates.BossEnemies, last.enemyList);
-        Assert.Equal(1, manager.currWave);
+        Assert.Equal(new[] { WaveEnemyType.boss }, waves[4].waveEnemyType);
+        Assert.Equal(BattleTemplates.BossEnemies, waves[4].enemyList);
+    }
+
+    [Fact]
+    public void WavesDrawnAsTheyComeAreTheWavesAndLeaveTheDrawsThatDrawingThemAllAtTheStartGave()
+    {
+        const int count = 6;
+        using var f = new BattleFixture(seed: 11);
+        var twin = f.Random.Fork()!;
+        var manager = Build(f, count).Manager;
+        var next = f.Random.Fork()!;
+
+        var played = PlayThrough(f, manager).Select(w => string.Join(",", w.enemyList.Select(t => t.Name))).ToList();
+
+        // The plan as a battle drew it when every wave came out at its start, one draw after another.
+        var minions = BattleTemplates.MinionEnemies.ToList();
+        var monsters = BattleTemplates.MonsterEnemies.ToList();
+        var plan = new List<string>();
+        for (int i = 0, r = 6; i < count - 1; i++, r++)
+        {
+            int m = twin.RangeInclusive(2, r - 1);
+            int k = twin.Value() <= 0.65f ? r - m : 0;
+            var names = Enumerable.Range(0, m).Select(_ => minions[twin.RangeInclusive(0, minions.Count - 1)].Name)
+                .Concat(Enumerable.Range(0, k).Select(_ => monsters[twin.RangeInclusive(0, monsters.Count - 1)].Name)).ToList();
+            plan.Add(string.Join(",", names));
+        }
+        plan.Add(BattleTemplates.BossEnemies[twin.RangeInclusive(0, BattleTemplates.BossEnemies.Count - 1)].Name);
+
+        Assert.Equal(plan, played);
+        // What the battle draws next is what it drew after the whole plan.
+        Assert.Equal(Enumerable.Range(0, 5).Select(_ => twin.Value()), Enumerable.Range(0, 5).Select(_ => next.Value()));
     }
 
     [Fact]
@@ -133,7 +222,7 @@ public class WaveTests
         Assert.Empty(Living(f));
         f.RunSeconds(0.2f);
         var first = Living(f);
-        Assert.Equal(2, m.waveHandlerList.Count);
+        Assert.Equal(2, m.wavesLeft);
         Assert.NotEmpty(first);
         Assert.All(first, e => Assert.NotNull(e.GetComponent<WaveEnemyAffiliate>()!.waveHandler));
         Assert.Equal(new[] { WaveAnnonce.startWave }, m.annoncementsMade);

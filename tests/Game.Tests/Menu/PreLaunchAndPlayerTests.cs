@@ -200,16 +200,15 @@ public class PreLaunchAndPlayerTests : IDisposable
     public void XTurnsDoubleExperienceOnAndEForgetsTheFirstStartOnlyWhileThePanelIsShown()
     {
         var panel = PlayerPanel();
-        var frame = menu.World.CreateObject("Frame");
-        panel.keysWhileShown_ = frame;
-        frame.SetActive(false);
+        var anim = menu.World.CreateObject("Panel").AddComponent(new Animator());
+        panel.keysWhileOpen_ = anim;
         menu.Host.PressKey(Key.X);
         menu.Host.PressKey(Key.E);
         menu.Host.RunFrame();
         Assert.False(PlayerStateManagerScript.isDoubleExp_);
         Assert.True(menu.World.Preferences.HasKey(InventorySystemManager.FirstStartKey));
 
-        frame.SetActive(true);
+        anim.SetBool("isOpen", true);
         menu.Host.PressKey(Key.X);
         menu.Host.PressKey(Key.E);
         menu.Host.RunFrame();

@@ -256,7 +256,8 @@ public class ProgressionRulesTests : IDisposable
         foreach (var record in new[] { State.mineurAbillity, State.minionAbillity, State.gardienAbillity, State.colossAbillity })
         {
             Assert.Equal(1, record.level);
-            Assert.Equal(0f, record.speed + record.basic_attack_damage + record.speed_basic_attack_hit + record.criticalRatio + record.experience);
+            Assert.Equal((0f, 0f, 0f, 0f, 0f),
+                (record.speed, record.basic_attack_damage, record.speed_basic_attack_hit, record.criticalRatio, record.experience));
         }
         Assert.False(PlayerStateManagerScript.isDoubleExp_);
     }

@@ -1,6 +1,8 @@
 using External_Tools;
 using FortDefence.Engine.Tests.Core;
+using FortDefence.Engine;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens.Notifications;
 
 namespace FortDefence.Game.Tests.Progress;
 
@@ -19,7 +21,7 @@ public class SaveCopiesTests : IDisposable
     private string RecordPath => SaveCopies.RecordPath(SavePath);
 
     /// <summary>Everything of the progress a save holds, to compare two starts.</summary>
-    private static string Progress(GameStart game)
+    internal static string Progress(GameStart game)
     {
         var s = game.PlayerState;
         var p = s.playerInformation;
@@ -78,7 +80,7 @@ public class SaveCopiesTests : IDisposable
 
             using var game = Start();
             Assert.Equal(expected, Progress(game));
-            Assert.StartsWith("Your save was damaged; it was restored from its copy of ", game.PlayerState.saveStatus.message);
+            Assert.StartsWith(SaveStatus.RestoredPrefix + " du ", game.PlayerState.saveStatus.message);
             // The save file is whole again, and nothing was kept aside: no progress was lost.
             Assert.Equal(good.Length, new FileInfo(SavePath).Length);
             Assert.Empty(Directory.GetFiles(folder.Path, "*.unreadable-*"));
@@ -131,7 +133,7 @@ public class SaveCopiesTests : IDisposable
         }).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(expected, progress.Item1);
-        Assert.StartsWith("Your save was damaged; it was restored from its copy", progress.messages[0]);
+        Assert.StartsWith(SaveStatus.RestoredPrefix, progress.messages[0]);
         // Only a folder the game did not make, where its save goes, keeps the save from being put back.
         Assert.Equal(how == "folder", progress.messages.Count > 1 && progress.messages[1].StartsWith(SaveStatus.CannotSavePrefix, StringComparison.Ordinal));
     }
@@ -174,8 +176,8 @@ public class SaveCopiesTests : IDisposable
         using var game = Start();
         var aside = Assert.Single(Directory.GetFiles(folder.Path, "*.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
-        Assert.Contains("no good copy", game.PlayerState.saveStatus.message);
-        Assert.Contains(Path.GetFileName(aside), game.PlayerState.saveStatus.message);
+        Assert.StartsWith(SaveStatus.DamagedPrefix, game.PlayerState.saveStatus.message);
+        Assert.Contains(game.Host.Log.Lines, l => l.Message.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
         // Read as far as it went: the level and the rest are the player's, the coins brought to 0.
         Assert.Equal(5, game.PlayerState.playerInformation.level);
         Assert.Equal(0, game.PlayerState.playerInformation.coinsCount);
@@ -239,7 +241,7 @@ public class SaveCopiesTests : IDisposable
 
         using var game = Start();
         Assert.True(expected == Progress(game), what);
-        Assert.StartsWith("Your save was damaged", game.PlayerState.saveStatus.message);
+        Assert.StartsWith("Votre sauvegarde était endommagée", game.PlayerState.saveStatus.message);
     }
 
     [Fact]
@@ -255,7 +257,7 @@ public class SaveCopiesTests : IDisposable
 
         using var game = Start();
         Assert.Equal(25, game.PlayerState.mineurAbillity.level);
-        Assert.Contains("no good copy", game.PlayerState.saveStatus.message);
+        Assert.StartsWith(SaveStatus.DamagedPrefix, game.PlayerState.saveStatus.message);
     }
 
     // The player block is the byte block of 20 bytes after the five spell names.
@@ -276,5 +278,34 @@ public class SaveCopiesTests : IDisposable
         }
         reader.ReadInt();
         return 27 + reader.buffPos;
+    }
+
+    [Fact]
+    public void TheMenusMessageBoxTellsTheRestoredSaveOnceItIsFree()
+    {
+        PlayAndSave();
+        byte[] damaged = File.ReadAllBytes(SavePath);
+        damaged[^2] ^= 0x10;
+        File.WriteAllBytes(SavePath, damaged);
+        using var game = Start();
+        var world = game.World;
+
+        // The menu comes, its message box busy with something else.
+        var box = world.CreateObject("MessageBox");
+        var message = box.AddComponent<UiText>();
+        var menuBox = world.CreateObject("Notifications").AddComponent(new UIAdvancedNotificationManagerScript { popupPanel_ = box, messageTxt_ = message });
+        menuBox.SetMessageBox("Accept the terms ?", null, null);
+        game.Host.RunSeconds(1f);
+        Assert.Equal("Accept the terms ?", message.Text);
+
+        menuBox.HideMessageBox();
+        game.Host.RunSeconds(1f);
+        Assert.True(box.ActiveSelf);
+        Assert.StartsWith(SaveStatus.RestoredPrefix + " du ", message.Text);
+
+        // Told once: closed, it stays closed.
+        menuBox.HideMessageBox();
+        game.Host.RunSeconds(1f);
+        Assert.False(box.ActiveSelf);
     }
 }

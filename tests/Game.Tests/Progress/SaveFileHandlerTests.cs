@@ -117,7 +117,10 @@ public sealed class SaveFileHandlerTests : IDisposable
 
         Assert.Equal(ExpectedFile(previous), File.ReadAllBytes(file));
         Assert.Equal(previous, SaveFileHandler.ReadFile(file));
-        Assert.NotEmpty(log.Lines);
+        // Told once, as a warning: the failure is not passed off as a save.
+        var line = Assert.Single(log.Lines);
+        Assert.Equal("warning", line.Level);
+        Assert.StartsWith("Save failed", line.Message);
     }
 
     [Fact]

@@ -42,81 +42,39 @@ public class BattlePassManagerScriptTests
 
     private static int[] HeldIds(InventorySystemManager inventory) => inventory.inventory.Select(s => s.inventoryItem.id_).ToArray();
 
-    [Fact]
-    public void Buying_at_tier_seven_with_600_coins_grants_the_premium_rewards_of_tiers_one_to_seven()
-    {
-        using var w = new ProgressWorld();
-        var g = Start(w);
-        SetPlayer(g.Player, tierLevel: 7, coins: 600, unlocked: false);
-
-        g.BattlePass.BuyBattlePass();
-
-        Assert.True(g.Player.battlePassUnlocked);
-        Assert.Equal(600 - 550 + 50 + 10 + 10 + 10, g.Player.playerInformation.coinsCount);
-        Assert.Equal(new[] { 13, 14, 15 }, HeldIds(g.Inventory));
-        Assert.All(g.Inventory.inventory, s => Assert.Equal(1, s.quantity));
-    }
-
     [Theory]
-    [InlineData(549, 7)]
-    [InlineData(0, 1)]
-    public void Too_few_coins_keep_the_pass_locked_and_the_coins_unchanged(int coins, int tierLevel)
+    // A star that completes a tier (9 of 10 held) or the purchase of the pass (550 coins), from a tier
+    // level, with or without the pass, with some coins; then the tier level, the pass, the items held
+    // in order and the coins.
+    [InlineData("star", 5, false, 0, 6, false, new[] { 3 }, 0)]
+    [InlineData("star", 5, true, 0, 6, true, new[] { 3 }, 10)]
+    [InlineData("star", 14, true, 0, 15, true, new[] { 6, 19, 16, 14 }, 300)]
+    [InlineData("star", 15, true, 20, 16, true, new int[0], 20)]
+    [InlineData("star", 18, true, 20, 19, true, new int[0], 20)]
+    [InlineData("buy", 7, false, 600, 7, true, new[] { 13, 14, 15 }, 600 - 550 + 50 + 10 + 10 + 10)]
+    [InlineData("buy", 7, false, 549, 7, false, new int[0], 549)]
+    [InlineData("buy", 1, false, 0, 1, false, new int[0], 0)]
+    public void Tier_rewards_are_granted_on_a_tier_up_and_on_buying_the_pass(string action, int tierLevel, bool unlocked, int coins,
+        int expectedTier, bool expectedUnlocked, int[] items, int expectedCoins)
     {
         using var w = new ProgressWorld();
         var g = Start(w);
-        SetPlayer(g.Player, tierLevel, coins, unlocked: false);
+        SetPlayer(g.Player, tierLevel, coins, unlocked, stars: action == "star" ? 9 : 0);
 
-        g.BattlePass.BuyBattlePass();
+        if (action == "star")
+        {
+            g.Player.UpdatePlayerStars(1);
+        }
+        else
+        {
+            g.BattlePass.BuyBattlePass();
+        }
 
-        Assert.False(g.Player.battlePassUnlocked);
-        Assert.Equal(coins, g.Player.playerInformation.coinsCount);
-        Assert.Empty(g.Inventory.inventory);
-    }
-
-    [Fact]
-    public void Reaching_tier_fifteen_with_the_pass_grants_both_tracks_items_first()
-    {
-        using var w = new ProgressWorld();
-        var g = Start(w);
-        SetPlayer(g.Player, tierLevel: 14, coins: 0, unlocked: true, stars: 9);
-
-        g.Player.UpdatePlayerStars(1);
-
-        Assert.Equal(15, g.Player.playerInformation.tierLevel);
-        Assert.Equal(new[] { 6, 19, 16, 14 }, HeldIds(g.Inventory));
-        Assert.Equal(300, g.Player.playerInformation.coinsCount);
-    }
-
-    [Theory]
-    [InlineData(false, new[] { 3 }, 0)]
-    [InlineData(true, new[] { 3 }, 10)]
-    public void A_tier_up_grants_the_free_track_and_the_premium_one_only_with_the_pass(bool unlocked, int[] items, int coins)
-    {
-        using var w = new ProgressWorld();
-        var g = Start(w);
-        SetPlayer(g.Player, tierLevel: 5, coins: 0, unlocked, stars: 9);
-
-        g.Player.UpdatePlayerStars(1);
-
-        Assert.Equal(6, g.Player.playerInformation.tierLevel);
+        Assert.Equal(expectedTier, g.Player.playerInformation.tierLevel);
+        Assert.Equal(expectedUnlocked, g.Player.battlePassUnlocked);
         Assert.Equal(items, HeldIds(g.Inventory));
-        Assert.Equal(coins, g.Player.playerInformation.coinsCount);
-    }
-
-    [Theory]
-    [InlineData(15)]
-    [InlineData(18)]
-    public void Tiers_beyond_the_table_grant_nothing(int fromTier)
-    {
-        using var w = new ProgressWorld();
-        var g = Start(w);
-        SetPlayer(g.Player, tierLevel: fromTier, coins: 20, unlocked: true, stars: 9);
-
-        g.Player.UpdatePlayerStars(1);
-
-        Assert.Equal(fromTier + 1, g.Player.playerInformation.tierLevel);
-        Assert.Empty(g.Inventory.inventory);
-        Assert.Equal(20, g.Player.playerInformation.coinsCount);
+        Assert.All(g.Inventory.inventory, s => Assert.Equal(1, s.quantity));
+        Assert.Equal(expectedCoins, g.Player.playerInformation.coinsCount);
     }
 
     [Fact]
@@ -170,5 +128,21 @@ public class BattlePassManagerScriptTests
         Assert.Equal(15, battlePass.battlePassSeasonOne.MAX_TIER);
         Assert.Equal(15, parent.Transform.Children.Count);
         Assert.All(parent.Transform.Children, c => Assert.Equal("TierRow", c.GameObject.Name));
+    }
+
+    [Fact]
+    public void A_tier_takes_its_items_from_the_inventory_manager_it_is_given()
+    {
+        using var w = new ProgressWorld();
+        var g = Start(w);
+        SetPlayer(g.Player, tierLevel: 1, coins: 0, unlocked: true);
+        // As early in a run: the table is built while no inventory manager is recorded yet.
+        InventorySystemManager.inventoryManager_ = null;
+        g.BattlePass.battlePassSeasonOne.Initialization();
+
+        g.BattlePass.GetLootTierContainer(1, g.Inventory, g.Player);
+        g.BattlePass.GetLootTierContainer(14, g.Inventory, g.Player);
+
+        Assert.Equal(new[] { 13, 6, 19, 16, 14 }, HeldIds(g.Inventory));
     }
 }

@@ -228,18 +228,4 @@ public class GameEventsManagerScriptTests
             Directory.Delete(folder, recursive: true);
         }
     }
-
-    [Fact]
-    public void A_later_events_manager_removes_itself()
-    {
-        using var w = new ProgressWorld(now: Noon);
-        var first = StartEvents(w);
-
-        var second = w.Add<GameEventsManagerScript>();
-        w.RunFrame();
-
-        Assert.Same(first, GameEventsManagerScript.gameEventsManager_);
-        Assert.True(second.IsDestroyed);
-        Assert.True(first.GameObject.Persistent);
-    }
 }

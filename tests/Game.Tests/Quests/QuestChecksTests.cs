@@ -132,6 +132,31 @@ public class QuestChecksTests
     }
 
     [Fact]
+    public void The_damage_quest_counts_each_battle_from_zero()
+    {
+        using var w = new ProgressWorld();
+        w.World.Scenes.Register(new SceneDefinition(1, "MainMenu", world => world.CreateObject("Menu")));
+        w.World.Scenes.Register(new SceneDefinition(2, "GamePlayScene", world => world.CreateObject("GameManager").AddComponent<GameManagerScript>()));
+        var manager = StartQuests(w);
+        manager.SelectQuests(new[] { QuestsDataBase.GetQuestID(2)! });
+        var quest = manager.questsList[0];
+
+        // A battle of 30 damage, then the menu, then a battle of 20: 50 points in all.
+        w.World.Scenes.LoadImmediately(2);
+        w.World.FindObjectOfType<GameManagerScript>()!.AddTempMaxDamage(30f);
+        w.RunFrames(40);
+        Assert.Equal(30, quest.currProgress);
+        w.World.Scenes.LoadImmediately(1);
+        w.RunFrame();
+        w.World.Scenes.LoadImmediately(2);
+        w.World.FindObjectOfType<GameManagerScript>()!.AddTempMaxDamage(20f);
+        w.RunFrames(40);
+
+        Assert.Equal(50, quest.currProgress);
+        Assert.Equal(20, manager.currDamagesCountTemp);
+    }
+
+    [Fact]
     public void The_damage_quest_counts_nothing_outside_a_battle()
     {
         using var w = new ProgressWorld();

@@ -216,21 +216,23 @@ public class QuestsManagerScriptTests
     }
 
     [Fact]
-    public void A_later_quest_manager_removes_itself()
+    public void A_later_quest_manager_leaves_the_battles_to_the_first()
     {
         using var w = new ProgressWorld();
         w.World.Scenes.Register(new SceneDefinition(1, "MainMenu", world => world.CreateObject("Menu")));
+        w.World.Scenes.Register(new SceneDefinition(2, "GamePlayScene", world => world.CreateObject("Field")));
         w.World.Scenes.LoadImmediately(1);
         var first = StartQuests(w);
         first.SelectDailyQuests();
 
         w.World.Scenes.LoadImmediately(1);
-        var second = w.Add<QuestsManagerScript>();
+        w.Add<QuestsManagerScript>();
         w.RunFrame();
+        w.World.Scenes.LoadImmediately(2);
 
-        Assert.Same(first, QuestsManagerScript.questManager_);
-        Assert.False(first.IsDestroyed);
-        Assert.True(second.IsDestroyed);
+        // One watcher per quest, all on the first manager's object.
+        Assert.Equal(2, w.World.FindObjectsOfType<QuestScript>().Count);
+        Assert.All(w.World.FindObjectsOfType<QuestScript>(), q => Assert.Same(first.GameObject, q.GameObject));
         Assert.Equal(2, first.questsList.Count);
     }
 }

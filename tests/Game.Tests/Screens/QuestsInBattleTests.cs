@@ -182,4 +182,73 @@ public class QuestsInBattleTests
 
         Assert.True(new FileInfo(save).Length > 0);
     }
+
+    [Fact]
+    public void FastStepsKeepOneAnimationRunningAndTheBarCatchesUpOnceTheyStop()
+    {
+        using var battle = new BattleScreensWorld(quests: new[] { Quest(2) });
+        var item = QuestsManagerScript.questManager_!.questsScriptList[0].uiQuestItemInGameScript!;
+        battle.Host.RunFrames(2);
+        int before = battle.World.Routines.Count;
+        battle.Manager.AddTempMaxDamage(400f);
+
+        int most = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            battle.Host.RunFrame();
+            most = Math.Max(most, battle.World.Routines.Count);
+        }
+        Assert.InRange(most, before, before + 1);
+        battle.Host.RunSeconds(1.5f);
+
+        Assert.Equal(400 / 8000f, item.progressFillAmmo_!.FillAmount, 4);
+        Assert.Equal("400/8000", item.progressTxt_!.Text);
+        battle.Host.RunSeconds(2.2f);
+        Assert.False(item.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADailyDrawDuringABattleWaitsForItsEndSoTheWatchersNeverWriteOldQuestsOverNewOnes()
+    {
+        using var battle = new BattleScreensWorld(quests: new[] { Quest(0), Quest(1) });
+        var manager = QuestsManagerScript.questManager_!;
+        var old = manager.questsList.ToArray();
+
+        manager.SelectDailyQuests();
+        battle.Host.RunFrames(3);
+        Assert.Equal(old, manager.questsList);
+        Assert.True(manager.isDailyDrawPending);
+
+        battle.World.Scenes.LoadScene(0);
+        battle.Host.RunFrames(3);
+
+        Assert.False(manager.isDailyDrawPending);
+        Assert.Equal(2, manager.questsList.Count);
+        Assert.DoesNotContain(manager.questsList, q => old.Contains(q));
+        Assert.NotEqual(manager.questsList[0].id, manager.questsList[1].id);
+    }
+
+    [Fact]
+    public void CountedAlliesAndSpellsThatWereDestroyedLeaveTheirLists()
+    {
+        using var battle = new BattleScreensWorld(quests: new[] { Quest(9), Quest(3) });
+        var manager = QuestsManagerScript.questManager_!;
+        var keptSpell = battle.World.CreateObject("Potion_kept");
+        keptSpell.Tag = "Spell";
+        var goneSpell = battle.World.CreateObject("Potion_gone");
+        goneSpell.Tag = "Spell";
+        var keptAlly = battle.World.CreateObject("Minion_kept").AddComponent(new AllyHandlerScript { allyType_ = AllyType.minion });
+        var goneAlly = battle.World.CreateObject("Minion_gone").AddComponent(new AllyHandlerScript { allyType_ = AllyType.minion });
+        battle.Host.RunFrames(5);
+        Assert.Equal(2, manager.allysListTemp.Count);
+        Assert.Equal(2, manager.spellObjectsListTemp.Count);
+
+        battle.World.Destroy(goneSpell);
+        battle.World.Destroy(goneAlly.GameObject);
+        battle.Host.RunSeconds(1f);
+
+        Assert.Equal(new[] { keptAlly }, manager.allysListTemp);
+        Assert.Equal(new[] { keptSpell }, manager.spellObjectsListTemp);
+        Assert.Equal(new[] { 2, 2 }, manager.questsList.Select(q => q.currProgress));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using FortDefence.Engine;
 using FortDefence.Game.Content;
@@ -227,5 +228,89 @@ public class GrimoireTests : IDisposable
         Assert.Equal(SpellsCatalogue.BloodFloorSpell, bar.physicsSpellObj?.Name);
         Assert.Equal(SpellsCatalogue.TreeHealingSpell, bar.natureSpellObj?.Name);
         Assert.Equal(new[] { true, false, false, true, true, false }, bar.ButtonsInOrder().Select(b => b!.ActiveSelf));
+    }
+}
+
+public class GrimoireLayoutCheckTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly GameStart game;
+
+    public GrimoireLayoutCheckTests()
+    {
+        UIPreviewSpellScript.ResetStatics();
+        game = new GameStart(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        UIPreviewSpellScript.ResetStatics();
+        game.Dispose();
+        folder.Dispose();
+    }
+
+    [Theory]
+    // window, and the rectangle the grimoire is given (0: the whole window; else a menu panel's content)
+    [InlineData(1280, 720, 0, 0)]
+    [InlineData(800, 600, 0, 0)]
+    [InlineData(1920, 1080, 0, 0)]
+    [InlineData(1280, 720, 1000, 520)]
+    [InlineData(800, 600, 1000, 520)]
+    public void TheGrimoireAndItsPreviewFitTheWindow(int width, int height, int areaWidth, int areaHeight)
+    {
+        game.Boot();
+        var world = game.World;
+        var canvas = UiFactory.Canvas(world, "CanvasContains");
+        var area = areaWidth == 0 ? canvas : UiFactory.Element(world, "Content", canvas.Transform, UiFactory.Center, Vector2.Zero, new Vector2(areaWidth, areaHeight));
+        var screen = GrimoireLayout.Build(world, area.Transform);
+        screen.SetActive(true);
+        game.Host.RunFrames(2);
+        var problems = UiLayoutCheck.Run(world, new System.Numerics.Vector2(width, height));
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+        var given = area.GetComponent<UiRect>()?.LayoutRect ?? new Rect(0, 0, world.Ui.CanvasSize.X, world.Ui.CanvasSize.Y);
+        foreach (var column in world.Objects.Where(o => o.Name.StartsWith("Column_") && !o.IsDestroyed))
+        {
+            var r = column.GetComponent<UiRect>()!.LayoutRect;
+            Assert.True(r.X >= given.X && r.Max.X <= given.Max.X + 0.5f && r.Max.Y <= given.Max.Y + 0.5f, $"{column.Name} at {r} outside {given}");
+        }
+
+        // The spell with the longest description, shown in the preview.
+        var spell = world.FindObjectsOfType<UIGrimorySpellItemScript>().Select(i => i.spellInformationItem!).OrderByDescending(s => s.description_.Length).First();
+        UIPreviewSpellScript.ShowPreviewPanel(spell.spellTitle_, spell.description_, spell.spellPreview_Template_, spell);
+        game.Host.RunSeconds(1f);
+
+        problems = UiLayoutCheck.Run(world, new System.Numerics.Vector2(width, height));
+        Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+    }
+
+    [Fact]
+    public void ThePreviewIsAModalOverTheGrimoireAndEscClosesIt()
+    {
+        game.Boot();
+        var world = game.World;
+        var canvas = UiFactory.Canvas(world, "CanvasContains");
+        GrimoireLayout.Build(world, canvas.Transform).SetActive(true);
+        game.Host.RunFrames(2);
+        var item = world.FindObjectsOfType<UIGrimorySpellItemScript>().First();
+        var itemButton = item.GetComponentInChildren<UiButton>()!;
+        int clicks = 0;
+        itemButton.AddListener(() => clicks++);
+        var at = world.Ui.ScreenCenterOf(itemButton.GetComponent<UiRect>()!);
+        game.Host.Tap(at);
+        game.Host.RunSeconds(0.5f);
+        Assert.Equal(1, clicks);
+        Assert.True(UIPreviewSpellScript.isOpen);
+
+        game.Host.Tap(at);
+        game.Host.RunFrame();
+        Assert.Equal(1, clicks);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunSeconds(0.5f);
+        Assert.False(UIPreviewSpellScript.isOpen);
+        Assert.Null(UIPreviewSpellScript.currPreviewSpell);
+        game.Host.Tap(at);
+        game.Host.RunFrame();
+        Assert.Equal(2, clicks);
     }
 }

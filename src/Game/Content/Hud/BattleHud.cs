@@ -52,9 +52,10 @@ public static class BattleHud
         (ui.nextWaveTimeOutImg_, ui.nextWaveTimeOutTxt_) = Countdown(world, hud.Transform);
 
         var annoncementParent = UiFactory.Element(world, "AnnoncementsParent", hud.Transform, UiFactory.Top, new Vector2(0, 205), new Vector2(HudTemplates.BannerSize.X, 300));
-        annoncementParent.AddComponent(new UiGridLayout { CellSize = HudTemplates.BannerSize, Spacing = new Vector2(0, 6), Columns = 1 });
-        var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 110), new Vector2(330, 220));
-        quests.AddComponent(new UiGridLayout { CellSize = new Vector2(330, 104), Spacing = new Vector2(0, 8), Columns = 1 });
+        // Banners stack down from the top, each as tall as its message needs.
+        UiFactory.Stack(annoncementParent, UiAxis.Vertical, spacing: 6f);
+        var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 172), new Vector2(330, 220));
+        UiFactory.Stack(quests, UiAxis.Vertical, spacing: 8f);
         world.Resources.Register(QuestScript.ItemTemplatePath, HudTemplates.QuestItemInGame);
 
         var panel = ResultPanel(world, hudCanvas.Transform, ui, hud, unitCanvas);
@@ -120,29 +121,31 @@ public static class BattleHud
 
     private static UiImage DoorPanel(World world, Transform hud, Material material)
     {
-        var panel = UiFactory.Element(world, "DoorPanel", hud, UiFactory.TopRight, new Vector2(-20, 20), new Vector2(330, 76));
+        // Right of the ad banner's strip, which runs along the middle of the top or the bottom edge.
+        var panel = UiFactory.Element(world, "DoorPanel", hud, UiFactory.TopRight, new Vector2(-20, 20), new Vector2(290, 76));
         HudTemplates.Raycastless(UiFactory.Image(panel, Palette.PanelDark, 14f));
         var icon = UiFactory.Element(world, "DoorIcone", panel.Transform, new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(62, 62));
         var image = HudTemplates.Raycastless(UiFactory.Image(icon, Color.White, sprite: HudSprites.DoorIntact));
         icon.AddComponent(new DoorIconLook { material_ = material, icon_ = image, intact_ = HudSprites.DoorIntact, fallen_ = HudSprites.DoorFallen });
-        var label = UiFactory.Element(world, "DoorLabel", panel.Transform, UiFactory.TopLeft, new Vector2(80, 8), new Vector2(230, 26));
+        var label = UiFactory.Element(world, "DoorLabel", panel.Transform, UiFactory.TopLeft, new Vector2(80, 8), new Vector2(196, 26));
         label.AddComponent(new UiText { Text = "Porte du fort", FontSize = 20f, Bold = true, Color = Ink, Alignment = TextAlignment.Left });
-        var bar = UiFactory.Bar(world, "DoorLifeBar", panel.Transform, UiFactory.BottomLeft, new Vector2(80, -10), new Vector2(234, 24), new Color(226, 58, 52));
+        var bar = UiFactory.Bar(world, "DoorLifeBar", panel.Transform, UiFactory.BottomLeft, new Vector2(80, -10), new Vector2(196, 24), new Color(226, 58, 52));
         bar.FillAmount = 1f;
         return bar;
     }
 
     private static (UiImage Bar, UiImage BossMark) WavePanel(World world, Transform hud)
     {
-        var panel = UiFactory.Element(world, "WavePanel", hud, UiFactory.Top, new Vector2(0, 16), new Vector2(520, 56));
+        // Under the door's panel, so that neither the banner's strip nor the far field where the enemies come out is covered.
+        var panel = UiFactory.Element(world, "WavePanel", hud, UiFactory.TopRight, new Vector2(-20, 104), new Vector2(290, 56));
         HudTemplates.Raycastless(UiFactory.Image(panel, Palette.PanelDark, 14f));
-        var label = UiFactory.Element(world, "WaveLabel", panel.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(90, 30));
+        var label = UiFactory.Element(world, "WaveLabel", panel.Transform, new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(76, 30));
         label.AddComponent(new UiText { Text = "Vagues", FontSize = 20f, Bold = true, Color = Ink, Alignment = TextAlignment.Left });
-        var bar = UiFactory.Bar(world, "WaveProgressBar", panel.Transform, new Vector2(0f, 0.5f), new Vector2(104, 0), new Vector2(340, 22), new Color(170, 110, 255));
-        var markBack = UiFactory.Element(world, "BossSlot", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(48, 48));
+        var bar = UiFactory.Bar(world, "WaveProgressBar", panel.Transform, new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(140, 22), new Color(170, 110, 255));
+        var markBack = UiFactory.Element(world, "BossSlot", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(44, 44));
         HudTemplates.Raycastless(UiFactory.Image(markBack, new Color(255, 255, 255, 40), sprite: HudSprites.BossMark));
         // Drawn over its dim slot.
-        var markObj = UiFactory.Element(world, "BossKilledImg", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(48, 48));
+        var markObj = UiFactory.Element(world, "BossKilledImg", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(44, 44));
         var mark = HudTemplates.Raycastless(UiFactory.Image(markObj, Color.White, sprite: HudSprites.BossMark));
         markObj.SetActive(false);
         return (bar, mark);
@@ -170,51 +173,60 @@ public static class BattleHud
         UiFactory.Image(root, new Color(6, 8, 16, 170));
         var card = UiFactory.Element(world, "ResultCard", root.Transform, UiFactory.Center, new Vector2(0, -20), new Vector2(640, 560));
         UiFactory.Image(card, Palette.PanelDark, 22f);
+        // The lines stand one under the other: a line hidden (the bonus) leaves no gap.
+        UiFactory.Stack(card, UiAxis.Vertical, spacing: 4f, padding: new UiPadding(20, 26, 20, 110), alignment: UiAlignment.UpperCenter, stretchChildren: false);
         var c = card.Transform;
 
         var script = new UIGameResumePanelScript
         {
             canvasContainerPanel_ = hud,
             canvasContains_SpaceScreen_Panel = unitCanvas,
-            titlePanelTxt_ = Line(world, c, "TitlePanelTxt", 26, 64, "Game Over", 52f, Palette.Gold),
-            monsterKilledTxt_ = Line(world, c, "MonsterKilledTxt", 112, 40, "0 Kills", 30f, Ink),
-            maxDamagesTxt_ = Line(world, c, "MaxDamagesTxt", 156, 40, "0 dmg", 30f, new Color(255, 150, 120)),
-            experiencesTxt_ = Line(world, c, "ExperiencesTxt", 200, 40, "+0 EXP", 30f, new Color(150, 220, 255)),
-            experiencesBonusTxt_ = Line(world, c, "ExperiencesBonusTxt", 244, 36, "Bonus +0 EXP", 26f, new Color(120, 255, 160)),
-            wavesTxt_ = Line(world, c, "WavesTxt", 288, 36, "0/0 Waves", 28f, Ink),
+            titlePanelTxt_ = Line(world, c, "TitlePanelTxt", 82, "Game Over", 52f, Palette.Gold),
+            monsterKilledTxt_ = Line(world, c, "MonsterKilledTxt", 40, "0 Kills", 30f, Ink),
+            maxDamagesTxt_ = Line(world, c, "MaxDamagesTxt", 40, "0 dmg", 30f, new Color(255, 150, 120)),
+            experiencesTxt_ = Line(world, c, "ExperiencesTxt", 40, "+0 EXP", 30f, new Color(150, 220, 255)),
+            experiencesBonusTxt_ = Line(world, c, "ExperiencesBonusTxt", 36, "Bonus +0 EXP", 26f, new Color(120, 255, 160)),
+            wavesTxt_ = Line(world, c, "WavesTxt", 36, "0/0 Waves", 28f, Ink),
         };
         script.experiencesBonusTxt_!.GameObject.SetActive(false);
-        script.wavesProgressFillAmmo_ = UiFactory.Bar(world, "WavesProgressFill", c, UiFactory.Top, new Vector2(0, 330), new Vector2(420, 20), new Color(170, 110, 255));
+        script.wavesProgressFillAmmo_ = UiFactory.Bar(world, "WavesProgressFill", c, UiFactory.Top, Vector2.Zero, new Vector2(420, 20), new Color(170, 110, 255));
 
-        var row = UiFactory.Element(world, "Rewards", c, UiFactory.Top, new Vector2(0, 366), new Vector2(560, 84));
-        script.bossKilledImg_ = Icon(world, row.Transform, "BossKilledImg", new Vector2(0f, 0.5f), HudSprites.BossMark, new Vector2(72, 72), "Boss");
-        script.coinsGroup_ = Icon(world, row.Transform, "CoinsGroup", new Vector2(0.5f, 0.5f), HudSprites.Coin, new Vector2(56, 56), "+5");
-        script.chestObj_ = Icon(world, row.Transform, "ChestObj", new Vector2(1f, 0.5f), HudSprites.Chest, new Vector2(84, 66), "Coffre");
+        // The rewards won stand side by side, centred, whichever of them show.
+        var row = UiFactory.Element(world, "Rewards", c, UiFactory.Top, Vector2.Zero, new Vector2(560, 84));
+        UiFactory.Stack(row, UiAxis.Horizontal, spacing: 30f, alignment: UiAlignment.MiddleCenter, stretchChildren: false);
+        script.bossKilledImg_ = Icon(world, row.Transform, "BossKilledImg", HudSprites.BossMark, new Vector2(72, 72), "Boss");
+        script.coinsGroup_ = Icon(world, row.Transform, "CoinsGroup", HudSprites.Coin, new Vector2(56, 56), "+5");
+        script.chestObj_ = Icon(world, row.Transform, "ChestObj", HudSprites.Chest, new Vector2(84, 66), "Coffre");
 
         var coins = UiFactory.Button(world, "CoinsBtn", c, UiFactory.BottomLeft, new Vector2(30, -26), new Vector2(280, 64),
             "+5 pièces  (pub)", new Color(200, 150, 40), script.CoinsAdsReward);
-        coins.GetComponentInChildren<UiText>()!.FontSize = 24f;
+        var coinsLabel = coins.GetComponentInChildren<UiText>()!;
+        coinsLabel.FontSize = 24f;
+        coinsLabel.MinFontSize = 16f;
+        coins.GameObject.AddComponent(new UiLayoutElement { IgnoreLayout = true });
         script.coinsBtn_ = coins.GameObject;
         var back = UiFactory.Button(world, "ResultMenuButton", c, UiFactory.BottomRight, new Vector2(-30, -26), new Vector2(240, 64),
             "Menu", Palette.ButtonGreen, ui.LoadMainScene);
         back.GetComponentInChildren<UiText>()!.FontSize = 26f;
+        back.GameObject.AddComponent(new UiLayoutElement { IgnoreLayout = true });
 
         root.AddComponent(script);
         root.SetActive(false);
         return script;
     }
 
-    private static UiText Line(World world, Transform card, string name, float y, float height, string text, float size, Color color)
+    private static UiText Line(World world, Transform card, string name, float height, string text, float size, Color color)
     {
-        var obj = UiFactory.Element(world, name, card, UiFactory.Top, new Vector2(0, y), new Vector2(600, height));
-        var t = new UiText { Text = text, FontSize = size, Bold = true, Color = color, OutlineColor = Outline };
+        var obj = UiFactory.Element(world, name, card, UiFactory.Top, Vector2.Zero, new Vector2(600, height));
+        UiFactory.Sized(obj, width: 600, height: height);
+        var t = new UiText { Text = text, FontSize = size, Bold = true, Color = color, OutlineColor = Outline, MinFontSize = size * 0.7f };
         obj.AddComponent(t);
         return t;
     }
 
-    private static GameObject Icon(World world, Transform row, string name, Vector2 anchor, Sprite sprite, Vector2 size, string caption)
+    private static GameObject Icon(World world, Transform row, string name, Sprite sprite, Vector2 size, string caption)
     {
-        var obj = UiFactory.Element(world, name, row, anchor, Vector2.Zero, new Vector2(150, 84));
+        var obj = UiFactory.Element(world, name, row, UiFactory.Center, Vector2.Zero, new Vector2(150, 84));
         var pic = UiFactory.Element(world, "Icone", obj.Transform, new Vector2(0.5f, 0f), Vector2.Zero, size);
         var image = HudTemplates.Raycastless(UiFactory.Image(pic, Color.White, sprite: sprite));
         image.PreserveAspect = true;

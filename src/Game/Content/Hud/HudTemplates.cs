@@ -63,6 +63,7 @@ public static class HudTemplates
         return (primary, secondary);
     }
 
+    /// <summary>A banner's width and its height for one line; a message of two lines makes it taller.</summary>
     public static readonly Vector2 BannerSize = new(600, 50);
 
     /// <summary>A banner: a dark ribbon, its text, and the four marks (hidden) that its type shows.</summary>
@@ -73,11 +74,14 @@ public static class HudTemplates
         obj.AddComponent(new UiRect { SizeDelta = new Vector2(BannerSize.X, BannerSize.Y) });
         obj.AddComponent(new UiCanvasGroup { BlocksRaycasts = false });
         Raycastless(UiFactory.Image(obj, new Color(14, 16, 26, 170), 12f));
+        // The message sets the height: one line fills the 50-unit ribbon, two make it taller.
+        UiFactory.Stack(obj, UiAxis.Vertical, padding: new UiPadding(65, 9, 65, 9), alignment: UiAlignment.MiddleCenter);
+        obj.AddComponent(new UiLayoutElement { MinHeight = BannerSize.Y });
         var edge = UiFactory.Stretch(w, "Edge", obj.Transform, 2f);
+        edge.AddComponent(new UiLayoutElement { IgnoreLayout = true });
         Raycastless(UiFactory.Image(edge, new Color(40, 44, 62, 170), 10f));
-        var text = UiFactory.Text(w, "MessageTxt", obj.Transform, "", 24f, bold: true);
+        var text = UiFactory.Label(w, "MessageTxt", obj.Transform, "", 24f, TextAlignment.Center, bold: true, minFontSize: 18f);
         text.OutlineColor = new Color(0, 0, 0);
-        text.GetComponent<UiRect>()!.SizeDelta = new Vector2(-130, 0);
         var handler = new UIAnnonceTextHandler
         {
             messageTxt_ = text,
@@ -94,6 +98,7 @@ public static class HudTemplates
     {
         var w = banner.World;
         var deco = UiFactory.Stretch(w, name, banner.Transform);
+        deco.AddComponent(new UiLayoutElement { IgnoreLayout = true });
         foreach (var side in new[] { 0f, 1f })
         {
             var icon = UiFactory.Element(w, "Mark", deco.Transform, new Vector2(side, 0.5f), new Vector2(side == 0f ? 12 : -12, 0), new Vector2(38, 38));
@@ -123,7 +128,7 @@ public static class HudTemplates
         description.AddComponent(descriptionTxt);
         var fill = UiFactory.Bar(w, "ProgressFill", obj.Transform, UiFactory.BottomLeft, new Vector2(14, -12), new Vector2(210, 20), new Color(92, 200, 255));
         var progress = UiFactory.Element(w, "ProgressTxt", obj.Transform, UiFactory.BottomRight, new Vector2(-12, -8), new Vector2(90, 28));
-        var progressTxt = new UiText { FontSize = 20f, Bold = true, Color = Palette.TextLight, Alignment = TextAlignment.Right };
+        var progressTxt = new UiText { FontSize = 20f, MinFontSize = 14f, Bold = true, Color = Palette.TextLight, Alignment = TextAlignment.Right };
         progress.AddComponent(progressTxt);
         obj.AddComponent(new UIQuestItemInGameScript
         {

@@ -3,20 +3,16 @@ using FortDefence.Game.Content.Grimoire;
 
 namespace FortDefence.Game.Content.Menu;
 
-/// <summary>The grimoire as one of the menu's panels: its screen inside the panel's content, shown with the panel.</summary>
+/// <summary>The grimoire as one of the menu's panels; its spell preview opens over the whole menu.</summary>
 public static class GrimoirePanel
 {
     public static void Build(World world, Transform content)
     {
-        var screen = GrimoireLayout.Build(world, content);
-        // The panel gives the title, the frame and the way out.
-        screen.Transform.Find("Grimoire_Title")?.GameObject.SetActive(false);
-        screen.Transform.Find("Grimoire_Back")?.GameObject.SetActive(false);
-        var back = screen.GetComponent<UiImage>();
-        if (back != null)
+        var canvas = content;
+        while (canvas.Parent != null && canvas.GameObject.GetComponent<Canvas>() == null)
         {
-            back.Color = Color.Clear;
+            canvas = canvas.Parent;
         }
-        screen.SetActive(true);
+        GrimoireLayout.BuildPanel(world, content, canvas);
     }
 }

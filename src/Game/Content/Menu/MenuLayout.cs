@@ -1,7 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Content.Hud;
-using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Screens.Menu;
 using FortDefence.Game.Screens.Notifications;
 
@@ -47,6 +46,8 @@ public static class MenuLayout
         [MenuPanels.QuestsName] = () => MenuSprites.Quests,
         [MenuPanels.BattlePassName] = () => MenuSprites.Star,
         [MenuPanels.StoreName] = () => MenuSprites.Store,
+        [MenuPanels.SettingsName] = () => Settings.ComfortSprites.Gear,
+        [MenuPanels.StatisticsName] = () => Settings.ComfortSprites.Chart,
     };
 
     public static UIPrimaryManagerScript Build(World world)
@@ -69,8 +70,15 @@ public static class MenuLayout
         var notifications = NotificationsLayout.Build(world, root, popups.Transform);
         PromotionsLayout.Build(world, root);
         BuildBar(world, root, primary, notifications);
+        // What the open panel covers steps aside, so nothing lies under the panel but the fort.
+        var chrome = primary.GameObject.AddComponent(new MenuChromeLook { primary_ = primary });
+        foreach (var name in new[] { NotificationsLayout.ListName, PromotionsLayout.GiftName, PromotionsLayout.DoubleExpName, PromotionsLayout.CarouselName, BarName })
+        {
+            var part = root.Find(name)!.GameObject;
+            chrome.parts_.Add(part.GetComponent<UiCanvasGroup>() ?? part.AddComponent(new UiCanvasGroup()));
+        }
         BuildPanels(world, root, primary);
-        BuildLaunchOverlay(world, root, primary);
+        BuildLaunchOverlay(world, modal.Transform, primary);
         primary.uiTermPanel_ = BuildTerms(world, modal.Transform, primary);
         NotificationsLayout.BuildMessageBox(world, modal.Transform, notifications);
 
@@ -149,6 +157,7 @@ public static class MenuLayout
             var labelText = label.GetComponent<UiText>()!;
             labelText.Text = entry.Label;
             labelText.FontSize = 19;
+            labelText.MinFontSize = 14;
             labelText.Wrap = false;
             var icon = UiFactory.Element(world, "Icon", obj.Transform, UiFactory.Top, new Vector2(0, 8), new Vector2(52, 52));
             var sprite = Icons.TryGetValue(entry.Name, out var make) ? make() : MenuSprites.Star;
@@ -213,17 +222,20 @@ public static class MenuLayout
                 SizeDelta = new Vector2(-40, -96),
             });
             entry.BuildContent(world, content.Transform);
-            panel.AddComponent(new OpenPanelScript { anim = anim, panel = frame.GetComponent<UiRect>(), closedOffset = new Vector2(0, 48), openTime = 0.2f });
-            frame.AddComponent(new PanelFadeLook { frame_ = frame });
+            panel.AddComponent(new UiPanel { ClosedOffset = new Vector2(0, 48), Duration = 0.2f });
             primary.uiPanels_.Add(panel);
         }
     }
 
-    private static void BuildLaunchOverlay(World world, Transform root, UIPrimaryManagerScript primary)
+    // Once the battle is on its way the menu takes no more presses: a modal screen over it all.
+    private static void BuildLaunchOverlay(World world, Transform modal, UIPrimaryManagerScript primary)
     {
-        var overlay = UiFactory.Element(world, "LaunchOverlay", root, UiFactory.Center, new Vector2(0, 40), new Vector2(560, 110));
-        UiFactory.Image(overlay, Palette.PanelDark, cornerRadius: 18f);
-        UiFactory.Text(world, "Text", overlay.Transform, "<b>En route pour la bataille…</b>", 32f, color: Palette.Gold);
+        var overlay = UiFactory.Stretch(world, "LaunchOverlay", modal);
+        UiFactory.Image(overlay, new Color(8, 10, 18, 110));
+        overlay.AddComponent(new UiScreen { Modal = true, ClosesOnBack = false });
+        var box = UiFactory.Element(world, "Box", overlay.Transform, UiFactory.Center, new Vector2(0, 40), new Vector2(560, 110));
+        UiFactory.Image(box, Palette.PanelDark, cornerRadius: 18f);
+        UiFactory.Text(world, "Text", box.Transform, "<b>En route pour la bataille…</b>", 32f, color: Palette.Gold);
         overlay.SetActive(false);
         primary.GameObject.AddComponent(new LaunchOverlayLook { primary_ = primary, overlay_ = overlay });
     }
@@ -238,6 +250,7 @@ public static class MenuLayout
     {
         var terms = UiFactory.Stretch(world, TermsName, modal);
         UiFactory.Image(terms, Dim);
+        terms.AddComponent(new UiScreen { Modal = true, ClosesOnBack = false });
         var box = UiFactory.Element(world, "Box", terms.Transform, UiFactory.Center, Vector2.Zero, new Vector2(780, 470));
         UiFactory.Image(box, new Color(26, 30, 46, 250), cornerRadius: 22f);
         var title = UiFactory.Element(world, "Title", box.Transform, UiFactory.Top, new Vector2(0, 22), new Vector2(720, 56));

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using FortDefence.Engine;
-using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Screens.Menu;
 using static Constants.Constants;
@@ -74,26 +73,42 @@ public sealed class BarButtonLook : Component
     }
 }
 
-/// <summary>Fades a panel's frame with its slide, so opening and closing read as one motion.</summary>
-public sealed class PanelFadeLook : Component
+/// <summary>
+/// Fades out the parts of the menu an open panel would cover (the side columns, the bar) and lets the
+/// pointer through them until the panel closes; level and coins stay in view.
+/// </summary>
+public sealed class MenuChromeLook : Component
 {
-    public GameObject? frame_;
+    public const float FadeSeconds = 0.15f;
 
-    private UiCanvasGroup? group_;
-    private OpenPanelScript? open_;
+    public UIPrimaryManagerScript? primary_;
+    public readonly List<UiCanvasGroup> parts_ = new();
+
+    private float shown_ = 1f;
 
     protected override void Update()
     {
-        open_ ??= frame_?.Transform.Parent?.GameObject.GetComponent<OpenPanelScript>();
-        if (open_ == null || frame_ == null)
+        if (primary_ == null)
         {
             return;
         }
-        group_ ??= frame_.GetComponent<UiCanvasGroup>() ?? frame_.AddComponent(new UiCanvasGroup());
-        float alpha = MathF.Min(1f, open_.openness * 1.4f);
-        if (group_.Alpha != alpha)
+        bool anyOpen = false;
+        for (int i = 0; i < primary_.uiPanels_.Count && !anyOpen; i++)
         {
-            group_.Alpha = alpha;
+            anyOpen = primary_.IsPanelOpen(i);
+        }
+        float step = Time.UnscaledDeltaTime / FadeSeconds;
+        float target = anyOpen ? 0f : 1f;
+        if (shown_ == target)
+        {
+            return;
+        }
+        shown_ = target > shown_ ? MathF.Min(target, shown_ + step) : MathF.Max(target, shown_ - step);
+        foreach (var part in parts_)
+        {
+            part.Alpha = shown_;
+            part.BlocksRaycasts = shown_ >= 1f;
+            part.Interactable = shown_ >= 1f;
         }
     }
 }
@@ -111,6 +126,7 @@ public sealed class LaunchOverlayLook : Component
             return;
         }
         overlay_.SetActive(true);
+        overlay_.GetComponent<UiScreen>()?.Open();
         for (int i = 0; i < primary_.uiPanels_.Count; i++)
         {
             primary_.ClosePanel(i);

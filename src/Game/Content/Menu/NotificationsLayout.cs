@@ -111,6 +111,8 @@ public static class NotificationsLayout
         var messageText = message.AddComponent(new UiText { FontSize = 30, Bold = true, Color = Palette.TextLight });
         var yes = UiFactory.Button(world, "YesButton", box.Transform, UiFactory.Bottom, new Vector2(-130, -28), new Vector2(220, 70), "Oui", Palette.ButtonGreen);
         var no = UiFactory.Button(world, "NoButton", box.Transform, UiFactory.Bottom, new Vector2(130, -28), new Vector2(220, 70), "Non", Palette.ButtonRed);
+        panel.AddComponent(new UiPanel { ClosedOffset = new Vector2(0, 24), Duration = 0.15f });
+        panel.AddComponent(new UiScreen { Modal = true });
         panel.SetActive(false);
         manager.popupPanel_ = panel;
         manager.yesBtn_ = yes;

@@ -18,8 +18,7 @@ public static class PlayerPanelLayout
     public static void Build(World world, Transform content)
     {
         var panel = content.Parent!.Parent!.GameObject;
-        var frame = content.Parent.GameObject;
-        var script = new UIPlayerInformationScript { keysWhileShown_ = frame };
+        var script = new UIPlayerInformationScript { keysWhileOpen_ = panel.GetComponent<Animator>() };
 
         var left = UiFactory.Element(world, "PlayerCard", content, UiFactory.TopLeft, Vector2.Zero, new Vector2(470, 540));
         UiFactory.Image(left, new Color(36, 34, 60, 230), cornerRadius: 14f);
@@ -65,7 +64,7 @@ public static class PlayerPanelLayout
             slot.AddComponent(new UiRect { SizeDelta = SlotSize });
             slot.AddComponent(new UiCanvasGroup { Alpha = 0.5f });
             UiFactory.Image(slot, new Color(74, 60, 120), cornerRadius: 10f);
-            var star = UiFactory.Element(world, "Star", slot.Transform, UiFactory.TopLeft, new Vector2(6, 6), new Vector2(26, 26));
+            var star = UiFactory.Element(world, "Star", slot.Transform, UiFactory.TopLeft, new Vector2(4, 4), new Vector2(20, 20));
             UiFactory.Image(star, Palette.Gold, sprite: MenuSprites.Star).RaycastTarget = false;
             UiFactory.Text(world, "Number", slot.Transform, "<b>" + tier + "</b>", 28f);
         }

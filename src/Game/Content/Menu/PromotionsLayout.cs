@@ -9,13 +9,15 @@ namespace FortDefence.Game.Content.Menu;
 public static class PromotionsLayout
 {
     public const string CarouselName = "PromoteAnnonces";
+    public const string GiftName = "GiftPromotion";
+    public const string DoubleExpName = "DoubleExpPromotion";
     public static readonly Vector2 PanelSize = new(310, 150);
 
     public static void Build(World world, Transform root)
     {
         float top = MenuLayout.TopBarHeight + 10;
-        Promotion(world, root, "GiftPromotion", AnnonceType.Gift, "Cadeau", MenuSprites.Gift, new Vector2(-172, top));
-        Promotion(world, root, "DoubleExpPromotion", AnnonceType.Double_Exp, "EXP x2", MenuSprites.Star, new Vector2(-16, top));
+        Promotion(world, root, GiftName, AnnonceType.Gift, "Cadeau", MenuSprites.Gift, new Vector2(-172, top));
+        Promotion(world, root, DoubleExpName, AnnonceType.Double_Exp, "EXP x2", MenuSprites.Star, new Vector2(-16, top));
 
         var container = UiFactory.Element(world, CarouselName, root, UiFactory.TopRight, new Vector2(-16, top + 80), PanelSize);
         var carousel = new UIPromoteAnnoncesManagerScript { parentContain_ = container.Transform };
@@ -30,13 +32,13 @@ public static class PromotionsLayout
         var highlight = UiFactory.Stretch(world, PromoteAnnoncementScript.HighlightName, obj.Transform, margin: -4f);
         UiFactory.Image(highlight, Palette.Gold, cornerRadius: 18f).RaycastTarget = false;
         highlight.SetActive(false);
-        var back = UiFactory.Stretch(world, "Back", obj.Transform);
+        var back = UiFactory.Stretch(world, "Button", obj.Transform);
         var image = UiFactory.Image(back, new Color(74, 52, 120, 240), cornerRadius: 14f);
-        var button = obj.AddComponent(new UiButton { TargetGraphic = image });
-        var iconObj = UiFactory.Element(world, "Icon", obj.Transform, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+        var button = back.AddComponent(new UiButton { TargetGraphic = image });
+        var iconObj = UiFactory.Element(world, "Icon", back.Transform, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
         UiFactory.Image(iconObj, Palette.Gold, sprite: icon).RaycastTarget = false;
-        var text = UiFactory.Element(world, "Label", obj.Transform, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(82, 60), new Vector2(0, 0.5f));
-        text.AddComponent(new UiText { Text = "<b>" + label + "</b>", FontSize = 21, Color = Palette.TextLight, Wrap = false });
+        var text = UiFactory.Element(world, "Label", back.Transform, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(84, 60), new Vector2(0, 0.5f));
+        text.AddComponent(new UiText { Text = "<b>" + label + "</b>", FontSize = 19, MinFontSize = 13, Color = Palette.TextLight, Wrap = false });
         var promotion = obj.AddComponent(new PromoteAnnoncementScript { type_ = type });
         button.AddListener(promotion.Invoke);
     }

@@ -27,7 +27,9 @@ public static class SpellBarLayout
         var anim = root.AddComponent(new Animator());
         var panel = UiFactory.Element(world, "SpellsBar_Panel", root.Transform, UiFactory.Bottom, new Vector2(0, -72), new Vector2(800, 136));
         UiFactory.Image(panel, Palette.PanelDark, cornerRadius: 18f);
-        panel.AddComponent(new UiGridLayout { CellSize = ButtonSize, Spacing = new Vector2(10, 0), Columns = 7, Padding = 12f, FitContent = true });
+        // As wide as the buttons it holds, about its bottom centre: a button hidden closes up.
+        UiFactory.Stack(panel, UiAxis.Horizontal, spacing: 10f, padding: UiPadding.All(12f));
+        panel.AddComponent(new UiSizeFitter { Horizontal = true, Vertical = true });
 
         var handler = new UISpellsBarsContainsHandler { pointingPartEff_ = SpellEffects.PointingMarker, minionSpellObj_ = SpellEffects.MinionInvocation };
         handler.minionSpellBtn_ = SpellButton(world, panel.Transform, "MinionSpellBtn", SpellIcons.Summon, UISpellsBarsContainsHandler.MinionCost, 1, handler.MinionSpellInvoke);

@@ -198,7 +198,7 @@ public sealed class OpenPanelScript : Component
     }
 }
 
-/// <summary>A grimoire tab's look: bright while its panel is the open one.</summary>
+/// <summary>A tab's look: bright while its panel is the open one.</summary>
 public sealed class TabLookScript : Component
 {
     public Animator? anim;
@@ -206,11 +206,14 @@ public sealed class TabLookScript : Component
     public Color openColor = Palette.Gold;
     public Color closedColor = Palette.PanelLight;
 
+    /// <summary>The animation state of an open tab; the grimoire's unless told.</summary>
+    public string openState = UIGrimoryButtonsController.OpenState;
+
     protected override void Update()
     {
         if (anim != null && image != null)
         {
-            image.Color = anim.CurrentState == UIGrimoryButtonsController.OpenState ? openColor : closedColor;
+            image.Color = anim.CurrentState == openState ? openColor : closedColor;
         }
     }
 }

@@ -58,6 +58,8 @@ public static class SaveCopies
     /// </summary>
     internal static void Write(string saveFile, byte[] fileBytes, DateTime savedAt)
     {
+        // A data folder removed while the game runs is made again.
+        Directory.CreateDirectory(FolderOf(saveFile));
         var previous = ReadRecord(saveFile);
         var latest = previous.Count > 0 ? previous[0] : null;
         var entry = new SaveHash((latest?.Sequence ?? 0) + 1, savedAt, fileBytes.Length, Hash(fileBytes));

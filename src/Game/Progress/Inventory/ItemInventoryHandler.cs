@@ -17,8 +17,8 @@ public sealed class ItemInventoryHandler
 
     public int quantity => quantity_;
 
-    /// <summary>The sign of <paramref name="value"/> is ignored: adding never takes units away.</summary>
-    public void AddQuantity(int value) => quantity_ += AbsoluteValue(value);
+    /// <summary>The sign of <paramref name="value"/> is ignored: adding never takes units away, and a stack stops at the largest count.</summary>
+    public void AddQuantity(int value) => quantity_ = (int)Math.Min((long)quantity_ + AbsoluteValue(value), int.MaxValue);
 
     /// <summary>The sign of <paramref name="value"/> is ignored; a stack never goes below 0.</summary>
     public void SubQuantity(int value) => quantity_ = Math.Max(0, quantity_ - AbsoluteValue(value));

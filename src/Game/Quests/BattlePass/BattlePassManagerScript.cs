@@ -3,6 +3,7 @@ using BattlePassItemsHandlers;
 using FortDefence.Engine;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Progress.Inventory;
+using FortDefence.Game.Screens.BattlePass;
 using FortDefence.Game.Screens.Menu;
 using FortDefence.Game.Screens.Notifications;
 using static Constants.Constants;
@@ -38,7 +39,7 @@ public sealed class BattlePassManagerScript : Component
     /// <summary>Builds the season table again and one row per tier, numbered from 1.</summary>
     public void LoadBattlePassTiersSlots()
     {
-        battlePassSeasonOne_.Initialization();
+        battlePassSeasonOne_.Initialization(FindObjectOfType<InventorySystemManager>() ?? InventorySystemManager.inventoryManager_);
         if (tierParent_ == null || uiBattlePassTier_ == null)
         {
             return;
@@ -46,11 +47,14 @@ public sealed class BattlePassManagerScript : Component
         foreach (var child in tierParent_.Children.ToArray())
         {
             Destroy(child.GameObject);
+            // Out of the layout at once; the removal itself waits for the frame's end.
+            child.GameObject.SetActive(false);
         }
-        foreach (var _ in battlePassSeasonOne_.battlePassSlots)
+        var slots = battlePassSeasonOne_.battlePassSlots;
+        for (int i = 0; i < slots.Count; i++)
         {
-            // Each row is filled by its own script once the battle-pass screen exists.
-            Instantiate(uiBattlePassTier_, tierParent_);
+            var row = Instantiate(uiBattlePassTier_, tierParent_);
+            row.GetComponent<UIBattlePassSlotItemScript>()?.SetConfig(slots[i], i + 1);
         }
     }
 
@@ -60,16 +64,13 @@ public sealed class BattlePassManagerScript : Component
     /// </summary>
     public void GetLootTierContainer(int slotIndex, InventorySystemManager? inventoryManager, PlayerStateManagerScript? playerStateManager)
     {
-        if (inventoryManager == null || playerStateManager == null)
+        if (inventoryManager == null || playerStateManager == null || slotIndex < 0 || slotIndex >= BattlePassSeasonOne.TierCount)
         {
             return;
         }
-        EnsureTable();
-        if (slotIndex < 0 || slotIndex >= battlePassSeasonOne_.MAX_TIER)
-        {
-            return;
-        }
-        var tier = battlePassSeasonOne_.battlePassSlots[slotIndex];
+        // The entry is built from the inventory manager given, not from the shown table: a table built
+        // before the items were known would leave them out.
+        var tier = BattlePassSeasonOne.GenerateTier(slotIndex, inventoryManager);
         var items = new List<ItemInventoryHandler>();
         var coins = new List<BattlePassCoinItemHandler>();
         Collect(tier.topSlot, items, coins);
@@ -100,26 +101,16 @@ public sealed class BattlePassManagerScript : Component
         }
         player.UpdatePlayerBattlePass(true);
         player.SubCoins(MAX_BATTLE_PASS_COST);
-        EnsureTable();
         var items = new List<ItemInventoryHandler>();
         var coins = new List<BattlePassCoinItemHandler>();
-        int reached = Math.Min(player.playerInformation.tierLevel, battlePassSeasonOne_.MAX_TIER);
+        int reached = Math.Min(player.playerInformation.tierLevel, BattlePassSeasonOne.TierCount);
         for (int i = 0; i < reached; i++)
         {
-            Collect(battlePassSeasonOne_.battlePassSlots[i].botSlot, items, coins);
+            Collect(BattlePassSeasonOne.GenerateBotSlot(i, inventory), items, coins);
         }
         Grant(items, coins, inventory, player);
         // The player panel hides its buy panel on reload.
         FindObjectOfType<UIPlayerInformationScript>()?.LoadUI();
-    }
-
-    // A tier reached before the rows were laid out still has its rewards to give.
-    private void EnsureTable()
-    {
-        if (battlePassSeasonOne_.MAX_TIER == 0)
-        {
-            battlePassSeasonOne_.Initialization();
-        }
     }
 
     private static void Collect(SlotHandler slot, List<ItemInventoryHandler> items, List<BattlePassCoinItemHandler> coins)

@@ -30,8 +30,8 @@ public sealed class UIPlayerInformationScript : Component
     public Transform? slotContainsParent_ { get; set; }
     public PlayerStateManagerScript? playerState_ { get; private set; }
 
-    /// <summary>The X and E keys count only while this is shown (the panel itself); always when absent.</summary>
-    public GameObject? keysWhileShown_ { get; set; }
+    /// <summary>The X and E keys count only while this animator's "isOpen" holds (the panel's); always when absent.</summary>
+    public Animator? keysWhileOpen_ { get; set; }
 
     protected override void Start()
     {
@@ -98,7 +98,7 @@ public sealed class UIPlayerInformationScript : Component
 
     protected override void Update()
     {
-        if (keysWhileShown_ != null && !keysWhileShown_.ActiveInHierarchy)
+        if (keysWhileOpen_ != null && !keysWhileOpen_.GetBool(UIPrimaryManagerScript.IsOpen))
         {
             return;
         }

@@ -44,7 +44,12 @@ public sealed class UIPrimaryManagerScript : Component
         World.Services.Device.KeepScreenOn = true;
         if (uiTermPanel_.IsAlive() && FindObjectOfType<PlayerStateManagerScript>() != null && World.Preferences.HasKey(TermAcceptKey))
         {
-            uiTermPanel_!.SetActive(false);
+            HideTerms();
+        }
+        else if (uiTermPanel_.IsAlive() && uiTermPanel_!.ActiveSelf)
+        {
+            // A modal screen: until the terms are accepted nothing else takes the pointer.
+            uiTermPanel_.GetComponent<UiScreen>()?.Open();
         }
     }
 
@@ -100,13 +105,20 @@ public sealed class UIPrimaryManagerScript : Component
     public void AgreeTermAndCondition()
     {
         World.Preferences.SetInt(TermAcceptKey, 0);
-        if (uiTermPanel_.IsAlive())
-        {
-            uiTermPanel_!.SetActive(false);
-        }
+        HideTerms();
     }
 
-    public void OpenTermLink() => World.Services.Browser.Open(privacyPolicyUrl_);
+    private void HideTerms()
+    {
+        if (!uiTermPanel_.IsAlive())
+        {
+            return;
+        }
+        uiTermPanel_!.GetComponent<UiScreen>()?.Close();
+        uiTermPanel_.SetActive(false);
+    }
+
+    public void OpenTermLink() => OpenAddress(privacyPolicyUrl_);
 
     public void OpenDataURL()
     {
@@ -118,7 +130,18 @@ public sealed class UIPrimaryManagerScript : Component
         dataPrivacy_.FetchPrivacyUrl(OnURLReceived, OnFailure);
     }
 
-    public void OnURLReceived(string url) => World.Services.Browser.Open(url);
+    public void OnURLReceived(string url) => OpenAddress(url);
+
+    // Only web addresses reach the browser; anything else a setting or the service gives stays here.
+    private void OpenAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !SystemBrowser.IsAllowed(url))
+        {
+            Log.Warning($"Not opened: \"{url}\" is not an http or https address");
+            return;
+        }
+        World.Services.Browser.Open(url);
+    }
 
     public void OnFailure(string reason) => Log.Warning(string.Format(DataPrivacyFailedLog, reason));
 

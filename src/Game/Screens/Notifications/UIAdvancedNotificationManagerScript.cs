@@ -20,6 +20,8 @@ public sealed class UIAdvancedNotificationManagerScript : Component
     private static readonly HashSet<int> pendingMarks_ = new();
 
     private Action? no_;
+    private bool hiding_;
+    private UiScreen? boxScreen_;
 
     public ObjectTemplate? uiAdvancedNotificationItem_ { get; set; }
     public Transform? uiInstanceParent_ { get; set; }
@@ -74,7 +76,31 @@ public sealed class UIAdvancedNotificationManagerScript : Component
     }
 
     /// <summary>The box is on screen, waiting for an answer.</summary>
-    public bool isMessageBoxShown => popupPanel_.IsAlive() && popupPanel_!.ActiveSelf;
+    public bool isMessageBoxShown =>
+        popupPanel_.IsAlive() && (BoxScreen() is { } screen ? screen.IsOpen : popupPanel_!.ActiveSelf);
+
+    // The box as a modal screen of the UI, when it is one: nothing under it takes the pointer or the keys,
+    // and Esc closes it, which answers no.
+    private UiScreen? BoxScreen()
+    {
+        if (boxScreen_ == null && popupPanel_.IsAlive())
+        {
+            boxScreen_ = popupPanel_!.GetComponent<UiScreen>();
+            if (boxScreen_ != null)
+            {
+                boxScreen_.Closed += OnBoxClosed;
+            }
+        }
+        return boxScreen_;
+    }
+
+    private void OnBoxClosed()
+    {
+        if (!hiding_)
+        {
+            no_?.Invoke();
+        }
+    }
 
     /// <summary>
     /// Shows the box with a message; a tap on yes or no hides it and then runs that answer's action, so
@@ -87,6 +113,7 @@ public sealed class UIAdvancedNotificationManagerScript : Component
             return;
         }
         popupPanel_!.SetActive(true);
+        BoxScreen()?.Open();
         if (messageTxt_.IsAlive())
         {
             messageTxt_!.Text = message;
@@ -112,10 +139,24 @@ public sealed class UIAdvancedNotificationManagerScript : Component
 
     public void HideMessageBox()
     {
-        if (popupPanel_.IsAlive())
+        if (!popupPanel_.IsAlive())
         {
-            popupPanel_!.SetActive(false);
+            return;
         }
+        if (BoxScreen() is { } screen)
+        {
+            hiding_ = true;
+            try
+            {
+                screen.Close();
+            }
+            finally
+            {
+                hiding_ = false;
+            }
+            return;
+        }
+        popupPanel_!.SetActive(false);
     }
 
     /// <summary>The player backed out of the box (Esc): the same as the no button.</summary>

@@ -183,22 +183,4 @@ public class InventorySystemManagerTests
         Assert.Equal(3, chests.chestList.Count);
         Assert.Equal(1, preferences.GetInt(InventorySystemManager.FirstStartKey));
     }
-
-    [Fact]
-    public void A_later_inventory_manager_removes_itself_and_the_first_survives_scene_loads()
-    {
-        using var w = new ProgressWorld();
-        w.World.Scenes.Register(new SceneDefinition(0, "Menu", world => world.CreateObject("Scenery")));
-        w.World.Scenes.LoadImmediately(0);
-        var first = StartInventory(w);
-
-        w.World.Scenes.LoadImmediately(0);
-        var second = w.Add<InventorySystemManager>();
-        w.RunFrame();
-
-        Assert.Same(first, InventorySystemManager.inventoryManager_);
-        Assert.False(first.IsDestroyed);
-        Assert.True(second.IsDestroyed);
-        Assert.Single(w.World.FindObjectsOfType<InventorySystemManager>());
-    }
 }

@@ -26,6 +26,7 @@ public sealed class UIQuestItemInGameScript : Component
     private bool isUpdated_;
     private bool isUpdateProgress_;
     private float range_;
+    private Coroutine? updateRoutine_;
 
     public float aProgressRange;
     public float bProgressRange;
@@ -83,7 +84,9 @@ public sealed class UIQuestItemInGameScript : Component
         isUpdateProgress_ = false;
         range_ = 0f;
         bProgressRange = Fraction(after);
-        StartCoroutine(IEUpdateUInformation());
+        // One routine at a time: a step arriving mid-animation starts it over, never beside the old one.
+        StopCoroutine(updateRoutine_);
+        updateRoutine_ = StartCoroutine(IEUpdateUInformation());
     }
 
     private static float Fraction(QuestHandler quest) => quest.maxProgress != 0 ? quest.currProgress / (float)quest.maxProgress : 0f;
