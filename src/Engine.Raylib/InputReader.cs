@@ -256,6 +256,8 @@ internal sealed unsafe class InputReader
             [(int)KeyboardKey.Down] = Key.Down,
             [(int)KeyboardKey.LeftShift] = Key.Shift,
             [(int)KeyboardKey.RightShift] = Key.Shift,
+            [(int)KeyboardKey.LeftAlt] = Key.Alt,
+            [(int)KeyboardKey.RightAlt] = Key.Alt,
             [(int)KeyboardKey.Delete] = Key.Delete,
             [(int)KeyboardKey.Home] = Key.Home,
             [(int)KeyboardKey.End] = Key.End,

@@ -9,7 +9,7 @@ using E = FortDefence.Engine;
 /// Runs a world in a desktop window. Each frame: read the mouse and keyboard, World.Update, draw the
 /// off-screen cameras, then the main camera's view and the UI into the window, write the captures
 /// asked for, hand the frame's sounds to the device, World.EndFrame, and wait for the next
-/// sixtieth of a second.
+/// frame the frame cap allows (a sixtieth of a second unless the player chose otherwise).
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer ui;
     private readonly SoundPlayer sound;
     private readonly WindowCapture capture;
+    private readonly WindowModes window = new();
     private readonly InputReader input;
     private bool disposed;
 
@@ -107,7 +108,8 @@ public sealed class RaylibHost : IDisposable
         // A software renderer spends more on smoothing the edges than on the whole scene.
         bool smooth = multisampling == Multisampling.On || (multisampling == Multisampling.Auto && !GlRenderer.ExpectSoftware());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (smooth ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var (width, height) = WindowModes.InitialSize(world.Window);
+        Raylib.InitWindow(width, height, Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -118,7 +120,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it closes panels); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibHost(world) { Renderer = renderer, Multisampled = smooth };
+        var host = new RaylibHost(world) { Renderer = renderer, Multisampled = smooth };
+        host.window.Opened(world.Window);
+        return host;
     }
 
     /// <summary>
@@ -130,7 +134,7 @@ public sealed class RaylibHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double previous = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !world.Window.QuitRequested)
         {
             double start = clock.Elapsed.TotalSeconds;
             // A long stall (a dragged window, a debugger) must not become one giant step.
@@ -142,7 +146,7 @@ public sealed class RaylibHost : IDisposable
             {
                 return captured;
             }
-            Pace(clock, start);
+            Pace(clock, start, WindowModes.FrameSeconds(world.Window));
         }
         // Closed before the last frame: the screenshot was never taken.
         return screenshotPath == null;
@@ -152,8 +156,10 @@ public sealed class RaylibHost : IDisposable
     public bool RunFrame(double seconds, string? capturePath = null)
     {
         long start = Stopwatch.GetTimestamp();
+        var frame = input.Read();
+        window.BeforeFrame(world.Window, frame);
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, input.Read());
+        world.Update(seconds, frame);
         long updated = Stopwatch.GetTimestamp();
 
         scene.RenderOffscreenCameras(world);
@@ -165,6 +171,7 @@ public sealed class RaylibHost : IDisposable
             scene.Render(world, main);
         }
         ui.Draw(world.Ui);
+        WindowModes.DrawFrameRate(world.Window);
         if (capturePath != null)
         {
             capture.CaptureWindow(capturePath);
@@ -188,15 +195,15 @@ public sealed class RaylibHost : IDisposable
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
-    private static void Pace(Stopwatch clock, double frameStart)
+    private static void Pace(Stopwatch clock, double frameStart, double frameSeconds)
     {
-        double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+        double wait = frameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
         // Sleep most of the wait, then spin the last moment: sleeps overshoot by a millisecond or so.
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
         }
-        while (clock.Elapsed.TotalSeconds - frameStart < FrameSeconds)
+        while (clock.Elapsed.TotalSeconds - frameStart < frameSeconds)
         {
             Thread.SpinWait(50);
         }

@@ -99,7 +99,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
     }
 
     private static float Volume(float volume, AudioSource source, AudioSystem mixer) =>
-        Math.Clamp(volume * mixer.GroupVolume(source.Group), 0f, 1f);
+        Math.Clamp(volume * mixer.OutputVolume(source.Group), 0f, 1f);
 
     private void StopSource(AudioSource source)
     {

@@ -129,6 +129,26 @@ public sealed class AudioSystem
 
     public float GroupVolume(string group) => volumes.TryGetValue(group, out var v) ? v : 1f;
 
+    private readonly Dictionary<string, float> playerVolumes = new(StringComparer.Ordinal);
+    private float masterVolume = 1f;
+
+    /// <summary>The player's overall volume, 0 to 1, over every group.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = Clamp01(value);
+    }
+
+    /// <summary>The player's volume of one group, 0 to 1; the snapshots blend under it.</summary>
+    public void SetPlayerVolume(string group, float volume) => playerVolumes[group] = Clamp01(volume);
+
+    public float PlayerVolume(string group) => playerVolumes.TryGetValue(group, out var v) ? v : 1f;
+
+    /// <summary>What a source of the group is heard at: master × the player's group volume × the snapshot's.</summary>
+    public float OutputVolume(string group) => masterVolume * PlayerVolume(group) * GroupVolume(group);
+
+    private static float Clamp01(float value) => float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+
     /// <summary>Advances the blend; the host calls it once a frame with real seconds.</summary>
     public void Tick(float realSeconds)
     {
@@ -152,6 +172,9 @@ public sealed class AudioSystem
     internal void Enqueue(AudioCommand command) => queue.Add(command);
 
     /// <summary>Hands this frame's commands to the device and forgets them.</summary>
+    /// <summary>Drops the frame's sounds unheard, as a world without a sound device does.</summary>
+    public void Discard() => queue.Clear();
+
     public List<AudioCommand> Drain()
     {
         var list = new List<AudioCommand>(queue);

@@ -7,6 +7,7 @@ namespace FortDefence.Engine;
 public sealed class GameTime
 {
     private float timeScale = 1f;
+    private float speed = 1f;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
@@ -28,6 +29,22 @@ public sealed class GameTime
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// The speed the player chose (1 normal, 2 fast). It multiplies the time scale, so a slow motion
+    /// asked by the game stays the same fraction of it. Negative or NaN values fall back to 1.
+    /// </summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = value < 0f || float.IsNaN(value) || float.IsInfinity(value) ? 1f : value;
+    }
+
+    /// <summary>While paused, game time stands still whatever the scale and the speed say; real time goes on.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>How many game seconds a real second makes this frame.</summary>
+    public float EffectiveTimeScale => Paused ? 0f : timeScale * speed;
+
     internal double DeltaTimeExact { get; private set; }
     internal double UnscaledDeltaTimeExact { get; private set; }
 
@@ -38,7 +55,7 @@ public sealed class GameTime
             realSeconds = 0;
         }
         UnscaledDeltaTimeExact = realSeconds;
-        DeltaTimeExact = realSeconds * timeScale;
+        DeltaTimeExact = realSeconds * EffectiveTimeScale;
         UnscaledDeltaTime = (float)realSeconds;
         DeltaTime = (float)DeltaTimeExact;
         TotalTime += DeltaTimeExact;

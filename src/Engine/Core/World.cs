@@ -84,6 +84,9 @@ public sealed class World
     /// <summary>Window size in pixels; the host keeps it current.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>Full screen, frame cap, focus: what the game asks of the window and what the host saw.</summary>
+    public WindowOptions Window { get; } = new();
+
     public IRandom Random => Services.Random;
     public IRandom CosmeticRandom => Services.CosmeticRandom;
     public ILog Log => Services.Log;
@@ -613,7 +616,7 @@ public sealed class World
     {
         Routines.TickEndOfFrame();
         // Sounds no device took this frame are dropped: without a device the game runs silent.
-        Audio.Drain();
+        Audio.Discard();
         ApplyDestroys();
         Scenes.ApplyPending();
     }

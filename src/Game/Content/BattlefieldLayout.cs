@@ -46,6 +46,10 @@ public static class BattlefieldLayout
     };
 
     public static readonly Vector3 CameraPosition = new(0f, 4.2f, 1.8f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, -1.5f);
-    public const float CameraFieldOfView = 60f;
+    /// <summary>
+    /// Framed so that the door and the ground in front of it stand above the ad banner's strip at the
+    /// bottom edge, and the far end where the enemies come out below its strip at the top.
+    /// </summary>
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, -1.1f);
+    public const float CameraFieldOfView = 68f;
 }

@@ -17,6 +17,9 @@ public sealed class MenuLoadingProgressScript : Component
     protected override void Start()
     {
         World.Time.TimeScale = 1f;
+        // The player's ×2 and a pause end with the battle, as the slow motion does.
+        World.Time.Speed = 1f;
+        World.Time.Paused = false;
         StartCoroutine(IEAsyncLoad(MenuSceneIndex));
     }
 

@@ -65,7 +65,10 @@ public class SceneFlowTests
         var door = host.World.FindWithTagContaining("Door").Single();
         Assert.NotNull(door.Transform.Find("Wall_Enter"));
 
+        // A battle still running is left only once the player has said so.
         Click(host, "MenuButton");
+        Assert.Equal(GameContent.BattleScene, host.World.Scenes.ActiveScene!.BuildIndex);
+        Click(host, "YesBtn");
         Assert.Equal(GameContent.LoadingScene, host.World.Scenes.ActiveScene!.BuildIndex);
     }
 

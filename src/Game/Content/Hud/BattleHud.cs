@@ -54,7 +54,7 @@ public static class BattleHud
         var annoncementParent = UiFactory.Element(world, "AnnoncementsParent", hud.Transform, UiFactory.Top, new Vector2(0, 205), new Vector2(HudTemplates.BannerSize.X, 300));
         // Banners stack down from the top, each as tall as its message needs.
         UiFactory.Stack(annoncementParent, UiAxis.Vertical, spacing: 6f);
-        var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 110), new Vector2(330, 220));
+        var quests = UiFactory.Element(world, QuestsPanelName, hud.Transform, UiFactory.TopRight, new Vector2(-20, 172), new Vector2(330, 220));
         UiFactory.Stack(quests, UiAxis.Vertical, spacing: 8f);
         world.Resources.Register(QuestScript.ItemTemplatePath, HudTemplates.QuestItemInGame);
 
@@ -121,29 +121,31 @@ public static class BattleHud
 
     private static UiImage DoorPanel(World world, Transform hud, Material material)
     {
-        var panel = UiFactory.Element(world, "DoorPanel", hud, UiFactory.TopRight, new Vector2(-20, 20), new Vector2(330, 76));
+        // Right of the ad banner's strip, which runs along the middle of the top or the bottom edge.
+        var panel = UiFactory.Element(world, "DoorPanel", hud, UiFactory.TopRight, new Vector2(-20, 20), new Vector2(290, 76));
         HudTemplates.Raycastless(UiFactory.Image(panel, Palette.PanelDark, 14f));
         var icon = UiFactory.Element(world, "DoorIcone", panel.Transform, new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(62, 62));
         var image = HudTemplates.Raycastless(UiFactory.Image(icon, Color.White, sprite: HudSprites.DoorIntact));
         icon.AddComponent(new DoorIconLook { material_ = material, icon_ = image, intact_ = HudSprites.DoorIntact, fallen_ = HudSprites.DoorFallen });
-        var label = UiFactory.Element(world, "DoorLabel", panel.Transform, UiFactory.TopLeft, new Vector2(80, 8), new Vector2(230, 26));
+        var label = UiFactory.Element(world, "DoorLabel", panel.Transform, UiFactory.TopLeft, new Vector2(80, 8), new Vector2(196, 26));
         label.AddComponent(new UiText { Text = "Porte du fort", FontSize = 20f, Bold = true, Color = Ink, Alignment = TextAlignment.Left });
-        var bar = UiFactory.Bar(world, "DoorLifeBar", panel.Transform, UiFactory.BottomLeft, new Vector2(80, -10), new Vector2(234, 24), new Color(226, 58, 52));
+        var bar = UiFactory.Bar(world, "DoorLifeBar", panel.Transform, UiFactory.BottomLeft, new Vector2(80, -10), new Vector2(196, 24), new Color(226, 58, 52));
         bar.FillAmount = 1f;
         return bar;
     }
 
     private static (UiImage Bar, UiImage BossMark) WavePanel(World world, Transform hud)
     {
-        var panel = UiFactory.Element(world, "WavePanel", hud, UiFactory.Top, new Vector2(0, 16), new Vector2(520, 56));
+        // Under the door's panel, so that neither the banner's strip nor the far field where the enemies come out is covered.
+        var panel = UiFactory.Element(world, "WavePanel", hud, UiFactory.TopRight, new Vector2(-20, 104), new Vector2(290, 56));
         HudTemplates.Raycastless(UiFactory.Image(panel, Palette.PanelDark, 14f));
-        var label = UiFactory.Element(world, "WaveLabel", panel.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(90, 30));
+        var label = UiFactory.Element(world, "WaveLabel", panel.Transform, new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(76, 30));
         label.AddComponent(new UiText { Text = "Vagues", FontSize = 20f, Bold = true, Color = Ink, Alignment = TextAlignment.Left });
-        var bar = UiFactory.Bar(world, "WaveProgressBar", panel.Transform, new Vector2(0f, 0.5f), new Vector2(104, 0), new Vector2(340, 22), new Color(170, 110, 255));
-        var markBack = UiFactory.Element(world, "BossSlot", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(48, 48));
+        var bar = UiFactory.Bar(world, "WaveProgressBar", panel.Transform, new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(140, 22), new Color(170, 110, 255));
+        var markBack = UiFactory.Element(world, "BossSlot", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(44, 44));
         HudTemplates.Raycastless(UiFactory.Image(markBack, new Color(255, 255, 255, 40), sprite: HudSprites.BossMark));
         // Drawn over its dim slot.
-        var markObj = UiFactory.Element(world, "BossKilledImg", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(48, 48));
+        var markObj = UiFactory.Element(world, "BossKilledImg", panel.Transform, new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(44, 44));
         var mark = HudTemplates.Raycastless(UiFactory.Image(markObj, Color.White, sprite: HudSprites.BossMark));
         markObj.SetActive(false);
         return (bar, mark);

@@ -46,6 +46,8 @@ public static class MenuLayout
         [MenuPanels.QuestsName] = () => MenuSprites.Quests,
         [MenuPanels.BattlePassName] = () => MenuSprites.Star,
         [MenuPanels.StoreName] = () => MenuSprites.Store,
+        [MenuPanels.SettingsName] = () => Settings.ComfortSprites.Gear,
+        [MenuPanels.StatisticsName] = () => Settings.ComfortSprites.Chart,
     };
 
     public static UIPrimaryManagerScript Build(World world)
@@ -155,6 +157,7 @@ public static class MenuLayout
             var labelText = label.GetComponent<UiText>()!;
             labelText.Text = entry.Label;
             labelText.FontSize = 19;
+            labelText.MinFontSize = 14;
             labelText.Wrap = false;
             var icon = UiFactory.Element(world, "Icon", obj.Transform, UiFactory.Top, new Vector2(0, 8), new Vector2(52, 52));
             var sprite = Icons.TryGetValue(entry.Name, out var make) ? make() : MenuSprites.Star;

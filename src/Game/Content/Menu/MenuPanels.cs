@@ -1,5 +1,7 @@
 using System.Numerics;
 using FortDefence.Engine;
+using FortDefence.Game.Content.Settings;
+using FortDefence.Game.Content.Statistics;
 
 namespace FortDefence.Game.Content.Menu;
 
@@ -24,6 +26,8 @@ public static class MenuPanels
     public const string QuestsName = "QuestsPanel";
     public const string BattlePassName = "BattlePassPanel";
     public const string StoreName = "StorePanel";
+    public const string SettingsName = "SettingsPanel";
+    public const string StatisticsName = "StatisticsPanel";
 
     public static IReadOnlyList<MenuPanelEntry> Entries { get; } = new MenuPanelEntry[]
     {
@@ -35,6 +39,8 @@ public static class MenuPanels
         new(QuestsName, "Quêtes", (world, content) => Quests.QuestsLayout.Build(world, content)),
         new(BattlePassName, "Passe", (world, content) => BattlePass.BattlePassLayout.Build(world, content)),
         new(StoreName, "Boutique", (world, content) => Store.StoreLayout.Build(world, content)),
+        new(SettingsName, "Paramètres", (world, content) => SettingsLayout.Build(world, content)),
+        new(StatisticsName, "Stats", (world, content) => StatisticsLayout.Build(world, content)),
     };
 
     /// <summary>The position of the panel of that name, or -1.</summary>

@@ -2,8 +2,11 @@ using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
+using FortDefence.Game.Content.Hints;
 using FortDefence.Game.Content.Hud;
+using FortDefence.Game.Content.Pause;
 using FortDefence.Game.Content.Spells;
+using FortDefence.Game.Content.Statistics;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -94,6 +97,10 @@ public static class BattleSceneBuilder
 
         BattleHud.Build(world);
         SpellBarLayout.Build(world);
+        HintsLayout.Build(world);
+        PauseLayout.Build(world);
+        HelpLayout.Build(world);
+        StatisticsLayout.BuildBattle(world);
     }
 
     private static GameObject Music(World world, string name, AudioClip clip)

@@ -1,0 +1,98 @@
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Model;
+using FortDefence.Game.Spells;
+
+namespace FortDefence.Game.Screens.Statistics;
+
+/// <summary>
+/// Watches one battle for the statistics: the spells cast from the bar by element and the time played
+/// (real seconds, pauses left out). When the battle ends, or is left while it still runs (counted lost),
+/// its figures are added to the player's totals and the file is written once.
+/// </summary>
+public sealed class BattleStatisticsScript : Component
+{
+    private readonly Dictionary<DamageType, int> casts_ = new();
+    private GameManagerScript? gameManager_;
+    private EnemyWavesManagerScript? waves_;
+    private UISpellsBarsContainsHandler? spellBar_;
+    private GameObject? lastCast_;
+    private double seconds_;
+    private bool recorded_;
+
+    public bool recorded => recorded_;
+
+    public IReadOnlyDictionary<DamageType, int> casts => casts_;
+
+    protected override void Start()
+    {
+        gameManager_ = FindObjectOfType<GameManagerScript>();
+        waves_ = FindObjectOfType<EnemyWavesManagerScript>();
+        spellBar_ = FindObjectOfType<UISpellsBarsContainsHandler>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (recorded_ || !gameManager_.IsAlive())
+        {
+            return;
+        }
+        if (!Time.Paused)
+        {
+            seconds_ += Time.UnscaledDeltaTime;
+        }
+        CountCast();
+        if (gameManager_!.battleOutcome != BattleOutcome.running)
+        {
+            Record();
+        }
+    }
+
+    private void CountCast()
+    {
+        var cast = spellBar_.IsAlive() ? spellBar_!.lastCast : null;
+        if (cast == null || ReferenceEquals(cast, lastCast_))
+        {
+            return;
+        }
+        lastCast_ = cast;
+        var element = ElementOf(spellBar_!, cast.Name);
+        if (element != DamageType.none)
+        {
+            casts_[element] = casts_.GetValueOrDefault(element) + 1;
+        }
+    }
+
+    /// <summary>The element of the bar's slot whose effect the cast is; none for the summon.</summary>
+    public static DamageType ElementOf(UISpellsBarsContainsHandler bar, string castName)
+    {
+        if (bar.frostSpellObj?.Name == castName) return DamageType.frost;
+        if (bar.fireSpellObj?.Name == castName) return DamageType.fire;
+        if (bar.natureSpellObj?.Name == castName) return DamageType.nature;
+        if (bar.physicsSpellObj?.Name == castName) return DamageType.physics;
+        if (bar.magicSpellObj?.Name == castName) return DamageType.magic;
+        return DamageType.none;
+    }
+
+    private void Record()
+    {
+        // At the scene's end the battle controller may be going with it; its figures are still there.
+        if (recorded_ || gameManager_ == null)
+        {
+            return;
+        }
+        recorded_ = true;
+        var m = gameManager_!;
+        var stats = PlayerStatistics.Load(World);
+        stats.AddBattle(m.battleOutcome == BattleOutcome.won, m.inGameTempMaxMonsterKilled, m.inGameTempBossKilled, m.inGameTempMaxDamage,
+            waves_.IsAlive() ? waves_!.currWave : 0, seconds_, casts_);
+        stats.Save(World);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Left through the menu mid-battle: it still counts, as a battle not won.
+        CountCast();
+        Record();
+    }
+}
