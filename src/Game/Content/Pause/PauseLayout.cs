@@ -1,6 +1,7 @@
 using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Content.Settings;
+using FortDefence.Game.Screens.Hints;
 using FortDefence.Game.Screens.Pause;
 
 namespace FortDefence.Game.Content.Pause;
@@ -34,6 +35,10 @@ public static class PauseLayout
         speed.speedTxt_ = speedBtn.GetComponentInChildren<UiText>()!;
         speed.speedTxt_.FontSize = 28f;
         KeyCap(world, speedBtn.Transform, "F");
+        var helpBtn = UiFactory.Button(world, "HelpButton", hudParent, UiFactory.TopLeft, new Vector2(332, 20), new Vector2(56, 56), "?", Palette.PanelLight,
+            () => world.FindObjectOfType<UIHelpPanelScript>()?.Open());
+        helpBtn.GetComponentInChildren<UiText>()!.FontSize = 28f;
+        KeyCap(world, helpBtn.Transform, "H");
 
         var menu = world.Find("MenuButton")?.GetComponent<UiButton>();
         if (menu != null)
@@ -96,8 +101,8 @@ public static class PauseLayout
 
     private static GameObject SettingsCard(World world, Transform canvas, UIPauseManagerScript pause)
     {
-        var (root, card) = Dimmed(world, canvas, "PauseSettingsPanel", new Vector2(760, 600), "Paramètres");
-        var content = UiFactory.Element(world, "Content", card, UiFactory.Top, new Vector2(0, 84), new Vector2(700, 440));
+        var (root, card) = Dimmed(world, canvas, "PauseSettingsPanel", new Vector2(760, 640), "Paramètres");
+        var content = UiFactory.Element(world, "Content", card, UiFactory.Top, new Vector2(0, 80), new Vector2(700, 470));
         SettingsLayout.Build(world, content.Transform);
         var close = UiFactory.Button(world, "CloseSettingsBtn", card, UiFactory.Bottom, new Vector2(0, -18), new Vector2(240, 56), "Fermer", Palette.ButtonGreen, pause.CloseSettings);
         close.GetComponentInChildren<UiText>()!.FontSize = 26f;

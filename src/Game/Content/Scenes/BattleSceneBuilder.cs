@@ -2,6 +2,7 @@ using System.Numerics;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
+using FortDefence.Game.Content.Hints;
 using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Content.Pause;
 using FortDefence.Game.Content.Spells;
@@ -96,7 +97,9 @@ public static class BattleSceneBuilder
 
         BattleHud.Build(world);
         SpellBarLayout.Build(world);
+        HintsLayout.Build(world);
         PauseLayout.Build(world);
+        HelpLayout.Build(world);
         StatisticsLayout.BuildBattle(world);
     }
 

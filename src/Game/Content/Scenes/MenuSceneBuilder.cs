@@ -24,5 +24,6 @@ public static class MenuSceneBuilder
         Scenery.Ground(world, new Vector3(24, 1, 24), Palette.Grass);
         Scenery.Fort(world, Vector3.Zero);
         MenuLayout.Build(world);
+        Hints.HelpLayout.Build(world);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
+using FortDefence.Game.Screens.Hints;
 using FortDefence.Game.Screens.Settings;
 
 namespace FortDefence.Game.Content.Settings;
@@ -10,13 +11,14 @@ namespace FortDefence.Game.Content.Settings;
 /// </summary>
 public static class SettingsLayout
 {
-    public const float RowHeight = 56f;
-    private const float RowGap = 8f;
+    public const float RowHeight = 52f;
+    private const float RowGap = 6f;
+    private const int Rows = 8;
 
     public static UISettingsPanelScript Build(World world, Transform content)
     {
         var panel = new UISettingsPanelScript();
-        var list = UiFactory.Element(world, "SettingsRows", content, UiFactory.Top, new Vector2(0, 6), new Vector2(680, 7 * (RowHeight + RowGap)));
+        var list = UiFactory.Element(world, "SettingsRows", content, UiFactory.Top, new Vector2(0, 6), new Vector2(680, Rows * (RowHeight + RowGap)));
         var rows = list.Transform;
         int row = 0;
         panel.masterVolumeTxt_ = Stepper(world, rows, row++, "MasterVolume", "Volume général", panel.MasterVolume);
@@ -30,6 +32,11 @@ public static class SettingsLayout
             "Rejouer les astuces", Palette.ButtonGreen, panel.ReplayHints);
         button.GetComponentInChildren<UiText>()!.FontSize = 22f;
         panel.hintsTxt_ = Label(world, hints.Transform, "ReplayHintsTxt", "", new Vector2(316, 0), new Vector2(364, RowHeight), 17f);
+        var keys = Row(world, rows, row + 1, "Keys");
+        var help = UiFactory.Button(world, "KeysBtn", keys.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(300, RowHeight - 6),
+            "Touches du clavier", Palette.PanelLight, () => world.FindObjectOfType<UIHelpPanelScript>()?.Open());
+        help.GetComponentInChildren<UiText>()!.FontSize = 22f;
+        Pause.PauseLayout.KeyCap(world, help.Transform, "H");
         list.AddComponent(panel);
         return panel;
     }
