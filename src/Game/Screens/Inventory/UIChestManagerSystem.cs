@@ -59,7 +59,7 @@ public sealed class UIChestManagerSystem : Component
             CloseChestPanel();
             return;
         }
-        SetActive(uiChestPanel_, true);
+        uiChestPanel_.SetActiveIfAlive(true);
         if (chestAnim_.IsAlive())
         {
             chestAnim_!.GameObject.SetActive(true);
@@ -132,7 +132,7 @@ public sealed class UIChestManagerSystem : Component
         {
             chestAnim_!.GameObject.SetActive(false);
         }
-        SetActive(uiChestPanel_, false);
+        uiChestPanel_.SetActiveIfAlive(false);
     }
 
     private void StopOpening()
@@ -166,14 +166,6 @@ public sealed class UIChestManagerSystem : Component
             child.GameObject.SetActive(false);
             child.SetParent(null);
             Destroy(child.GameObject);
-        }
-    }
-
-    private static void SetActive(GameObject? obj, bool value)
-    {
-        if (obj.IsAlive())
-        {
-            obj!.SetActive(value);
         }
     }
 }

@@ -141,23 +141,23 @@ public sealed class UIInventoryManagerScript : Component
         }
         selected_ = stack;
         var item = stack.inventoryItem;
-        SetActive(uiInformationPanel_, true);
-        SetActive(uiNoSelectionTxt_, false);
+        uiInformationPanel_.SetActiveIfAlive(true);
+        uiNoSelectionTxt_.SetActiveIfAlive(false);
         if (previewItemImage_.IsAlive())
         {
             previewItemImage_!.Sprite = item.icone_;
         }
         SetText(previewItemTitleTxt_, item.name_);
         SetText(previewItemDescriptionTxt_, item.description_);
-        SetActive(previewExpContain_, item.canDesenchanting_);
+        previewExpContain_.SetActiveIfAlive(item.canDesenchanting_);
         SetText(previewItemEXPTxt_, "+" + item.experience_.ToString(CultureInfo.CurrentCulture) + "xp");
     }
 
     private void ShowNoSelection()
     {
         selected_ = null;
-        SetActive(uiInformationPanel_, false);
-        SetActive(uiNoSelectionTxt_, true);
+        uiInformationPanel_.SetActiveIfAlive(false);
+        uiNoSelectionTxt_.SetActiveIfAlive(true);
     }
 
     /// <summary>The pick action of a disenchant entry: the armory closes the list and takes the stack into its slot.</summary>
@@ -226,14 +226,6 @@ public sealed class UIInventoryManagerScript : Component
             child.GameObject.SetActive(false);
             child.SetParent(null);
             Destroy(child.GameObject);
-        }
-    }
-
-    private static void SetActive(GameObject? obj, bool value)
-    {
-        if (obj.IsAlive())
-        {
-            obj!.SetActive(value);
         }
     }
 
