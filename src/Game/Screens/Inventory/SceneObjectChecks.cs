@@ -12,4 +12,21 @@ internal static class SceneObjectChecks
             obj!.SetActive(value);
         }
     }
+
+    public static bool IsAlive(this Transform? container) => container != null && container.GameObject.IsAlive();
+
+    /// <summary>Removes every entry of a list, out of it at once, so a list rebuilt in the same frame never shows one twice.</summary>
+    public static void DestroyChildren(this Transform? container)
+    {
+        if (!container.IsAlive())
+        {
+            return;
+        }
+        foreach (var child in container!.Children.ToArray())
+        {
+            child.GameObject.SetActive(false);
+            child.SetParent(null);
+            child.GameObject.World.Destroy(child.GameObject);
+        }
+    }
 }
