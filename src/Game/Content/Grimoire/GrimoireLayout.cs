@@ -108,6 +108,7 @@ public static class GrimoireLayout
             UiFactory.Image(column, new Color(36, 34, 60, 230), cornerRadius: 14f);
             var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, new Vector2(0, 8), new Vector2(width, 44));
             head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0) });
+            Elements.ElementGlyphImages.Add(world, column.Transform, "ElementGlyph", element, UiFactory.TopLeft, new Vector2(8, 12), 34f);
             var items = UiFactory.Element(world, "Items", column.Transform, UiFactory.Top, new Vector2(0, 60), new Vector2(itemSize.X, size.Y - 80));
             items.AddComponent(new UiGridLayout { CellSize = itemSize, Spacing = new Vector2(0, 10), Columns = 1 });
             switch (element)
@@ -236,6 +237,8 @@ public static class GrimoireLayout
 
         var view = UiFactory.Element(world, "Preview_View", window.Transform, UiFactory.TopLeft, new Vector2(24, 24), new Vector2(400, 400));
         view.AddComponent(new UiRawImage { Texture = texture, Color = Color.White });
+        var glyph = Elements.ElementGlyphImages.Add(world, view.Transform, "ElementGlyph", DamageType.none, UiFactory.TopLeft, new Vector2(10, 10), 52f);
+        view.AddComponent(new Elements.PreviewGlyphScript { glyph_ = glyph });
         var picture = UiFactory.Element(world, "Preview_Picture", window.Transform, UiFactory.TopLeft, new Vector2(24, 436), new Vector2(100, 100));
         var pictureImage = UiFactory.Image(picture, Color.White);
         var hint = UiFactory.Element(world, "Preview_Costs", window.Transform, UiFactory.TopLeft, new Vector2(136, 436), new Vector2(290, 100));
