@@ -67,6 +67,7 @@ public static class BattleSimulator
         public readonly List<double> FrameMs = new();
         public readonly List<long> FrameBytes = new();
         public double MaxAfterFirstSecondMs;
+        public double MaxAfterFirstSecondAt;
         public int SlowAfterFirstSecond;
         public int FramesWithCollection;
         private int fullCollectionsAtStart = GC.CollectionCount(2);
@@ -81,6 +82,7 @@ public static class BattleSimulator
             FrameMs.Clear();
             FrameBytes.Clear();
             MaxAfterFirstSecondMs = 0;
+            MaxAfterFirstSecondAt = 0;
             SlowAfterFirstSecond = 0;
             FramesWithCollection = 0;
             fullCollectionsAtStart = GC.CollectionCount(2);
@@ -103,7 +105,11 @@ public static class BattleSimulator
             }
             if (battleSeconds >= FirstSecond)
             {
-                MaxAfterFirstSecondMs = Math.Max(MaxAfterFirstSecondMs, ms);
+                if (ms > MaxAfterFirstSecondMs)
+                {
+                    MaxAfterFirstSecondMs = ms;
+                    MaxAfterFirstSecondAt = battleSeconds;
+                }
                 SlowAfterFirstSecond += ms > SlowFrameMs ? 1 : 0;
             }
         }
@@ -253,6 +259,7 @@ public static class BattleSimulator
         json.Add("frameP99Ms", JsonLine.Percentile(sorted, 0.99));
         json.Add("frameMaxMs", sorted.Length > 0 ? sorted[^1] : 0);
         json.Add("frameMaxAfterFirstSecondMs", f.MaxAfterFirstSecondMs);
+        json.Add("frameMaxAfterFirstSecondAt", f.MaxAfterFirstSecondAt);
         json.Add("framesOver8MsAfterFirstSecond", f.SlowAfterFirstSecond);
         json.Add("allocatedBytesPerFrame", bytes.Length > 0 ? bytes.Average() : 0);
         json.Add("allocatedBytesFrameP50", bytes.Length > 0 ? bytes[bytes.Length / 2] : 0);

@@ -16,12 +16,13 @@ internal static class EngineBenchmark
     private const int BaseCount = 1_000;
     private const float BaseField = 60f;
     private const double GoalMeanMs = 2.0;
-    private const double GoalRatio = 15.0;
+    private const double GoalRatio = 12.0;
 
     public static int Run(string[] args)
     {
-        int frames = IntOption(args, "--frames", 600);
-        int seed = IntOption(args, "--seed", 1);
+        var options = new BenchArgs(args, new[] { "--frames", "--seed" }, Array.Empty<string>());
+        int frames = options.Int("--frames", 600, 1, 100_000);
+        int seed = options.Int("--seed", 1, int.MinValue, int.MaxValue);
 
         var small = Measure(BaseCount, frames, seed);
         var large = Measure(BaseCount * 10, frames, seed);
@@ -92,12 +93,6 @@ internal static class EngineBenchmark
         Array.Sort(times);
         return new Result(count, field, frames, times.Average(), times[(int)Math.Ceiling(frames * 0.99) - 1],
             contacts / (double)frames, counter.Enters, counter.Exits, counter.Hits, GC.CollectionCount(0) - gcBefore);
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
     }
 
     private sealed record Result(int Colliders, float Field, int Frames, double MeanMs, double P99Ms,

@@ -14,6 +14,8 @@ try
             return BalanceSimulator.Run(args[1..]);
         case "render":
             return RenderBenchmark.Run(args[1..]);
+        case "memory":
+            return MemoryBenchmark.Run(args[1..]);
     }
 }
 catch (BenchUsageException e)
@@ -27,4 +29,5 @@ Console.Error.WriteLine("  engine   [--frames N] [--seed N]   moving colliders, 
 Console.Error.WriteLine("  " + BattleSimulator.Usage);
 Console.Error.WriteLine("  balance  [--seeds N] [--waves N]   win rate and door health left, with and without spells");
 Console.Error.WriteLine("  " + RenderBenchmark.Usage);
+Console.Error.WriteLine("  memory   [--played N] [--seed S] [--waves A,B]   heap of a 10- and a 1,000-wave battle over N waves");
 return 2;

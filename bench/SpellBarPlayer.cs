@@ -23,8 +23,21 @@ internal static class BattleStart
 {
     public const float FrameTime = 1f / 60f;
 
+    private static Task? warmUp;
+
+    /// <summary>
+    /// The program compiles the game ahead on a thread of its own from its start, while the player is
+    /// on the loading screen and the menu; a benched battle starts as a player's does, after it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        warmUp ??= CodeWarmUp.Start(typeof(World).Assembly, typeof(GameContent).Assembly);
+        warmUp.Wait();
+    }
+
     public static HeadlessHost Open(int seed, int waves, Player player)
     {
+        WarmUp();
         PlayerStateManagerScript.ResetStatics();
         var host = new HeadlessHost(seed, FrameTime);
         Prepare(host.World, waves, player, () => host.RunFrames(30));

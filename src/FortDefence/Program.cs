@@ -24,6 +24,8 @@ if (options.Help)
     return 0;
 }
 
+// Compiled ahead on a thread of its own while the loading screen and the menu show, so no battle frame waits for the compiler.
+_ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameContent).Assembly);
 var log = new ConsoleLog();
 DataFolder folder;
 try

@@ -13,8 +13,9 @@ namespace FortDefence.Game.Tests;
 
 /// <summary>
 /// The class-wide values the game keeps (the single managers, the chosen level, the boss chest,
-/// the promotion, the preview panel's shared references). A real start of the application has
-/// them at their defaults; so does every test: the fixtures start from here, and whatever a test
+/// the promotion, the preview panel's shared references, the menu marks waiting for their screen).
+/// A real start of the application has them at their defaults; so does every test: the fixtures
+/// start from here, and whatever a test
 /// leaves behind is put back once it ends (after the test, not before: a fixture's constructor
 /// runs first and may have set some of them on purpose).
 /// </summary>

@@ -172,6 +172,9 @@ public sealed class AudioSystem
     internal void Enqueue(AudioCommand command) => queue.Add(command);
 
     /// <summary>Hands this frame's commands to the device and forgets them.</summary>
+    /// <summary>Drops the frame's sounds unheard, as a world without a sound device does.</summary>
+    public void Discard() => queue.Clear();
+
     public List<AudioCommand> Drain()
     {
         var list = new List<AudioCommand>(queue);

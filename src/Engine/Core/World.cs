@@ -616,7 +616,7 @@ public sealed class World
     {
         Routines.TickEndOfFrame();
         // Sounds no device took this frame are dropped: without a device the game runs silent.
-        Audio.Drain();
+        Audio.Discard();
         ApplyDestroys();
         Scenes.ApplyPending();
     }

@@ -50,11 +50,13 @@ internal sealed class NavGrid
         int n = w * h;
         if (blocked.Length < n)
         {
-            blocked = new bool[n];
-            g = new float[n];
-            parent = new int[n];
-            seen = new int[n];
-            closed = new int[n];
+            // With room to spare: an area that grows little by little (a wall rising) is not a new set of arrays each time.
+            int room = Math.Max(n, (int)Math.Min(MaxCells, n + n / 2L));
+            blocked = new bool[room];
+            g = new float[room];
+            parent = new int[room];
+            seen = new int[room];
+            closed = new int[room];
             search = 0;
         }
         else

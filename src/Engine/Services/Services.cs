@@ -164,6 +164,7 @@ public sealed class InputFrame
         {
             return events;
         }
+        // Kept from frame to frame: a frame without input allocates nothing.
         implied.Clear();
         implied.Add(InputEvent.Move(PointerPosition));
         if (PointerReleased && PointerPressed && !PointerDown)

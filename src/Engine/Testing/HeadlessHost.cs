@@ -10,6 +10,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool ownsFolder;
     private InputFrame next = new();
+    private InputFrame spare = new();
 
     public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? dataFolder = null, DateTime? now = null)
     {
@@ -48,8 +49,15 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame()
     {
         World.Step(FrameTime, next);
-        var carried = new InputFrame { PointerPosition = next.PointerPosition, PointerDown = next.PointerDown };
+        // Two frames take turns, so a run allocates nothing for input; the world keeps reading the
+        // one just played until the next step.
+        var carried = spare;
+        carried.ClearEdges();
+        carried.PointerPosition = next.PointerPosition;
+        carried.PointerDown = next.PointerDown;
+        carried.KeysDown.Clear();
         carried.KeysDown.UnionWith(next.KeysDown);
+        spare = next;
         next = carried;
     }
 

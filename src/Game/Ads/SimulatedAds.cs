@@ -160,6 +160,7 @@ public sealed class SimulatedAdPlatform : Component
     public const string ObjectName = "SimulatedAds";
 
     private readonly List<SimulatedAdUnit> units = new();
+    private readonly List<SimulatedAdUnit> ticking = new();
     private readonly Dictionary<string, SimulatedAdUnit> placements = new(StringComparer.Ordinal);
     private readonly List<(Action<ShowResult> Callback, ShowResult Result)> pendingResults = new();
     private SimulatedAdUnit? rewardedVideo;
@@ -346,7 +347,10 @@ public sealed class SimulatedAdPlatform : Component
                 callback(result);
             }
         }
-        foreach (var unit in units.ToArray())
+        // A copy, as a unit's tick may add or drop units; the copy is kept so a frame allocates nothing.
+        ticking.Clear();
+        ticking.AddRange(units);
+        foreach (var unit in ticking)
         {
             unit.Tick(dt);
         }

@@ -69,6 +69,8 @@ public class WaveHandler
     {
         if (enemyObjectList_.Count <= 1)
         {
+            // The wave is over: it holds on to none of its dead.
+            enemyObjectList_.Clear();
             enemyWaveManager_?.NextWave();
             return;
         }

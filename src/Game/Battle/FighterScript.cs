@@ -29,6 +29,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected Animator? anim_;
     protected AudioSource? attackAudioSource_;
     protected readonly List<GameObject> foeObjectList_ = new();
+    // Membership beside the list, so a crowd coming into reach is not a scan of the list per unit.
+    private readonly HashSet<GameObject> foeSet_ = new();
     protected TFoe? foeTarget_;
     protected bool canMove_;
     protected bool canAttack_;
@@ -107,7 +109,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
         var obj = other.GameObject;
         if (obj.TagContains(detectedTag))
         {
-            if (!foeObjectList_.Contains(obj))
+            if (foeSet_.Add(obj))
             {
                 foeObjectList_.Add(obj);
             }
@@ -118,7 +120,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     public void OnDetectionExit(Collider other)
     {
         var obj = other.GameObject;
-        if (obj.TagContains(detectedTag) && foeObjectList_.Remove(obj))
+        if (obj.TagContains(detectedTag) && foeSet_.Remove(obj) && foeObjectList_.Remove(obj))
         {
             // The unit being fought stays the target even when it steps out.
             CheckEnemyTarget();
@@ -139,7 +141,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
         {
             return;
         }
-        var foe = TargetLists.FirstLive<TFoe>(foeObjectList_);
+        var foe = TargetLists.FirstLive<TFoe>(foeObjectList_, foeSet_);
         if (foe != null)
         {
             TargetEnemy(foe);

@@ -32,6 +32,7 @@ public class UnitDetectionScript : Component
     // Membership beside the lists, so a look in a crowd is not a scan of one list per body found.
     private readonly HashSet<Collider> foundSet_ = new();
     private readonly HashSet<Collider> insideSet_ = new();
+    private readonly List<Collider> exits_ = new();
     private IDetectionReceiver? receiver_;
     private GameObject? owner_;
     private string detectedTag_ = "";
@@ -73,15 +74,26 @@ public class UnitDetectionScript : Component
         {
             foundSet_.Add(found_[i]);
         }
-        for (int i = inside_.Count - 1; i >= 0; i--)
+        // Those gone are taken out in one pass (a crowd leaves in numbers), then told of, last first.
+        exits_.Clear();
+        int kept = 0;
+        for (int i = 0; i < inside_.Count; i++)
         {
             var c = inside_[i];
-            if (!foundSet_.Contains(c))
+            if (foundSet_.Contains(c))
             {
-                inside_.RemoveAt(i);
-                insideSet_.Remove(c);
-                receiver_?.OnDetectionExit(c);
+                inside_[kept++] = c;
             }
+            else
+            {
+                exits_.Add(c);
+                insideSet_.Remove(c);
+            }
+        }
+        inside_.RemoveRange(kept, inside_.Count - kept);
+        for (int i = exits_.Count - 1; i >= 0; i--)
+        {
+            receiver_?.OnDetectionExit(exits_[i]);
         }
         for (int i = 0; i < found_.Count; i++)
         {

@@ -142,7 +142,7 @@ public sealed partial class PlayerStateManagerScript
         }
         if (keepUnreadableFile_)
         {
-            Log.Warning("Save skipped: the unreadable save file could not be copied aside");
+            Log.Warning("Save skipped: the unreadable save file could not be kept aside");
             return;
         }
         SaveFileHandler.Log = World.Log;
@@ -312,10 +312,12 @@ public sealed partial class PlayerStateManagerScript
 
     private void RestoredFromCopy(StoredSave copy, StoredSave damaged)
     {
-        string when = copy.Record != null ? " of " + copy.Record.SavedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
+        var savedAt = copy.Record?.SavedAt;
         string why = damaged.Problem ?? (damaged.Exists ? "it holds values no game can reach" : "it is missing");
+        string when = savedAt is DateTime at ? " of " + at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
         Log.Warning($"The save file cannot be used ({why}); its copy{when} was read instead");
-        saveStatus_.Tell($"Your save was damaged; it was restored from its copy{when}.", World.Clock.Now);
+        string quand = savedAt is DateTime d ? d.ToString(" 'du' dd/MM/yyyy 'à' HH:mm", CultureInfo.InvariantCulture) : "";
+        saveStatus_.Tell($"{SaveStatus.RestoredPrefix}{quand}.", World.Clock.Now);
         // Put back at once, so the save file is whole again even if nothing changes before the game ends.
         startUpDone_ = true;
         WriteSaveFile();
@@ -510,7 +512,7 @@ public sealed partial class PlayerStateManagerScript
         }
         if (!File.Exists(path))
         {
-            saveStatus_.Report(false, "the save file cannot be created", World.Clock.Now);
+            saveStatus_.Report(false, "le fichier de sauvegarde ne peut pas être créé", World.Clock.Now);
         }
         WriteSaveFile();
         // Nothing was stored for the daily reset: the manager takes the empty stored date, as a read of
@@ -530,13 +532,14 @@ public sealed partial class PlayerStateManagerScript
         {
             keepUnreadableFile_ = true;
             Log.Warning($"The save file cannot be read ({reason}) and could not be kept aside; it is left as it is and no save will replace it");
-            saveStatus_.Report(false, "the damaged save file cannot be kept aside", World.Clock.Now);
+            saveStatus_.Report(false, "le fichier endommagé ne peut pas être mis de côté", World.Clock.Now);
             return;
         }
         keepUnreadableFile_ = false;
         string name = Path.GetFileName(aside);
         Log.Warning($"The save file cannot be read ({reason}); it was kept as {name} and the game goes on from what was read");
-        saveStatus_.Tell($"Your save was damaged and no good copy was left: the game goes on from what could be read. The damaged file was kept as {name}.", World.Clock.Now);
+        // The name is in the log; the box has room for the news only.
+        saveStatus_.Tell($"{SaveStatus.DamagedPrefix} : la partie reprend ce qui a pu être lu. Le fichier abîmé est gardé à part.", World.Clock.Now);
         // Replaced now, so the broken file is not met again by a later read.
         WriteSaveFile();
     }

@@ -8,8 +8,11 @@ namespace FortDefence.Game.Progress;
 /// </summary>
 public sealed class SaveStatus
 {
-    public const string CannotSavePrefix = "Progress cannot be saved: ";
-    public const string SavedAgain = "Progress is saved again.";
+    // The game speaks French to the player, as the rest of its screens do.
+    public const string RestoredPrefix = "Votre sauvegarde était endommagée ; elle a été restaurée depuis sa copie";
+    public const string DamagedPrefix = "Votre sauvegarde était endommagée, sans copie intacte";
+    public const string CannotSavePrefix = "Progression non sauvegardée : ";
+    public const string SavedAgain = "La progression est de nouveau sauvegardée.";
 
     private const int KeptMessages = 8;
 
@@ -132,7 +135,7 @@ public sealed class SaveStatus
             problem_ = reason ?? problem_;
             if (isNew)
             {
-                Tell(CannotSavePrefix + reason + ". The game goes on and tries again at the next save.", at);
+                Tell(CannotSavePrefix + reason + ". Nouvel essai à la prochaine sauvegarde.", at);
             }
         }
     }

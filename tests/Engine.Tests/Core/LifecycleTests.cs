@@ -36,6 +36,41 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void UpdatesKeepTheOrderOfAdditionAcrossRemovalsAndLateComers()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var journal = new List<string>();
+        Probe Add(string label, GameObject on) => on.AddComponent(new Probe { Journal = journal, Label = label });
+        var first = world.CreateObject("first");
+        Add("a", first);
+        // A component with no Update of its own sits between them, as renderers do.
+        first.AddComponent<Camera>();
+        var second = world.CreateObject("second");
+        Add("b", second);
+        Add("c", first);
+        var waiting = world.CreateObject("waiting");
+        waiting.SetActive(false);
+        Add("w", waiting);
+        host.RunFrame();
+        world.Destroy(second);
+        host.RunFrame();
+        journal.Clear();
+
+        Add("d", world.CreateObject("late"));
+        waiting.SetActive(true);
+        host.RunFrame();
+
+        Assert.Equal(new[]
+        {
+            // Starts come first, in the order the components were added (the waiting one was added before "d").
+            "d.Awake", "d.OnEnable", "w.Awake", "w.OnEnable", "w.Start", "d.Start",
+            "a.Update", "c.Update", "w.Update", "d.Update",
+            "a.LateUpdate", "c.LateUpdate", "w.LateUpdate", "d.LateUpdate",
+        }, journal.Where(e => !e.EndsWith(".OnDestroy") && !e.EndsWith(".OnDisable")).ToArray());
+    }
+
+    [Fact]
     public void ATemplateIsBuiltWholeBeforeAwakeAndTakesItsName()
     {
         using var host = new HeadlessHost();

@@ -143,6 +143,69 @@ public class RoutineTests
         Assert.Equal(after, runner.Steps);
     }
 
+    public static TheoryData<string, string[]> Stoppers => new()
+    {
+        { "destroy parent", new[] { "a", "b", "child" } },
+        { "destroy other", new[] { "other" } },
+        { "stop all of a", new[] { "a" } },
+        { "deactivate parent", new[] { "a", "b", "child" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stoppers))]
+    public void EachWayOfStoppingStopsExactlyTheRoutinesOfItsOwner(string how, string[] stopped)
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var parent = world.CreateObject("parent");
+        var a = parent.AddComponent<RoutineHost>();
+        var b = parent.AddComponent<RoutineHost>();
+        var child = world.CreateObject("child", parent.Transform).AddComponent<RoutineHost>();
+        var other = world.CreateObject("other").AddComponent<RoutineHost>();
+        var owners = new Dictionary<string, RoutineHost> { ["a"] = a, ["b"] = b, ["child"] = child, ["other"] = other };
+        IEnumerator Forever(RoutineHost owner)
+        {
+            while (true)
+            {
+                owner.Steps++;
+                yield return null;
+            }
+        }
+        IEnumerator Brief()
+        {
+            yield return null;
+        }
+        // Many routines that have finished already sit beside the long ones.
+        foreach (var owner in owners.Values)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                owner.Run(Brief());
+            }
+        }
+        host.RunFrames(2);
+        var running = owners.ToDictionary(o => o.Key, o => o.Value.Run(Forever(o.Value)));
+        host.RunFrame();
+
+        switch (how)
+        {
+            case "destroy parent": world.Destroy(parent); break;
+            case "destroy other": world.Destroy(other.GameObject); break;
+            case "stop all of a": a.StopAllCoroutines(); break;
+            case "deactivate parent": parent.SetActive(false); break;
+        }
+        host.RunFrames(2);
+        var steps = owners.ToDictionary(o => o.Key, o => o.Value.Steps);
+        host.RunFrames(3);
+
+        foreach (var (name, owner) in owners)
+        {
+            bool shouldStop = stopped.Contains(name);
+            Assert.Equal(shouldStop, running[name].IsDone);
+            Assert.Equal(shouldStop ? steps[name] : steps[name] + 3, owner.Steps);
+        }
+    }
+
     [Fact]
     public void DeactivatingTheObjectStopsItsRoutines()
     {

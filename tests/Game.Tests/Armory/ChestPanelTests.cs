@@ -128,12 +128,17 @@ public class ChestPanelTests : IDisposable
     }
 
     [Fact]
-    public void WithNoChestThePanelStaysHidden()
+    public void WithNoChestThePanelStaysHiddenAndOnlyTheNotificationIsRefreshed()
     {
         w.Start();
+        w.Notifications.SetNotification(NotificationType.Chest);
+        w.Run(1);
+        Assert.Single(w.Notifications.entries);
         w.Game.Chests.chestList.Clear();
         Panel.OpenChestPanel();
+        w.Run(1);
         Assert.False(Panel.uiChestPanel_!.ActiveSelf);
+        Assert.Empty(w.Notifications.entries);
         Panel.UIPunchChest();
         w.RunSeconds(2f);
         Assert.Empty(Shown());

@@ -32,13 +32,12 @@ public class LayoutTests : IDisposable
     public LayoutTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        UIAdvancedNotificationManagerScript.ResetStatics();
+        GameStatics.Reset();
         game = new GameStart(folder.Path);
     }
 
     public void Dispose()
     {
-        UIAdvancedNotificationManagerScript.ResetStatics();
         game.Dispose();
         folder.Dispose();
         CultureInfo.CurrentCulture = culture;
@@ -182,5 +181,32 @@ public class LayoutTests : IDisposable
         Tap(entry);
         Assert.Same(stack, Script<UIArmoryManagerScript>().desenchantItem);
         Assert.False(Named(screen, ArmoryLayout.DesenchantPanelName).GetComponent<Animator>()!.GetBool("isOpen"));
+    }
+
+    [Fact]
+    public void TheChestPanelIsModalAndEscClosesItWithoutOpeningTheChestOnItsWay()
+    {
+        Start();
+        var chest = Script<UIChestManagerSystem>();
+        chest.OpenChestPanel();
+        game.Host.RunFrames(1);
+        Assert.True(World.Ui.Screens.HasModal);
+        while (chest.punchCount > 0)
+        {
+            chest.UIPunchChest();
+        }
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunSeconds(1.5f);
+
+        Assert.False(chest.uiChestPanel_!.ActiveSelf);
+        Assert.False(World.Ui.Screens.HasModal);
+        Assert.Equal(3, World.FindObjectOfType<FortDefence.Game.Progress.Inventory.ChestItemSystemManager>()!.chestList.Count);
+        chest.OpenChestPanel();
+        game.Host.RunFrames(1);
+        Assert.True(World.Ui.Screens.HasModal);
+        chest.CloseChestPanel();
+        game.Host.RunFrames(1);
+        Assert.False(World.Ui.Screens.HasModal);
     }
 }

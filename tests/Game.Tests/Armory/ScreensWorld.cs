@@ -21,7 +21,7 @@ internal sealed class ScreensWorld : IDisposable
 
     public ScreensWorld()
     {
-        UIAdvancedNotificationManagerScript.ResetStatics();
+        GameStatics.Reset();
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Game = new GameStart(folder.Path);
     }
@@ -226,7 +226,6 @@ internal sealed class ScreensWorld : IDisposable
 
     public void Dispose()
     {
-        UIAdvancedNotificationManagerScript.ResetStatics();
         Game.Dispose();
         folder.Dispose();
         CultureInfo.CurrentCulture = culture;

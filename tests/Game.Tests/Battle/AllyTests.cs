@@ -112,6 +112,23 @@ public class AllyTests
     }
 
     [Fact]
+    public void SlowsOnAnAllyOverlapAndTheFirstToEndGivesBackFullSpeed()
+    {
+        using var f = new BattleFixture();
+        var ally = f.Ally(AllyType.gardien, Vector3.Zero);
+        float full = ally.ally.speed;
+
+        ally.SetSpeed(0.5f, 2f);
+        f.RunSeconds(1f);
+        ally.SetSpeed(0.5f, 2f);
+        Assert.Equal(full * 0.25f, ally.ally.speed, 4);
+        f.RunSeconds(1.05f);
+        Assert.Equal(full, ally.ally.speed, 4);
+        f.RunSeconds(1f);
+        Assert.Equal(full, ally.ally.speed, 4);
+    }
+
+    [Fact]
     public void TheEnemyFoughtStaysTheTargetWhenItLeavesTheDetectionVolume()
     {
         using var f = new BattleFixture();

@@ -189,6 +189,23 @@ public class EnemyDamageTests
     }
 
     [Fact]
+    public void ADeadEnemysAgentStandsStillForItsLastSecond()
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        var enemy = f.Enemy(EnemyType.monster, ElementaryType.nature, new Vector3(0, 0, -5.5f));
+        f.RunSeconds(0.5f);
+        enemy.GetDead();
+        f.RunFrame();
+        var agent = enemy.GetComponent<NavMeshAgent>()!;
+        var lying = enemy.Transform.Position;
+        Assert.Equal(0f, agent.Speed);
+        f.RunSeconds(0.8f);
+        Assert.Equal(0f, agent.Speed);
+        Assert.Equal(lying, enemy.Transform.Position);
+    }
+
+    [Fact]
     public void AnEnemyThatStruckTheDoorPaysNothingWhenItDies()
     {
         using var f = new BattleFixture();

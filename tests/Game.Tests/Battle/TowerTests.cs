@@ -113,9 +113,19 @@ public class TowerTests
         // Two more solid bodies on one enemy: three colliders enter, it is still hit once.
         near.GameObject.AddComponent(new SphereCollider { Radius = 0.15f, Center = new Vector3(0, 0.2f, 0) });
         near.GameObject.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f), Center = new Vector3(0, 0.5f, 0) });
+        // A body lying dead in the blast is not struck: its hit would count as damage dealt.
+        var body = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(0.15f, 0, -4.2f));
+        body.SetSpeed(0f, 100f);
+        body.GetDead();
+        float dealt = f.World.FindObjectOfType<GameManagerScript>()!.inGameTempMaxDamage;
         var blast = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(0.15f, 0, -4f));
-        f.RunSeconds(0.5f);
+        // It strikes a tenth of a second after it lands, and goes.
+        f.RunSeconds(0.05f);
+        Assert.Equal(100f, near.enemy.health);
+        Assert.True(blast.IsAlive());
+        f.RunSeconds(0.1f);
         Assert.False(blast.IsAlive());
+        Assert.Equal(dealt + 15f * 1.35f + 15f * 1.15f, f.World.FindObjectOfType<GameManagerScript>()!.inGameTempMaxDamage, 3);
         Assert.Equal(100f - 15f * 1.35f, near.enemy.health, 3);
         Assert.Equal(50f - 15f * 1.15f, close.enemy.health, 3);
         Assert.Equal(50f, away.enemy.health);

@@ -42,7 +42,8 @@ public class UnitBarFeedTests
         var number = Number(bar);
         Assert.Equal(text, number.Text);
         Assert.Equal(critStyle, number.Bold);
-        Assert.Equal(critStyle ? UIUnitBarHandler.CritFontSize : UIUnitBarHandler.BasicFontSize, number.FontSize);
+        // The critical font at 20, the ordinary one at 15.
+        Assert.Equal(critStyle ? 20f : 15f, number.FontSize);
     }
 
     [Fact]
@@ -59,6 +60,19 @@ public class UnitBarFeedTests
         var number = Number(ally.uiAllyBar!);
         Assert.Equal("+30", number.Text);
         Assert.Equal(UIUnitBarHandler.HealColor, number.OutlineColor);
+    }
+
+    [Fact]
+    public void ATemporaryAllysBarShowsTheShareOfItsLifeLeft()
+    {
+        using var f = new BattleFixture();
+        UnitCanvas(f);
+        var ally = f.Ally(AllyType.minion, Vector3.Zero, temporary: true, lifeTime: 20f);
+        f.RunSeconds(5f);
+        Assert.Equal(0.75f, ally.uiAllyBar!.LifeTimeBar_!.FillAmount, 2);
+        ally.AddTimeToDie(2f);
+        f.RunFrame();
+        Assert.Equal(0.85f, ally.uiAllyBar.LifeTimeBar_.FillAmount, 2);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Battle;
@@ -16,7 +17,7 @@ public class WaveTests
         public required Transform MagicWall { get; init; }
     }
 
-    private static Waves Build(BattleFixture f, int waves, UiImage? progressBar = null)
+    private static Waves Build(BattleFixture f, int waves, UiImage? progressBar = null, float timeOut = 5f)
     {
         EnemyWavesManagerScript.SetWaves(waves);
         var controller = f.Controller();
@@ -42,6 +43,7 @@ public class WaveTests
                 bossFightMusicAudioSource_ = boss,
                 audioMixer_ = f.World.Audio,
                 waveProgressImg_ = progressBar,
+                timeOut_ = timeOut,
             });
         });
         return new Waves { Manager = manager, Controller = controller, GamePlayMusic = gamePlay, BossMusic = boss, MagicWall = wall };
@@ -114,6 +116,43 @@ public class WaveTests
             }
         }
         return seen;
+    }
+
+    [Fact]
+    public void AnyLevelPlaysItsOrdinaryWavesGrowingByOneFromSixThenTheBossAloneThenIsWon()
+    {
+        Gen.Select(Gen.Int[1, 12], Gen.Int[1, 1_000_000]).Sample((waves, seed) =>
+        {
+            using var f = new BattleFixture(seed);
+            var w = Build(f, waves, timeOut: 0.05f);
+            var played = new List<List<FortDefence.Game.Model.EnemyType>>();
+            while (w.Controller.battleOutcome != BattleOutcome.won && played.Count <= waves)
+            {
+                Assert.True(f.RunUntil(() => Living(f).Count > 0 || w.Controller.battleOutcome == BattleOutcome.won, 60));
+                var living = Living(f);
+                if (living.Count == 0)
+                {
+                    break;
+                }
+                played.Add(living.Select(e => e.enemyType_).ToList());
+                living.ForEach(e => e.GetDead());
+            }
+
+            Assert.Equal(BattleOutcome.won, w.Controller.battleOutcome);
+            Assert.Equal(waves, played.Count);
+            Assert.Equal(waves, w.Manager.currWave);
+            Assert.Equal(new[] { FortDefence.Game.Model.EnemyType.boss }, played[^1]);
+            for (int i = 0; i < waves - 1; i++)
+            {
+                int r = 6 + i;
+                int minions = played[i].Count(t => t == FortDefence.Game.Model.EnemyType.minion);
+                int monsters = played[i].Count(t => t == FortDefence.Game.Model.EnemyType.monster);
+                Assert.Equal(minions + monsters, played[i].Count);
+                // Either r enemies, some of them monsters, or 2 to r − 1 minions alone.
+                Assert.InRange(minions, 2, r - 1);
+                Assert.True(monsters == 0 || minions + monsters == r, $"wave {i + 1} of {waves}: {minions} minions, {monsters} monsters");
+            }
+        }, iter: 40, threads: 1);
     }
 
     [Fact]

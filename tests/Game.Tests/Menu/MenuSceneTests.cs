@@ -5,6 +5,7 @@ using FortDefence.Game.Content;
 using FortDefence.Game.Content.Menu;
 using FortDefence.Game.Screens.Menu;
 using FortDefence.Game.Screens.Notifications;
+using FortDefence.Game.Spells;
 using FortDefence.Game.Tests.Progress;
 
 namespace FortDefence.Game.Tests.Menu;
@@ -265,5 +266,24 @@ public class MenuSceneTests : IDisposable
         var again = FortDefence.Game.Progress.PlayerStateManagerScript.playerStateManager_!.playerInformation;
         Assert.Equal((5, level, experience), (again.coinsCount, again.level, again.experience));
         Assert.Equal("x<size=26>4</size>", Assert.Single(World.FindObjectOfType<UINotificationsManagerScript>()!.entries).quantityTxt_!.Text);
+    }
+
+    [Fact]
+    public void EscapeClosesTheSpellPreviewBeforeTheGrimoire()
+    {
+        Tap("AcceptButton");
+        Tap(MenuPanels.GrimoireName + "Button");
+        host.RunSeconds(0.3f);
+        var item = World.FindObjectsOfType<UIGrimorySpellItemScript>().First();
+        World.Ui.LayoutNow();
+        host.Tap(World.Ui.ScreenCenterOf(item.GetComponent<UiRect>()!));
+        host.RunSeconds(0.3f);
+        Assert.True(UIPreviewSpellScript.isOpen);
+
+        PressKey(Key.Escape);
+        Assert.False(UIPreviewSpellScript.isOpen);
+        Assert.True(IsOpen(MenuPanels.GrimoireName));
+        PressKey(Key.Escape);
+        Assert.False(IsOpen(MenuPanels.GrimoireName));
     }
 }

@@ -141,6 +141,7 @@ public class PrimaryMenuTests : IDisposable
         primary.OpenTermLink();
 
         Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), menu.Host.Browser.Opened);
+        Assert.Equal(!opened, menu.Host.Log.Lines.Any(l => l.Level == "warning" && l.Message.Contains(url, StringComparison.Ordinal)));
     }
 
     [Theory]

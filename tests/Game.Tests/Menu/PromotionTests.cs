@@ -145,35 +145,49 @@ public class PromotionTests : IDisposable
         .Select(i => new ObjectTemplate("Promo" + i, o => o.AddComponent(new UIPromoteAnnoncePanelItemScript { anim_ = o.AddComponent(new Animator()) })))
         .ToList();
 
-    [Fact]
-    public void FromARandomStartOfTwoTheCarouselShowsTemplatesZeroOneTwoZeroEveryFiveSeconds()
+    private UIPromoteAnnoncesManagerScript Carousel(int templates, out Transform container)
     {
-        var container = menu.World.CreateObject("Promotions").Transform;
+        container = menu.World.CreateObject("Promotions").Transform;
         var carousel = new UIPromoteAnnoncesManagerScript { parentContain_ = container };
-        carousel.annoncesPanelsItems.AddRange(Templates(3));
+        carousel.annoncesPanelsItems.AddRange(Templates(templates));
         menu.Add(carousel);
+        return carousel;
+    }
+
+    private static int TemplateOf(Transform panel) => int.Parse(panel.GameObject.Name["Promo".Length..], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void EveryFiveSecondsTheCarouselShowsTheNextTemplateRoundTheList()
+    {
+        var carousel = Carousel(3, out var container);
         menu.Host.RunFrame();
-        // The start is a random draw; set as the draw would have given 2, and the first panel drawn again.
-        foreach (var child in container.Children.ToArray())
+        Transform Newest() => container.Children.Last(c => !c.GameObject.IsDestroyed);
+        var shown = new List<int> { carousel.index_ };
+        for (int i = 0; i < 3; i++)
         {
-            menu.World.Destroy(child.GameObject);
+            var before = Newest();
+            menu.Host.RunSeconds(4.8f);
+            Assert.Same(before, Newest());
+            menu.Host.RunSeconds(0.2f);
+            Assert.NotSame(before, Newest());
+            shown.Add(TemplateOf(Newest()));
         }
+        Assert.Equal(Enumerable.Range(0, 4).Select(k => (shown[0] + k) % 3), shown);
+    }
+
+    [Fact]
+    public void FromAStartOfTwoThePanelsAreTemplatesZeroOneTwoZero()
+    {
+        var carousel = Carousel(3, out _);
         carousel.index_ = 2;
-        var shown = new List<string>();
-        for (int i = 0; i < 4; i++)
-        {
-            shown.Add(carousel.InstantiateNewPanel()!.Name);
-        }
-        Assert.Equal(new[] { "Promo0", "Promo1", "Promo2", "Promo0" }, shown);
+        var shown = Enumerable.Range(0, 4).Select(_ => TemplateOf(carousel.InstantiateNewPanel()!.Transform)).ToList();
+        Assert.Equal(new[] { 0, 1, 2, 0 }, shown);
     }
 
     [Fact]
     public void EachPanelLivesFiveSecondsThenClosesAndIsGoneASecondLater()
     {
-        var container = menu.World.CreateObject("Promotions").Transform;
-        var carousel = new UIPromoteAnnoncesManagerScript { parentContain_ = container };
-        carousel.annoncesPanelsItems.AddRange(Templates(2));
-        menu.Add(carousel);
+        Carousel(2, out var container);
         menu.Host.RunFrame();
         var first = Assert.Single(container.Children).GameObject.GetComponent<UIPromoteAnnoncePanelItemScript>()!;
         menu.Host.RunFrame();

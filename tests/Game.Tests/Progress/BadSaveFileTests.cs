@@ -165,7 +165,7 @@ public class BadSaveFileTests : IDisposable
         Assert.Empty(game.Quests.questsList);
         Assert.Empty(game.Chests.chestList);
         Assert.Single(Directory.GetFiles(folder.Path, "*.unreadable-*"));
-        Assert.Contains("no good copy", state.saveStatus.message);
+        Assert.StartsWith(SaveStatus.DamagedPrefix, state.saveStatus.message);
     }
 
     [Fact]

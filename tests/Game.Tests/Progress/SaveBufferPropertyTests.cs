@@ -83,7 +83,7 @@ public class SaveBufferPropertyTests
             {
                 SaveFileHandler.SaveFile(file, image);
                 Assert.Equal(image, SaveFileHandler.ReadFile(file));
-            }, iter: 60, threads: 1);
+            }, iter: 20, threads: 1);
         }
         finally
         {

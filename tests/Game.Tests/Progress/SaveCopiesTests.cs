@@ -80,7 +80,7 @@ public class SaveCopiesTests : IDisposable
 
             using var game = Start();
             Assert.Equal(expected, Progress(game));
-            Assert.StartsWith("Your save was damaged; it was restored from its copy of ", game.PlayerState.saveStatus.message);
+            Assert.StartsWith(SaveStatus.RestoredPrefix + " du ", game.PlayerState.saveStatus.message);
             // The save file is whole again, and nothing was kept aside: no progress was lost.
             Assert.Equal(good.Length, new FileInfo(SavePath).Length);
             Assert.Empty(Directory.GetFiles(folder.Path, "*.unreadable-*"));
@@ -133,7 +133,7 @@ public class SaveCopiesTests : IDisposable
         }).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(expected, progress.Item1);
-        Assert.StartsWith("Your save was damaged; it was restored from its copy", progress.messages[0]);
+        Assert.StartsWith(SaveStatus.RestoredPrefix, progress.messages[0]);
         // Only a folder the game did not make, where its save goes, keeps the save from being put back.
         Assert.Equal(how == "folder", progress.messages.Count > 1 && progress.messages[1].StartsWith(SaveStatus.CannotSavePrefix, StringComparison.Ordinal));
     }
@@ -176,8 +176,8 @@ public class SaveCopiesTests : IDisposable
         using var game = Start();
         var aside = Assert.Single(Directory.GetFiles(folder.Path, "*.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
-        Assert.Contains("no good copy", game.PlayerState.saveStatus.message);
-        Assert.Contains(Path.GetFileName(aside), game.PlayerState.saveStatus.message);
+        Assert.StartsWith(SaveStatus.DamagedPrefix, game.PlayerState.saveStatus.message);
+        Assert.Contains(game.Host.Log.Lines, l => l.Message.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
         // Read as far as it went: the level and the rest are the player's, the coins brought to 0.
         Assert.Equal(5, game.PlayerState.playerInformation.level);
         Assert.Equal(0, game.PlayerState.playerInformation.coinsCount);
@@ -241,7 +241,7 @@ public class SaveCopiesTests : IDisposable
 
         using var game = Start();
         Assert.True(expected == Progress(game), what);
-        Assert.StartsWith("Your save was damaged", game.PlayerState.saveStatus.message);
+        Assert.StartsWith("Votre sauvegarde était endommagée", game.PlayerState.saveStatus.message);
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public class SaveCopiesTests : IDisposable
 
         using var game = Start();
         Assert.Equal(25, game.PlayerState.mineurAbillity.level);
-        Assert.Contains("no good copy", game.PlayerState.saveStatus.message);
+        Assert.StartsWith(SaveStatus.DamagedPrefix, game.PlayerState.saveStatus.message);
     }
 
     // The player block is the byte block of 20 bytes after the five spell names.
@@ -301,7 +301,7 @@ public class SaveCopiesTests : IDisposable
         menuBox.HideMessageBox();
         game.Host.RunSeconds(1f);
         Assert.True(box.ActiveSelf);
-        Assert.StartsWith("Your save was damaged; it was restored from its copy of ", message.Text);
+        Assert.StartsWith(SaveStatus.RestoredPrefix + " du ", message.Text);
 
         // Told once: closed, it stays closed.
         menuBox.HideMessageBox();

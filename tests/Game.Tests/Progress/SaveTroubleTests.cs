@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using External_Tools;
+using FortDefence.Engine;
+using FortDefence.Engine.Tests.Core;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Screens.Settings;
 
 namespace FortDefence.Game.Tests.Progress;
 
@@ -28,7 +31,7 @@ internal sealed class TroubledFolder : IDisposable
     public string SavePath => System.IO.Path.Combine(Path, PlayerStateManagerScript.SaveFileName);
 
     /// <summary>What the player is told the trouble is, on a real mount.</summary>
-    public string Reason(string trouble) => !mounted ? "" : trouble == "full" ? "the disk is full" : "the data folder is read-only";
+    public string Reason(string trouble) => !mounted ? "" : trouble == "full" ? "le disque est plein" : "le dossier de données est en lecture seule";
 
     public void Break(string trouble)
     {
@@ -217,5 +220,23 @@ public class SaveTroubleTests
     {
         var content = SaveContent.Decode(SaveFileHandler.ReadFile(saveFile), false, false, false, false);
         return content.Player().Coins;
+    }
+
+    [Theory]
+    [InlineData(HostileFiles.Hostile.Fifo)]
+    [InlineData(HostileFiles.Hostile.LinkToDevZero)]
+    [InlineData(HostileFiles.Hostile.Huge)]
+    public async Task AHostileSettingsFileIsRefusedAtOnceAndNeverCopied(HostileFiles.Hostile kind)
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "settings.txt");
+        Assert.True(HostileFiles.Make(kind, path, hugeSize: 3L << 30));
+        var log = new MemoryLog();
+
+        var read = await Task.Run(() => new KeyValueFile(folder.Path, "settings.txt", log).Read()).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Null(read);
+        Assert.Single(log.Lines);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*" + KeyValueFile.UnreadableSuffix));
     }
 }

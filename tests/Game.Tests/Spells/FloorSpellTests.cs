@@ -20,13 +20,13 @@ public class FloorSpellTests : IDisposable
     private static ElementaryType NeutralTo(DamageType type) => type == DamageType.physics ? ElementaryType.frost : ElementaryType.nature;
 
     [Theory]
-    [InlineData(SpellsCatalogue.FrostFloorSpell, 15f, 7, 1f, true)]
-    [InlineData(SpellsCatalogue.FireFloorSpell, 5f, 20, 0.2f, false)]
-    [InlineData(SpellsCatalogue.BloodFloorSpell, 25f, 3, 5f, true)]
-    public void AnEnemyWalkingInIsStruckOverTimeAndSlowedUntilTheFloorsFreezeEnds(string floorName, float damage, int hits, float timer, bool slows)
+    [InlineData(SpellsCatalogue.FrostFloorSpell, DamageType.frost, 15f, 7, 1f, true)]
+    [InlineData(SpellsCatalogue.FireFloorSpell, DamageType.fire, 5f, 20, 0.2f, false)]
+    [InlineData(SpellsCatalogue.BloodFloorSpell, DamageType.physics, 25f, 3, 5f, true)]
+    public void AnEnemyWalkingInIsStruckOverTimeAndSlowedUntilTheFloorsFreezeEnds(string floorName, DamageType type, float damage, int hits, float timer, bool slows)
     {
         var floor = CastFloor(floorName);
-        var type = floor.GetComponent<ISpellAffiliation>()!.GetDotStateSpell().damageType_;
+        Assert.Equal(type, floor.GetComponent<ISpellAffiliation>()!.GetDotStateSpell().damageType_);
         var enemy = world.Enemy(Away, NeutralTo(type));
         float speed = enemy.enemy.speed;
         world.RunFrame();
@@ -60,7 +60,8 @@ public class FloorSpellTests : IDisposable
         {
             Assert.Equal(timer * k, strikes[k] - strikes[0], 1);
         }
-        float slowed = slows ? speed * FloorSpellBase.SlowFactor : speed;
+        // Both slowing floors slow to a quarter, whatever the blood floor's record shows.
+        float slowed = slows ? speed * 0.25f : speed;
         // The floor's freezing lasts 8 s from the cast; the floor itself goes at 8 s too.
         Assert.All(samples.Where(x => x.Time < 7.95), x => Assert.Equal(slowed, x.Speed, 4));
         Assert.All(samples.Where(x => x.Time > 8.05), x => Assert.Equal(speed, x.Speed, 4));
@@ -72,26 +73,25 @@ public class FloorSpellTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SpellsCatalogue.FrostFloorSpell, 7)]
-    [InlineData(SpellsCatalogue.BloodFloorSpell, 3)]
-    public void ALateEntryIsSlowedOnlyForWhatIsLeftButStruckInFull(string floorName, int hits)
+    [InlineData(SpellsCatalogue.FrostFloorSpell, DamageType.frost, 15f, 7, 1f)]
+    [InlineData(SpellsCatalogue.BloodFloorSpell, DamageType.physics, 25f, 3, 5f)]
+    public void ALateEntryIsSlowedOnlyForWhatIsLeftButStruckInFull(string floorName, DamageType type, float damage, int hits, float timer)
     {
-        var floor = CastFloor(floorName);
-        var dot = floor.GetComponent<ISpellAffiliation>()!.GetDotStateSpell();
-        var enemy = world.Enemy(Away, NeutralTo(dot.damageType_));
+        CastFloor(floorName);
+        var enemy = world.Enemy(Away, NeutralTo(type));
         float speed = enemy.enemy.speed;
 
         world.RunSeconds(7.5f);
         SpellWorld.Move(enemy, Cast);
         world.RunFrame();
-        Assert.Equal(speed * FloorSpellBase.SlowFactor, enemy.enemy.speed, 4);
+        Assert.Equal(speed * 0.25f, enemy.enemy.speed, 4);
         world.RunSeconds(0.45f);
-        Assert.Equal(speed * FloorSpellBase.SlowFactor, enemy.enemy.speed, 4);
+        Assert.Equal(speed * 0.25f, enemy.enemy.speed, 4);
         world.RunSeconds(0.1f);
         Assert.Equal(speed, enemy.enemy.speed, 4);
 
-        world.RunSeconds(dot.timer_ * hits);
-        Assert.Equal(dot.damagePerHit_ * hits, SpellWorld.Lost(enemy), 2);
+        world.RunSeconds(timer * hits);
+        Assert.Equal(damage * hits, SpellWorld.Lost(enemy), 2);
     }
 
     [Fact]

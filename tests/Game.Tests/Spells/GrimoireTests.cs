@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using FortDefence.Engine;
 using FortDefence.Game.Content;
@@ -249,19 +250,29 @@ public class GrimoireLayoutCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(1920, 1080)]
-    public void TheGrimoireAndItsPreviewFitTheWindow(int width, int height)
+    // window, and the rectangle the grimoire is given (0: the whole window; else a menu panel's content)
+    [InlineData(1280, 720, 0, 0)]
+    [InlineData(800, 600, 0, 0)]
+    [InlineData(1920, 1080, 0, 0)]
+    [InlineData(1280, 720, 1000, 520)]
+    [InlineData(800, 600, 1000, 520)]
+    public void TheGrimoireAndItsPreviewFitTheWindow(int width, int height, int areaWidth, int areaHeight)
     {
         game.Boot();
         var world = game.World;
         var canvas = UiFactory.Canvas(world, "CanvasContains");
-        var screen = GrimoireLayout.Build(world, canvas.Transform);
+        var area = areaWidth == 0 ? canvas : UiFactory.Element(world, "Content", canvas.Transform, UiFactory.Center, Vector2.Zero, new Vector2(areaWidth, areaHeight));
+        var screen = GrimoireLayout.Build(world, area.Transform);
         screen.SetActive(true);
         game.Host.RunFrames(2);
         var problems = UiLayoutCheck.Run(world, new System.Numerics.Vector2(width, height));
         Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
+        var given = area.GetComponent<UiRect>()?.LayoutRect ?? new Rect(0, 0, world.Ui.CanvasSize.X, world.Ui.CanvasSize.Y);
+        foreach (var column in world.Objects.Where(o => o.Name.StartsWith("Column_") && !o.IsDestroyed))
+        {
+            var r = column.GetComponent<UiRect>()!.LayoutRect;
+            Assert.True(r.X >= given.X && r.Max.X <= given.Max.X + 0.5f && r.Max.Y <= given.Max.Y + 0.5f, $"{column.Name} at {r} outside {given}");
+        }
 
         // The spell with the longest description, shown in the preview.
         var spell = world.FindObjectsOfType<UIGrimorySpellItemScript>().Select(i => i.spellInformationItem!).OrderByDescending(s => s.description_.Length).First();

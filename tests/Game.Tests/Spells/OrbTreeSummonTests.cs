@@ -37,12 +37,15 @@ public class OrbTreeSummonTests : IDisposable
         // It touched the enemy's body before its centre got there, and not long before.
         Assert.InRange(orb.range * SpellEffects.OrbDistance, Math.Max(0f, enemyAhead - 0.8f), enemyAhead);
 
-        world.RunSeconds(0.7f);
+        Assert.True(world.RunUntil(() => SpellWorld.Lost(enemy) > 0f, 60));
         Assert.Equal(orb.explosionDamage, SpellWorld.Lost(enemy), 3);
         var stopped = orb.Transform.Position;
-        world.RunSeconds(0.2f);
+        // The orb stays still, and goes a second after its blast struck.
+        world.RunSeconds(0.9f);
         Assert.Equal(stopped, orb.Transform.Position);
-        Assert.True(world.RunUntil(() => !orb.IsAlive(), 90));
+        Assert.True(orb.IsAlive());
+        world.RunSeconds(0.2f);
+        Assert.False(orb.IsAlive());
     }
 
     [Theory]
@@ -83,6 +86,26 @@ public class OrbTreeSummonTests : IDisposable
         // Swollen to almost twice its size by the end of the run, then doubled by the blast.
         Assert.InRange(orb.Transform.LocalScale.X, 3.95f, 4f);
         Assert.Equal(orb.explosionDamage, SpellWorld.Lost(beside), 3);
+    }
+
+    /// <summary>Swaps the unit's solid body for a trigger volume of the same place.</summary>
+    private static void OnlyATriggerVolume(Component unit)
+    {
+        unit.GetComponent<CapsuleCollider>()!.Enabled = false;
+        unit.GameObject.AddComponent(new SphereCollider { Radius = 0.3f, Center = new Vector3(0, 0.3f, 0), IsTrigger = true });
+    }
+
+    [Fact]
+    public void AnEnemysTriggerVolumeNeitherStopsTheOrbNorIsStruck()
+    {
+        var enemy = world.Enemy(Cast - new Vector3(0, 0, 1f), ElementaryType.frost);
+        OnlyATriggerVolume(enemy);
+        var orb = CastOrb();
+
+        Assert.True(world.RunUntil(() => orb.isExplose, 300));
+        Assert.InRange(orb.explosionDamage, 49.5f, 50f);
+        world.RunSeconds(0.7f);
+        Assert.Equal(0f, SpellWorld.Lost(enemy));
     }
 
     [Fact]
@@ -148,7 +171,8 @@ public class OrbTreeSummonTests : IDisposable
         world.RunFrame();
         full.timeToDie_ = 19.5f;
         wounded.timeToDie_ = 10f;
-        wounded.ally.health = wounded.ally.maxHealth - 5f;
+        // Any wound counts, however slight.
+        wounded.ally.health = wounded.ally.maxHealth - 0.5f;
         float fullHealth = full.ally.health;
         var tree = Tree(2, 20f);
 
@@ -179,6 +203,19 @@ public class OrbTreeSummonTests : IDisposable
         Assert.Single(tree.allyList);
         Assert.Same(other, tree.allyList[0]);
         Assert.Equal(50f, other.ally.health, 3);
+    }
+
+    [Fact]
+    public void AnAllysTriggerVolumeIsNotHealedByTheTree()
+    {
+        var ally = world.Ally(Cast + new Vector3(0.4f, 0, 0));
+        OnlyATriggerVolume(ally);
+        ally.ally.health = 10f;
+        var tree = Tree(2, 20f);
+
+        world.RunSeconds(2.5f);
+        Assert.Empty(tree.allyList);
+        Assert.Equal(10f, ally.ally.health);
     }
 
     [Fact]

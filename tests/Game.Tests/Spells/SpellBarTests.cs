@@ -186,6 +186,22 @@ public class SpellBarTests : IDisposable
         Assert.Equal(aims ? 0.1f : 1f, world.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("Floor", true)]
+    [InlineData("Floor_Tiles", false)]
+    [InlineData("floor", false)]
+    public void OnlyAnObjectTaggedExactlyFloorIsAimedAt(string tag, bool aims)
+    {
+        var camera = world.Field();
+        world.World.Find("Floor")!.Tag = tag;
+        var bar = BarWithCrystals(10);
+        var screen = camera.WorldToScreenPoint(Aim);
+
+        world.Tap(new Vector2(screen.X, screen.Y));
+
+        Assert.Equal(aims, bar.isTargeting);
+    }
+
     [Fact]
     public void WhileTargetingASecondTapDoesNotMoveTheTarget()
     {

@@ -268,7 +268,7 @@ public static class ArmoryLayout
         manager.previewDesenchantInventoryPanel_ = root;
         root.AddComponent(new OpenPanelScript { anim = anim, panel = panel.GetComponent<UiRect>(), closedOffset = new Vector2(0, 560), openTime = 0.18f });
 
-        var lists = InventoryLayout.Screens(world, s);
+        var lists = InventoryLayout.Screens(world);
         lists.uiItemDesenchantInventory_ = InventoryLayout.DesenchantEntry;
         lists.itemDesenchantInventoryContain_ = list;
     }

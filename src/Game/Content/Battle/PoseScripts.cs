@@ -85,7 +85,7 @@ public sealed class UnitPoseScript : Component
             position.Y -= ease * 0.25f * baseScale_.Y;
             scale = baseScale_ * (1f - 0.55f * ease);
         }
-        // Each change of a transform reaches every part below it: only what moved is set.
+        // Only what moved is set: a change makes every part below work out its world place again.
         if (position != Transform.LocalPosition)
         {
             Transform.LocalPosition = position;

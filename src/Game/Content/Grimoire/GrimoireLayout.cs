@@ -19,6 +19,9 @@ public static class GrimoireLayout
     public static readonly Vector3 PreviewSpot = new(100f, 0f, 100f);
     public static readonly Vector2 ItemSize = new(220, 100);
 
+    /// <summary>The preview's canvas, above the menu's panels.</summary>
+    public const int PreviewSortOrder = 30;
+
     /// <summary>The columns left to right, each with its heading.</summary>
     public static readonly (DamageType Element, string Heading)[] Columns =
     {
@@ -29,65 +32,86 @@ public static class GrimoireLayout
         (DamageType.magic, "Magie"),
     };
 
-    /// <summary>Builds the screen, hidden, under the canvas; returns its root, which the menu shows.</summary>
+    /// <summary>
+    /// Builds the screen, hidden, filling the rectangle it is given (the window, or a panel of the
+    /// menu); returns its root, which the menu shows. The preview opens over the whole window.
+    /// </summary>
     public static GameObject Build(World world, Transform canvas)
     {
-        var screen = UiFactory.Stretch(world, ScreenName, canvas);
-        UiFactory.Image(screen, new Color(18, 16, 32));
-        // Top-right: the menu's ad banner takes the top centre.
-        var title = UiFactory.Element(world, "Grimoire_Title", screen.Transform, UiFactory.TopRight, new Vector2(-30, 14), new Vector2(300, 70));
-        title.AddComponent(new UiText { Text = "<b>Grimoire</b>", FontSize = 52, Color = Palette.Gold, OutlineColor = new Color(50, 20, 0), Alignment = TextAlignment.Right });
-        UiFactory.Button(world, "Grimoire_Back", screen.Transform, UiFactory.TopLeft, new Vector2(20, 20), new Vector2(170, 60),
-            "Retour", Palette.ButtonRed, () =>
-            {
-                world.FindObjectOfType<UIPreviewSpellScript>()?.ClosePreviewPanel();
-                screen.SetActive(false);
-            });
-
-        BuildBody(world, screen, new Vector2(0, 170), new Vector2(1220, 520), 100f);
-        BuildPreview(world, screen.Transform);
+        var screen = BuildScreen(world, canvas, canvas, inPanel: false);
         screen.SetActive(false);
         return screen;
     }
 
     /// <summary>
-    /// The grimoire inside a panel of the menu: tabs and columns fitted to <paramref name="content"/>, the
-    /// preview over the whole of <paramref name="overlay"/>. Shown with the panel.
+    /// The grimoire inside a panel of the menu, whose frame gives the title and the way back: tabs and
+    /// columns fill <paramref name="content"/>, the preview opens over the whole of <paramref name="overlay"/>.
+    /// Shown with the panel.
     /// </summary>
-    public static GameObject BuildPanel(World world, Transform content, Transform overlay)
+    public static GameObject BuildPanel(World world, Transform content, Transform overlay) =>
+        BuildScreen(world, content, overlay, inPanel: true);
+
+    private static GameObject BuildScreen(World world, Transform parent, Transform previewParent, bool inPanel)
     {
-        var screen = UiFactory.Stretch(world, ScreenName, content);
-        var size = PanelContentSize;
-        BuildBody(world, screen, new Vector2(0, 64), new Vector2(size.X, size.Y - 64), 0f);
-        BuildPreview(world, overlay);
+        var screen = UiFactory.Stretch(world, ScreenName, parent);
+        // Down the screen: room for the title and the way back (when shown), the tabs, then the body.
+        UiFactory.Stack(screen, UiAxis.Vertical, spacing: 12f, padding: inPanel ? new UiPadding(0, 0, 0, 0) : new UiPadding(16, 12, 16, 12));
+        if (!inPanel)
+        {
+            BuildHeader(world, screen);
+        }
+        BuildBody(world, screen);
+        BuildPreview(world, inPanel ? previewParent : screen.Transform);
         return screen;
     }
 
-    /// <summary>The content area the menu's panels give.</summary>
-    public static readonly Vector2 PanelContentSize = new(1020, 540);
-
-    private static void BuildBody(World world, GameObject screen, Vector2 bodyPosition, Vector2 bodySize, float tabsY)
+    private static void BuildHeader(World world, GameObject screen)
     {
-        var body = UiFactory.Element(world, "Grimoire_Body", screen.Transform, UiFactory.Top, bodyPosition, bodySize);
+        UiFactory.Image(screen, new Color(18, 16, 32));
+        // Top-right: the menu's ad banner takes the top centre.
+        var title = UiFactory.Element(world, "Grimoire_Title", screen.Transform, UiFactory.TopRight, new Vector2(-30, 14), new Vector2(300, 70));
+        title.AddComponent(new UiText { Text = "<b>Grimoire</b>", FontSize = 52, Color = Palette.Gold, OutlineColor = new Color(50, 20, 0), Alignment = TextAlignment.Right, MinFontSize = 30 });
+        title.AddComponent(new UiLayoutElement { IgnoreLayout = true });
+        var back = UiFactory.Button(world, "Grimoire_Back", screen.Transform, UiFactory.TopLeft, new Vector2(20, 20), new Vector2(170, 60),
+            "Retour", Palette.ButtonRed, () =>
+            {
+                world.FindObjectOfType<UIPreviewSpellScript>()?.ClosePreviewPanel();
+                screen.SetActive(false);
+            });
+        back.GameObject.AddComponent(new UiLayoutElement { IgnoreLayout = true });
+        var header = world.CreateObject("Grimoire_Header", screen.Transform);
+        header.AddComponent(new UiRect());
+        UiFactory.Sized(header, height: 72);
+        screen.AddComponent(new HeaderRoomScript { header = header, title = title, back = back.GameObject });
+    }
+
+    private static void BuildBody(World world, GameObject screen)
+    {
+        var tabs = UiFactory.Element(world, "Grimoire_Tabs", screen.Transform, UiFactory.Top, Vector2.Zero, new Vector2(440, 56));
+        UiFactory.Stack(tabs, UiAxis.Horizontal, spacing: 12f, alignment: UiAlignment.MiddleCenter, stretchChildren: false);
+        var controller = new UIGrimoryButtonsController();
+        var spellsTab = Tab(world, tabs.Transform, "Tab_Spells", "Sorts", () => controller.OpenPanelWithIndex(0));
+        var selectionTab = Tab(world, tabs.Transform, "Tab_Selection", "Pour la bataille", () => controller.OpenPanelWithIndex(1));
+
+        var body = UiFactory.Element(world, "Grimoire_Body", screen.Transform, UiFactory.Top, Vector2.Zero, new Vector2(1220, 520));
+        UiFactory.Sized(body, flexibleHeight: 1);
         var spellsPanel = UiFactory.Stretch(world, "Spells_Panel", body.Transform);
         var selectionPanel = UiFactory.Stretch(world, "Selection_Panel", body.Transform);
-        var manager = BuildColumns(world, spellsPanel.Transform, bodySize);
+        var manager = BuildColumns(world, spellsPanel);
         screen.AddComponent(manager);
-        BuildSelection(world, selectionPanel.Transform, bodySize.Y);
+        BuildSelection(world, selectionPanel);
 
-        var tabs = UiFactory.Element(world, "Grimoire_Tabs", screen.Transform, UiFactory.Top, new Vector2(0, tabsY), new Vector2(440, 56));
-        var controller = new UIGrimoryButtonsController();
-        var spellsTab = Tab(world, tabs.Transform, "Tab_Spells", "Sorts", new Vector2(0, 0), () => controller.OpenPanelWithIndex(0));
-        var selectionTab = Tab(world, tabs.Transform, "Tab_Selection", "Pour la bataille", new Vector2(226, 0), () => controller.OpenPanelWithIndex(1));
         controller.panelsList = new List<GameObject> { spellsPanel, selectionPanel };
         controller.buttonsList = new List<GameObject> { spellsTab, selectionTab };
         tabs.AddComponent(controller);
     }
 
-    private static GameObject Tab(World world, Transform parent, string name, string label, Vector2 position, Action onClick)
+    private static GameObject Tab(World world, Transform parent, string name, string label, Action onClick)
     {
-        var button = UiFactory.Button(world, name, parent, UiFactory.TopLeft, position, new Vector2(214, 56), label, Palette.PanelLight, onClick);
-        button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!.FontSize = 24f;
+        var button = UiFactory.Button(world, name, parent, UiFactory.TopLeft, Vector2.Zero, new Vector2(214, 56), label, Palette.PanelLight, onClick);
+        var text = button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<UiText>()!;
+        text.FontSize = 24f;
+        text.MinFontSize = 16f;
         var anim = button.GameObject.AddComponent(new Animator());
         button.GameObject.AddComponent(new TabLookScript { anim = anim, image = button.TargetGraphic as UiImage });
         return button.GameObject;
@@ -95,22 +119,31 @@ public static class GrimoireLayout
 
     // ------------------------------------------------------------------ the columns
 
-    private static UIGrimoryManagerScript BuildColumns(World world, Transform panel, Vector2 size)
+    private static UIGrimoryManagerScript BuildColumns(World world, GameObject panel)
     {
         var manager = new UIGrimoryManagerScript { uiSpellItem_ = SpellItem };
-        float width = (size.X - 4 * 12) / 5f;
-        var itemSize = new Vector2(MathF.Min(ItemSize.X, width - 12), ItemSize.Y);
+        // Five columns share the width; each scrolls its cards when they are more than it shows.
+        UiFactory.Stack(panel, UiAxis.Horizontal, spacing: 12f);
         for (int i = 0; i < Columns.Length; i++)
         {
             var (element, heading) = Columns[i];
             var colour = UIPreviewSpellScript.GetColor(element);
-            var column = UiFactory.Element(world, "Column_" + element, panel, UiFactory.TopLeft, new Vector2(i * (width + 12), 0), new Vector2(width, size.Y));
+            var column = UiFactory.Element(world, "Column_" + element, panel.Transform, UiFactory.TopLeft, Vector2.Zero, Vector2.Zero);
+            UiFactory.Sized(column, flexibleWidth: 1);
             UiFactory.Image(column, new Color(36, 34, 60, 230), cornerRadius: 14f);
-            var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, new Vector2(0, 8), new Vector2(width, 44));
-            head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0) });
-            Elements.ElementGlyphImages.Add(world, column.Transform, "ElementGlyph", element, UiFactory.TopLeft, new Vector2(8, 12), 34f);
-            var items = UiFactory.Element(world, "Items", column.Transform, UiFactory.Top, new Vector2(0, 60), new Vector2(itemSize.X, size.Y - 80));
-            items.AddComponent(new UiGridLayout { CellSize = itemSize, Spacing = new Vector2(0, 10), Columns = 1 });
+            UiFactory.Stack(column, UiAxis.Vertical, spacing: 8f, padding: new UiPadding(8, 8, 8, 8));
+            var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
+            UiFactory.Sized(head, height: 44);
+            head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0), MinFontSize = 18 });
+            // The element's glyph at the heading's left, so the columns read apart without their colours.
+            Elements.ElementGlyphImages.Add(world, head.Transform, "ElementGlyph", element, new Vector2(0f, 0.5f), new Vector2(2, 0), 34f);
+            var view = UiFactory.Element(world, "Items_View", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
+            UiFactory.Sized(view, flexibleHeight: 1);
+            var scroll = view.AddComponent(new UiScrollView { Vertical = true });
+            var items = world.CreateObject("Items", view.Transform);
+            scroll.Content = items.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), Pivot = Vector2.Zero, SizeDelta = Vector2.Zero });
+            UiFactory.Stack(items, UiAxis.Vertical, spacing: 10f, padding: new UiPadding(4, 4, 4, 4));
+            items.AddComponent(new UiSizeFitter { Vertical = true });
             switch (element)
             {
                 case DamageType.frost:
@@ -133,22 +166,31 @@ public static class GrimoireLayout
         return manager;
     }
 
-    /// <summary>One grimoire item: a gold frame while selected, the icon, and damage, hits and duration.</summary>
+    /// <summary>One grimoire item: a gold frame while selected, the icon, and damage, hits and duration; as wide as its column.</summary>
     public static readonly ObjectTemplate SpellItem = new("UIGrimorySpellItem", obj =>
     {
         var w = obj.World;
         obj.AddComponent(new UiRect { SizeDelta = ItemSize });
+        obj.AddComponent(new UiLayoutElement { PreferredHeight = ItemSize.Y });
+        UiFactory.Stack(obj, UiAxis.Horizontal, spacing: 8f, padding: new UiPadding(8, 10, 8, 10));
         var highlight = UiFactory.Stretch(w, "HighLight", obj.Transform, margin: -4f);
+        highlight.AddComponent(new UiLayoutElement { IgnoreLayout = true });
         UiFactory.Image(highlight, Palette.Gold, cornerRadius: 16f);
         var back = UiFactory.Stretch(w, "Back", obj.Transform);
+        back.AddComponent(new UiLayoutElement { IgnoreLayout = true });
         var backImage = UiFactory.Image(back, Palette.PanelLight, cornerRadius: 12f);
         obj.AddComponent(new UiButton { TargetGraphic = backImage });
-        var icon = UiFactory.Element(w, "Icon", back.Transform, Left, new Vector2(10, 0), new Vector2(68, 68), new Vector2(0, 0.5f));
+        var icon = UiFactory.Element(w, "Icon", obj.Transform, Left, Vector2.Zero, new Vector2(60, 60), new Vector2(0, 0.5f));
+        UiFactory.Sized(icon, width: 60);
         var iconImage = UiFactory.Image(icon, Color.White);
         iconImage.RaycastTarget = false;
-        var damage = Stat(w, back.Transform, "Damage", "Dégâts", 10);
-        var hits = Stat(w, back.Transform, "Hits", "Coups", 38);
-        var duration = Stat(w, back.Transform, "Duration", "Durée (s)", 66);
+        iconImage.PreserveAspect = true;
+        var stats = UiFactory.Element(w, "Stats", obj.Transform, UiFactory.TopLeft, Vector2.Zero, Vector2.Zero);
+        UiFactory.Sized(stats, flexibleWidth: 1);
+        UiFactory.Stack(stats, UiAxis.Vertical, spacing: 2f, alignment: UiAlignment.MiddleLeft);
+        var damage = Stat(w, stats.Transform, "Damage", "Dégâts");
+        var hits = Stat(w, stats.Transform, "Hits", "Coups");
+        var duration = Stat(w, stats.Transform, "Duration", "Durée (s)");
         obj.AddComponent(new UIGrimorySpellItemScript
         {
             iconeImg_ = iconImage,
@@ -161,50 +203,47 @@ public static class GrimoireLayout
 
     private static readonly Vector2 Left = new(0f, 0.5f);
 
-    private static UiText Stat(World w, Transform parent, string name, string caption, float y)
+    private static UiText Stat(World w, Transform parent, string name, string caption)
     {
-        // Across the cell right of the icon, whatever width the column gives.
-        var row = w.CreateObject(name, parent);
-        row.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(1, 0), Pivot = Vector2.Zero, AnchoredPosition = new Vector2(86, y), SizeDelta = new Vector2(-94, 26) });
-        var label = UiFactory.Text(w, "Caption", row.Transform, caption, 17f, TextAlignment.Left, new Color(190, 196, 214));
-        label.MinFontSize = 12f;
-        // The caption on the left, the value in the last 40 units: the two never meet.
-        var captionRect = label.GameObject.GetComponent<UiRect>()!;
-        captionRect.SizeDelta = new Vector2(-42, 0);
-        captionRect.AnchoredPosition = new Vector2(-21, 0);
-        var value = UiFactory.Text(w, "Value", row.Transform, "", 20f, TextAlignment.Right, Palette.TextLight, bold: true);
-        value.MinFontSize = 14f;
-        var valueRect = value.GameObject.GetComponent<UiRect>()!;
-        valueRect.AnchorMin = new Vector2(1, 0);
-        valueRect.Pivot = new Vector2(1, 0.5f);
-        valueRect.SizeDelta = new Vector2(40, 0);
-        return value;
+        var row = UiFactory.Element(w, name, parent, UiFactory.TopLeft, Vector2.Zero, Vector2.Zero);
+        UiFactory.Sized(row, height: 26);
+        UiFactory.Stack(row, UiAxis.Horizontal, spacing: 4f);
+        var label = UiFactory.Label(w, "Caption", row.Transform, caption, 17f, TextAlignment.Left, new Color(190, 196, 214), minFontSize: 12f);
+        UiFactory.Sized(label.GameObject, flexibleWidth: 1);
+        return UiFactory.Label(w, "Value", row.Transform, "", 20f, TextAlignment.Right, Palette.TextLight, bold: true, minFontSize: 13f);
     }
 
     // ------------------------------------------------------------------ the selection tab
 
-    private static void BuildSelection(World world, Transform panel, float height)
+    private static void BuildSelection(World world, GameObject panel)
     {
-        var box = UiFactory.Element(world, "Selection_Box", panel, UiFactory.Top, new Vector2(0, 0), new Vector2(760, MathF.Min(500, height)));
+        UiFactory.Stack(panel, UiAxis.Vertical, alignment: UiAlignment.UpperCenter, stretchChildren: false);
+        var box = UiFactory.Element(world, "Selection_Box", panel.Transform, UiFactory.Top, Vector2.Zero, new Vector2(760, 500));
+        UiFactory.Sized(box, width: 760, flexibleHeight: 1);
         UiFactory.Image(box, new Color(36, 34, 60, 230), cornerRadius: 14f);
+        UiFactory.Stack(box, UiAxis.Vertical, spacing: 10f, padding: new UiPadding(30, 20, 30, 12));
         var view = new GrimoireSelectionView();
         for (int i = 0; i < Columns.Length; i++)
         {
             var (element, heading) = Columns[i];
-            var row = UiFactory.Element(world, "Slot_" + element, box.Transform, UiFactory.Top, new Vector2(0, 20 + i * 80), new Vector2(700, 70));
+            var row = UiFactory.Element(world, "Slot_" + element, box.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
+            UiFactory.Sized(row, flexibleHeight: 1).MinHeight = 40;
             UiFactory.Image(row, Palette.PanelLight, cornerRadius: 10f);
-            var head = UiFactory.Element(world, "Element", row.Transform, UiFactory.TopLeft, new Vector2(16, 0), new Vector2(160, 70));
-            head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 26, Color = UIPreviewSpellScript.GetColor(element), Alignment = TextAlignment.Left });
-            var icon = UiFactory.Element(world, "Icon", row.Transform, UiFactory.TopLeft, new Vector2(180, 5), new Vector2(60, 60));
+            UiFactory.Stack(row, UiAxis.Horizontal, spacing: 16f, padding: new UiPadding(16, 5, 16, 5));
+            var head = UiFactory.Label(world, "Element", row.Transform, "<b>" + heading + "</b>", 26, TextAlignment.Left, UIPreviewSpellScript.GetColor(element), minFontSize: 16);
+            UiFactory.Sized(head.GameObject, width: 150);
+            var icon = UiFactory.Element(world, "Icon", row.Transform, UiFactory.TopLeft, Vector2.Zero, new Vector2(60, 60));
+            UiFactory.Sized(icon, width: 60);
             var iconImage = UiFactory.Image(icon, Color.White);
-            var name = UiFactory.Element(world, "Spell", row.Transform, UiFactory.TopLeft, new Vector2(256, 0), new Vector2(300, 70));
-            var nameText = name.AddComponent(new UiText { Text = "", FontSize = 24, Color = Palette.TextLight, Alignment = TextAlignment.Left });
-            var cost = UiFactory.Element(world, "Cost", row.Transform, UiFactory.TopRight, new Vector2(-16, 0), new Vector2(150, 70), new Vector2(1, 0));
-            cost.AddComponent(new UiText { Text = "2 cristaux", FontSize = 20, Color = new Color(180, 230, 255), Alignment = TextAlignment.Right });
+            iconImage.PreserveAspect = true;
+            var nameText = UiFactory.Label(world, "Spell", row.Transform, "", 24, TextAlignment.Left, minFontSize: 16);
+            UiFactory.Sized(nameText.GameObject, flexibleWidth: 1);
+            var cost = UiFactory.Label(world, "Cost", row.Transform, "2 cristaux", 20, TextAlignment.Right, new Color(180, 230, 255), minFontSize: 14);
+            UiFactory.Sized(cost.GameObject, width: 120);
             view.slots.Add((element, iconImage, nameText));
         }
-        var note = UiFactory.Element(world, "Summon_Note", box.Transform, UiFactory.Bottom, new Vector2(0, -12), new Vector2(700, 40));
-        note.AddComponent(new UiText { Text = "L'invocation de 3 minions est toujours là : 1 cristal", FontSize = 20, Color = new Color(190, 196, 214) });
+        var note = UiFactory.Label(world, "Summon_Note", box.Transform, "L'invocation de 3 minions est toujours là : 1 cristal", 20, TextAlignment.Center, new Color(190, 196, 214), minFontSize: 14);
+        _ = note;
         box.AddComponent(view);
     }
 
@@ -228,7 +267,11 @@ public static class GrimoireLayout
         });
         camObj.SetActive(false);
 
-        var root = UiFactory.Stretch(world, PreviewPanelName, parent);
+        // Over the whole window, whatever rectangle the grimoire was given.
+        // A canvas of its own, not under the grimoire's: a canvas inside another is laid out in its rectangle.
+        var previewCanvas = UiFactory.Canvas(world, "GrimoirePreview_Canvas", PreviewSortOrder);
+        previewCanvas.AddComponent<UiRect>();
+        var root = UiFactory.Stretch(world, PreviewPanelName, previewCanvas.Transform);
         var anim = root.AddComponent(new Animator());
         var dim = UiFactory.Stretch(world, "Preview_Dim", root.Transform);
         UiFactory.Image(dim, new Color(0, 0, 0, 170));
@@ -297,4 +340,21 @@ public sealed class GrimoireSelectionView : Component
         DamageType.magic => player.magicSpellSelected,
         _ => null,
     };
+}
+
+/// <summary>Keeps room at the top of the grimoire for its title and way back only while they show (the menu hides them).</summary>
+public sealed class HeaderRoomScript : Component
+{
+    public GameObject? header;
+    public GameObject? title;
+    public GameObject? back;
+
+    protected override void Update()
+    {
+        bool room = (title?.ActiveSelf ?? false) || (back?.ActiveSelf ?? false);
+        if (header != null && header.ActiveSelf != room)
+        {
+            header.SetActive(room);
+        }
+    }
 }

@@ -8,13 +8,14 @@ namespace FortDefence.Game.Content.Inventory;
 /// The inventory panel's content (about 1000×520): the scrolling list of stacks on the left, the
 /// details of the tapped one on the right. Also the menu-wide pieces the inventory screens share: the
 /// lists' manager and the chest panel, which the chest notification opens wherever the player is,
-/// so they live on the menu's canvas itself rather than in a panel that may be closed.
+/// so they live on a canvas of their own rather than in a panel that may be closed.
 /// </summary>
 public static class InventoryLayout
 {
     public const string ScreenName = "Inventory_Screen";
     public const string SharedName = "Inventory_Screens";
     public const string ChestPanelName = "Chest_Panel";
+    public const int ChestCanvasSortOrder = 50;
     public static readonly Vector2 Size = new(1000, 520);
     public static readonly Vector2 EntrySize = new(150, 170);
 
@@ -28,7 +29,7 @@ public static class InventoryLayout
         ArgumentNullException.ThrowIfNull(world);
         var screen = UiFactory.Element(world, ScreenName, content, UiFactory.Center, Vector2.Zero, Size);
         var s = screen.Transform;
-        var lists = Screens(world, s);
+        var lists = Screens(world);
 
         var listBox = UiFactory.Element(world, "List_Box", s, UiFactory.TopLeft, Vector2.Zero, new Vector2(660, 520));
         UiFactory.Image(listBox, Box, cornerRadius: 14f);
@@ -70,24 +71,20 @@ public static class InventoryLayout
     }
 
     /// <summary>
-    /// The lists' manager and the chest panel of the canvas that holds <paramref name="under"/>, made the
-    /// first time a screen asks for them.
+    /// The lists' manager and the chest panel, made the first time a screen asks for them, on a canvas of
+    /// their own above the menu's panels (and below its pop-ups and message box), so that the chest panel
+    /// covers whatever panel is open when the chest notification is tapped.
     /// </summary>
-    public static UIInventoryManagerScript Screens(World world, Transform under)
+    public static UIInventoryManagerScript Screens(World world)
     {
-        var canvas = under;
-        while (canvas.Parent != null && canvas.GameObject.GetComponent<Canvas>() == null)
-        {
-            canvas = canvas.Parent;
-        }
-        var existing = canvas.Find(SharedName)?.GameObject.GetComponent<UIInventoryManagerScript>();
+        var existing = world.FindObjectOfType<UIInventoryManagerScript>(includeInactive: true);
         if (existing != null)
         {
             return existing;
         }
-        var shared = UiFactory.Stretch(world, SharedName, canvas);
-        var manager = shared.AddComponent(new UIInventoryManagerScript());
-        BuildChestPanel(world, shared.Transform);
+        var canvas = UiFactory.Canvas(world, SharedName, ChestCanvasSortOrder);
+        var manager = canvas.AddComponent(new UIInventoryManagerScript());
+        BuildChestPanel(world, canvas.Transform);
         return manager;
     }
 
@@ -196,6 +193,7 @@ public static class InventoryLayout
         tap.AddListener(system.UIPunchChest);
         UiFactory.Button(world, "Close", window.Transform, UiFactory.TopRight, new Vector2(-16, 16), new Vector2(150, 56), "Fermer", Palette.ButtonRed, system.CloseChestPanel);
         panel.SetActive(false);
+        panel.AddComponent(new ChestScreenLink { system = system, screen = UiFactory.Screen(panel, modal: true, animated: false) });
     }
 
     private static void Band(World world, Transform parent, string name, Vector2 at, Vector2 size)

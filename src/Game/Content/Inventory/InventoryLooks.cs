@@ -102,3 +102,51 @@ public sealed class ChestLookScript : Component
         }
     }
 }
+
+/// <summary>
+/// Makes the chest panel a modal screen of the UI's stack while it is shown: nothing under it takes a
+/// press, and Esc closes it the way its close button does.
+/// </summary>
+public sealed class ChestScreenLink : Component
+{
+    public UIChestManagerSystem? system;
+    public UiScreen? screen;
+
+    private bool closing_;
+
+    protected override void Awake()
+    {
+        if (screen != null)
+        {
+            screen.Closed += Close;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (screen != null && !screen.IsOpen)
+        {
+            screen.Open();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (screen != null && screen.IsOpen)
+        {
+            screen.Close();
+        }
+    }
+
+    // Closed by Esc, or by the panel itself: either way the chest panel's own closing runs once.
+    private void Close()
+    {
+        if (closing_ || system == null)
+        {
+            return;
+        }
+        closing_ = true;
+        system.CloseChestPanel();
+        closing_ = false;
+    }
+}

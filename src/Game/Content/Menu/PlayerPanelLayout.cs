@@ -64,7 +64,7 @@ public static class PlayerPanelLayout
             slot.AddComponent(new UiRect { SizeDelta = SlotSize });
             slot.AddComponent(new UiCanvasGroup { Alpha = 0.5f });
             UiFactory.Image(slot, new Color(74, 60, 120), cornerRadius: 10f);
-            var star = UiFactory.Element(world, "Star", slot.Transform, UiFactory.TopLeft, new Vector2(6, 6), new Vector2(26, 26));
+            var star = UiFactory.Element(world, "Star", slot.Transform, UiFactory.TopLeft, new Vector2(4, 4), new Vector2(20, 20));
             UiFactory.Image(star, Palette.Gold, sprite: MenuSprites.Star).RaycastTarget = false;
             UiFactory.Text(world, "Number", slot.Transform, "<b>" + tier + "</b>", 28f);
         }

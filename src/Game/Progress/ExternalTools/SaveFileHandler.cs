@@ -49,7 +49,7 @@ public static class SaveFileHandler
         if (!create && !File.Exists(fileName))
         {
             Warn("Save File not found");
-            problem = "the save file is missing";
+            problem = "le fichier de sauvegarde est introuvable";
             return false;
         }
         try
@@ -60,7 +60,7 @@ public static class SaveFileHandler
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = Reason(ex);
-            Warn("Save failed, previous save kept: " + problem);
+            Warn((File.Exists(fileName) ? "Save failed, the previous save is kept: " : "Save failed: ") + ex.Message);
             return false;
         }
     }
@@ -79,11 +79,8 @@ public static class SaveFileHandler
             return Unwrap(content);
         }
         var image = new byte[NewImageSize];
-        if (!TrySaveFile(fileName, image, DateTime.Now, create: true, out _))
-        {
-            // The player can still play; later saves will report the missing file.
-            Warn("Cannot create the save file");
-        }
+        // Where it cannot be made the player still plays; the failure has its line, and later saves retry.
+        TrySaveFile(fileName, image, DateTime.Now, create: true, out _);
         return image;
     }
 
@@ -100,14 +97,14 @@ public static class SaveFileHandler
         }
     }
 
-    /// <summary>What went wrong, in a few words the player can act on.</summary>
+    /// <summary>What went wrong, in a few words the player can act on (in the game's language).</summary>
     internal static string Reason(Exception ex) => ex switch
     {
-        UnauthorizedAccessException => "the data folder cannot be written",
-        IOException io when IsDiskFull(io) => "the disk is full",
-        IOException io when io.HResult == ReadOnlyFileSystem => "the data folder is read-only",
-        DirectoryNotFoundException => "the data folder is missing",
-        _ => ex.Message,
+        UnauthorizedAccessException => "le dossier de données est protégé en écriture",
+        IOException io when IsDiskFull(io) => "le disque est plein",
+        IOException io when io.HResult == ReadOnlyFileSystem => "le dossier de données est en lecture seule",
+        DirectoryNotFoundException => "le dossier de données est introuvable",
+        _ => "le fichier ne peut pas être écrit",
     };
 
     // errno values the runtime carries in HResult on Unix (ENOSPC, EDQUOT, EROFS), and Windows' own.

@@ -118,7 +118,7 @@ public sealed class UIPrimaryManagerScript : Component
         uiTermPanel_.SetActive(false);
     }
 
-    public void OpenTermLink() => World.Services.Browser.Open(privacyPolicyUrl_);
+    public void OpenTermLink() => OpenAddress(privacyPolicyUrl_);
 
     public void OpenDataURL()
     {
@@ -130,7 +130,18 @@ public sealed class UIPrimaryManagerScript : Component
         dataPrivacy_.FetchPrivacyUrl(OnURLReceived, OnFailure);
     }
 
-    public void OnURLReceived(string url) => World.Services.Browser.Open(url);
+    public void OnURLReceived(string url) => OpenAddress(url);
+
+    // Only web addresses reach the browser; anything else a setting or the service gives stays here.
+    private void OpenAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !SystemBrowser.IsAllowed(url))
+        {
+            Log.Warning($"Not opened: \"{url}\" is not an http or https address");
+            return;
+        }
+        World.Services.Browser.Open(url);
+    }
 
     public void OnFailure(string reason) => Log.Warning(string.Format(DataPrivacyFailedLog, reason));
 

@@ -14,6 +14,9 @@ public sealed class KeyValueFile
 {
     public const string UnreadableSuffix = ".unreadable";
 
+    // A few settings of a few bytes each: anything larger is not a file the game wrote.
+    private const int MaxFileSize = 64 * 1024;
+
     private readonly ILog log;
 
     public KeyValueFile(string folder, string fileName, ILog log)
@@ -41,7 +44,8 @@ public sealed class KeyValueFile
         string text;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            // Only a small regular file: a FIFO, a device or a huge file is refused, never read or copied.
+            var bytes = BoundedFile.Read(FilePath, MaxFileSize) ?? Array.Empty<byte>();
             text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
             if (text.Contains('\0'))
             {
@@ -50,7 +54,7 @@ public sealed class KeyValueFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            KeepAside(e.Message);
+            KeepAside(e.Message, copy: e is not FileRefusedException);
             return null;
         }
         int good = 0, bad = 0;
@@ -73,7 +77,7 @@ public sealed class KeyValueFile
         }
         if (good == 0 && bad > 0)
         {
-            KeepAside("no line of it is key=value");
+            KeepAside("no line of it is key=value", copy: true);
             return null;
         }
         return values;
@@ -136,8 +140,13 @@ public sealed class KeyValueFile
         return null;
     }
 
-    private void KeepAside(string reason)
+    private void KeepAside(string reason, bool copy)
     {
+        if (!copy)
+        {
+            log.Warning($"{FilePath} could not be read ({reason}); starting afresh");
+            return;
+        }
         try
         {
             File.Copy(FilePath, AsidePath, overwrite: true);

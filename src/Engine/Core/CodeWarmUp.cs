@@ -1,0 +1,91 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace FortDefence.Engine;
+
+/// <summary>
+/// Compiles the game's code ahead of its first call, on a thread of its own, while the player is
+/// still on the loading screen and the menu: the game runs optimised code from its first call, and
+/// the first spell, wave or banner of a battle must not wait for the compiler.
+/// </summary>
+public static class CodeWarmUp
+{
+    private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>Starts compiling every method of the assemblies that can be compiled without knowing its type arguments.</summary>
+    public static Task Start(params Assembly[] assemblies) =>
+        Task.Factory.StartNew(() => Compile(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static void Compile(Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            Type?[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types;
+            }
+            var seen = new HashSet<Type>();
+            foreach (var type in types)
+            {
+                if (type == null || type.ContainsGenericParameters)
+                {
+                    continue;
+                }
+                CompileType(type, seen);
+                // A generic base is compiled as its users close it, with its routines' state machines.
+                for (var b = type.BaseType; b != null; b = b.BaseType)
+                {
+                    if (!b.IsConstructedGenericType || b.ContainsGenericParameters || !seen.Add(b))
+                    {
+                        continue;
+                    }
+                    CompileType(b, seen);
+                    var arguments = b.GetGenericArguments();
+                    foreach (var nested in b.GetGenericTypeDefinition().GetNestedTypes(All))
+                    {
+                        if (nested.IsGenericTypeDefinition && nested.GetGenericArguments().Length == arguments.Length)
+                        {
+                            try
+                            {
+                                CompileType(nested.MakeGenericType(arguments), seen);
+                            }
+                            catch (ArgumentException)
+                            {
+                                // Its constraints differ: it compiles on its first call.
+                            }
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    private static void CompileType(Type type, HashSet<Type> seen)
+    {
+        {
+            {
+                foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+                {
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
+                        || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+                    {
+                        continue;
+                    }
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
+                    {
+                        // Not compilable ahead (a generic context missing): it compiles on its first call as before.
+                    }
+                }
+            }
+        }
+    }
+}
