@@ -132,11 +132,13 @@ public static class GrimoireLayout
             UiFactory.Sized(column, flexibleWidth: 1);
             UiFactory.Image(column, new Color(36, 34, 60, 230), cornerRadius: 14f);
             UiFactory.Stack(column, UiAxis.Vertical, spacing: 8f, padding: new UiPadding(8, 8, 8, 8));
+            // The element's glyph over its heading, so the columns read apart without their colours.
+            var glyphRow = UiFactory.Element(world, "ElementGlyphRow", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
+            UiFactory.Sized(glyphRow, height: 30);
+            Elements.ElementGlyphImages.Add(world, glyphRow.Transform, "ElementGlyph", element, UiFactory.Center, Vector2.Zero, 30f);
             var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
             UiFactory.Sized(head, height: 44);
             head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0), MinFontSize = 18 });
-            // The element's glyph at the heading's left, so the columns read apart without their colours.
-            Elements.ElementGlyphImages.Add(world, head.Transform, "ElementGlyph", element, new Vector2(0f, 0.5f), new Vector2(2, 0), 34f);
             var view = UiFactory.Element(world, "Items_View", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
             UiFactory.Sized(view, flexibleHeight: 1);
             var scroll = view.AddComponent(new UiScrollView { Vertical = true });
