@@ -67,18 +67,27 @@ public sealed class StatisticsTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void ABattleLeftThroughTheMenuCountsAsPlayedAndNotWon()
+    [Theory]
+    [InlineData("MenuButton")]
+    [InlineData("QuitBtn")]
+    public void ABattleLeftOrQuitCountsAsPlayedAndNotWon(string button)
     {
         using (var b = new ComfortBattle(dataFolder: folder))
         {
             b.Host.RunSeconds(3f);
-            b.Click("MenuButton");
+            if (button == "QuitBtn")
+            {
+                b.Key(Key.P);
+            }
+            b.Click(button);
             b.Click("YesBtn");
+            b.Host.RunFrame();
+            // Counted at once: after a quit no frame may follow.
+            var s = Read(out _);
+            Assert.Equal((1L, 0L, 1L), (s.battlesPlayed, s.battlesWon, s.battlesLost));
             b.Host.RunFrames(3);
         }
-        var s = Read(out _);
-        Assert.Equal((1L, 0L, 1L), (s.battlesPlayed, s.battlesWon, s.battlesLost));
+        Assert.Equal(1L, Read(out _).battlesPlayed);
     }
 
     [Fact]
