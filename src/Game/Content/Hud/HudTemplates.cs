@@ -20,7 +20,9 @@ public static class HudTemplates
             AnchorMin = new Vector2(0.5f, 0f), AnchorMax = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 1f),
             AnchoredPosition = new Vector2(0, -4), SizeDelta = new Vector2(90, 28),
         });
-        obj.AddComponent(new UiText { FontSize = 15f, Color = Color.White, Bold = true, Wrap = false });
+        // A big hit shrinks rather than lose digits; numbers fly over each other and over the bars.
+        obj.AddComponent(new UiText { FontSize = 15f, Color = Color.White, Bold = true, Wrap = false, MinFontSize = 9f });
+        obj.AddComponent(new UiLayoutElement { AllowOverlap = true });
         obj.AddComponent(new Body2D());
     });
 
