@@ -23,10 +23,11 @@ public static class ReplayFolder
         {
             Directory.CreateDirectory(folder);
             string stem = now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            string path = Path.Combine(folder, stem + ReplayFile.Extension);
-            for (int i = 2; File.Exists(path); i++)
+            // Numbered within the millisecond, so names sort in the order the battles ended.
+            string path = "";
+            for (int i = 1; i == 1 || File.Exists(path); i++)
             {
-                path = Path.Combine(folder, $"{stem}-{i:D2}{ReplayFile.Extension}");
+                path = Path.Combine(folder, $"{stem}-{i:D3}{ReplayFile.Extension}");
             }
             string temporary = path + ".tmp";
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -41,8 +41,8 @@ internal static class RecordedBattle
         }
     }
 
-    /// <summary>Plays until the battle ends (or the frame limit), then leaves it; the recorder's written replay.</summary>
-    public static (string? Path, MemoryLog Log) Play(string dataFolder, int seed = 5, int waves = 2, int maxFrames = 20_000, int? leaveAfter = null)
+    /// <summary>Plays until the battle ends (or the frame limit), then leaves it: the replay written, the log, the outcome.</summary>
+    public static (string? Path, MemoryLog Log, string Outcome) Play(string dataFolder, int seed = 5, int waves = 2, int maxFrames = 20_000)
     {
         GameStatics.Reset();
         var log = new MemoryLog();
@@ -64,17 +64,18 @@ internal static class RecordedBattle
         var recorder = world.FindObjectOfType<BattleRecorder>()!;
         var manager = world.FindObjectOfType<GameManagerScript>()!;
         var input = new InputFrame();
-        for (int frame = 0; frame < (leaveAfter ?? maxFrames) && manager.battleOutcome == BattleOutcome.running; frame++)
+        for (int frame = 0; frame < maxFrames && manager.battleOutcome == BattleOutcome.running; frame++)
         {
             input.ClearEdges();
             Script(frame, input, world);
             world.Step(1f / 60f, input);
         }
+        string outcome = manager.battleOutcome.ToString();
         // Leaving the battle for the menu, as the result panel does.
         world.Scenes.LoadImmediately(GameContent.MenuScene);
         world.Step(1.0 / 60.0, idle);
         PlayerStateManagerScript.playerStateManager_?.FlushSaves();
         External_Tools.SaveWriter.Shared.Flush();
-        return (recorder.WrittenTo, log);
+        return (recorder.WrittenTo, log, outcome);
     }
 }
