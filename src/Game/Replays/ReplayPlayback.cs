@@ -19,6 +19,7 @@ public sealed class ReplayPlayback : IDisposable
     private readonly InputFrame input = new();
     private int nextEvent;
     private int nextSize;
+    private Vector2? size;
     private bool disposed;
 
     private ReplayPlayback(ReplayFile replay, World world, ManualClock clock, string folder)
@@ -30,6 +31,9 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     public ReplayFile Replay { get; }
+
+    /// <summary>The window size of the battle's first frame, which the window of a playback opens at.</summary>
+    public Vector2? FirstSize => Replay.Sizes.Count > 0 ? Replay.Sizes[0].Size : null;
     public World World { get; }
 
     /// <summary>The throwaway data folder, removed on <see cref="Dispose"/>.</summary>
@@ -128,8 +132,10 @@ public sealed class ReplayPlayback : IDisposable
         input.ClearEdges();
         while (nextSize < Replay.Sizes.Count && Replay.Sizes[nextSize].Frame <= frame)
         {
-            World.ScreenSize = Replay.Sizes[nextSize++].Size;
+            size = Replay.Sizes[nextSize++].Size;
         }
+        // Every frame: a window host sets its own size before asking.
+        World.ScreenSize = size ?? World.ScreenSize;
         while (nextEvent < Replay.Events.Count && Replay.Events[nextEvent].Frame == frame)
         {
             input.Add(Replay.Events[nextEvent++].Event);
