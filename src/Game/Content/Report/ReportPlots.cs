@@ -54,6 +54,7 @@ public static class ReportPlots
             line.Text = DoorFallLabel;
             line.LabelFontColor = Colors.White;
             line.LabelBackgroundColor = Colors.Red;
+            line.LabelOppositeAxis = true;
         }
     }
 
@@ -113,6 +114,7 @@ public static class ReportPlots
             line.Text = DoorFallLabel;
             line.LabelFontColor = Colors.White;
             line.LabelBackgroundColor = Colors.Red;
+            line.LabelOppositeAxis = true;
         }
         plot.Axes.Margins(bottom: 0, top: 0.15);
         var ticks = new ScottPlot.TickGenerators.NumericManual();
