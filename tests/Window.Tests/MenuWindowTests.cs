@@ -1,3 +1,11 @@
+using System.Globalization;
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Engine.Testing;
+using FortDefence.Game.Content;
+using FortDefence.Game.Content.Menu;
+using FortDefence.Game.Screens.Menu;
+
 namespace FortDefence.Window.Tests;
 
 /// <summary>The menu in a real window: the terms over it on a first start, the bar and the fort once they are accepted.</summary>
@@ -52,9 +60,35 @@ public sealed class MenuWindowTests : IDisposable
         Assert.True(Distance(BarButton, accepted.Pixel(40, 640)) <= 12, $"the profile button: found {accepted.Pixel(40, 640)}");
     }
 
-    private static void Tap(string window, int x, int y)
+    // Where the player presses, in window pixels: the menu laid out headless at the window's size.
+    private static Dictionary<string, Vector2> Places()
     {
-        Xdo.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ArmoryLoopTests.ResetGameStatics();
+        using var host = new HeadlessHost(seed: 1);
+        var world = host.World;
+        world.ScreenSize = new Vector2(1280, 720);
+        GameContent.RegisterScenes(world);
+        host.LoadScene(GameContent.LoadingScene);
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == GameContent.MenuScene, 2000));
+        host.RunFrames(10);
+        Vector2 At(string name)
+        {
+            world.Ui.LayoutNow();
+            var obj = world.FindObjectsOfType<UiRect>(includeInactive: true).First(r => r.GameObject.Name == name);
+            return world.Ui.ScreenCenterOf(obj);
+        }
+        var places = new Dictionary<string, Vector2> { ["accept"] = At("AcceptButton"), ["play"] = At(MenuPanels.PlayName + "Button") };
+        world.FindObjectOfType<UIPrimaryManagerScript>()!.OpenPanel(MenuPanels.IndexOf(MenuPanels.PlayName));
+        host.RunSeconds(0.6f);
+        places["left"] = At("LevelLeft");
+        places["launch"] = At(PreLaunchLayout.LaunchButtonName);
+        ArmoryLoopTests.ResetGameStatics();
+        return places;
+    }
+
+    private static void Tap(string window, Vector2 at)
+    {
+        Xdo.Run("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(200);
         Xdo.Run("mousedown", "1");
         Thread.Sleep(100);
@@ -67,6 +101,7 @@ public sealed class MenuWindowTests : IDisposable
     {
         GameProcess.RequireDisplay();
         Xdo.Require();
+        var at = Places();
         var data = Path.Combine(folder, "played");
         using (var game = new RunningGame(["--data-dir", data, "--seed", "1", "--frames", "20000"]))
         {
@@ -74,11 +109,11 @@ public sealed class MenuWindowTests : IDisposable
             // The ad banner takes its place at the top of the menu within two seconds.
             Thread.Sleep(3000);
             var window = Xdo.Run("search", "--name", "^FortDefence$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-            Tap(window, 640, 533);      // Accepter
-            Tap(window, 203, 660);      // Jouer, in the bar
-            Tap(window, 421, 222);      // the left arrow: 10 waves and the boss chest
-            Tap(window, 970, 637);      // Lancer la bataille
-            Tap(window, 970, 637);      // again, during the wait: nothing more
+            Tap(window, at["accept"]);
+            Tap(window, at["play"]);
+            Tap(window, at["left"]);    // 10 waves and the boss chest
+            Tap(window, at["launch"]);
+            Tap(window, at["launch"]);  // again, during the wait: nothing more
             Assert.True(game.WaitFor("Scene \"GamePlayScene\" loaded", TimeSpan.FromSeconds(30)), game.Log);
             Thread.Sleep(1000);
             Assert.Equal(1, game.Log.Split("Scene \"GamePlayScene\" loaded").Length - 1);

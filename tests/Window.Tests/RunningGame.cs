@@ -94,6 +94,8 @@ internal sealed class RunningGame : IDisposable
         return false;
     }
 
+    public bool WaitForExit(TimeSpan within) => process.WaitForExit(within);
+
     public void Stop()
     {
         if (!process.HasExited)

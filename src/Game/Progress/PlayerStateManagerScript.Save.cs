@@ -262,6 +262,7 @@ public sealed partial class PlayerStateManagerScript
         {
             // A save still on its way holds a newer state than the disk: it lands before the disk is read.
             SaveWriter.Shared.Flush();
+            SaveCopies.RemoveStaged(path);
             FindManagers();
             var stored = SaveCopies.Read(path);
             if (!stored.Any(s => s.Exists))
@@ -273,6 +274,7 @@ public sealed partial class PlayerStateManagerScript
             // comes after those it vouches for, the save file before its copy.
             var ordered = stored.Where(s => s.Image != null && s.Problem == null)
                 .OrderByDescending(s => s.Record?.Sequence ?? -1).ToList();
+            bool mainUnreachable = false;
             foreach (var candidate in ordered)
             {
                 if (Array.TrueForAll(candidate.Image!, b => b == 0))
@@ -287,10 +289,11 @@ public sealed partial class PlayerStateManagerScript
                     Apply(content);
                     if (candidate.Path != path)
                     {
-                        RestoredFromCopy(candidate, stored[0]);
+                        RestoredFromCopy(candidate, stored[0], mainUnreachable);
                     }
                     return;
                 }
+                mainUnreachable |= candidate.Path == path;
             }
             ReadWhatCanBeRead(path, stored);
         }
@@ -310,16 +313,24 @@ public sealed partial class PlayerStateManagerScript
     private SaveContent Decode(byte[] image) =>
         SaveContent.Decode(image, questManager_ != null, gameEventsManager_ != null, chestManager_ != null, inventoryManager_ != null);
 
-    private void RestoredFromCopy(StoredSave copy, StoredSave damaged)
+    private void RestoredFromCopy(StoredSave copy, StoredSave damaged, bool damagedUnreachable)
     {
+        startUpDone_ = true;
+        if (damaged.Image != null && damaged.Problem == null && damaged.Record != null && !damagedUnreachable)
+        {
+            // Whole and vouched for, only older: the program ended between the copy and the save file.
+            // Nothing was lost, so there is nothing to tell; the save file is brought up to date.
+            Log.Info("The save file is one save behind its copy; the copy was read and the save file is brought up to date");
+            WriteSaveFile();
+            return;
+        }
         var savedAt = copy.Record?.SavedAt;
-        string why = damaged.Problem ?? (damaged.Exists ? "it holds values no game can reach" : "it is missing");
+        string why = damaged.Problem ?? (damagedUnreachable ? "it holds values no game can reach" : "it is missing");
         string when = savedAt is DateTime at ? " of " + at.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
         Log.Warning($"The save file cannot be used ({why}); its copy{when} was read instead");
         string quand = savedAt is DateTime d ? d.ToString(" 'du' dd/MM/yyyy 'à' HH:mm", CultureInfo.InvariantCulture) : "";
         saveStatus_.Tell($"{SaveStatus.RestoredPrefix}{quand}.", World.Clock.Now);
         // Put back at once, so the save file is whole again even if nothing changes before the game ends.
-        startUpDone_ = true;
         WriteSaveFile();
     }
 

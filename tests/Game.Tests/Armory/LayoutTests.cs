@@ -209,4 +209,32 @@ public class LayoutTests : IDisposable
         game.Host.RunFrames(1);
         Assert.False(World.Ui.Screens.HasModal);
     }
+
+    [Fact]
+    public void AFullDisenchantListScrollsWithTheWheelToItsLastEntry()
+    {
+        Start();
+        foreach (var item in game.Inventory.itemsDataBase)
+        {
+            game.Inventory.AddItemToInventory(item.id_, 2);
+        }
+        var armory = Script<UIArmoryManagerScript>();
+        armory.OpenUIPreviewInventory();
+        game.Host.RunSeconds(0.5f);
+        var list = Script<UIInventoryManagerScript>().itemDesenchantInventoryContain_!;
+        var view = list.Parent!.GameObject.GetComponent<UiScrollView>()!;
+        World.Ui.LayoutNow();
+        var last = list.Children[^1].GameObject.GetComponent<UiRect>()!;
+        Assert.False(view.ViewRect.Contains(last.LayoutRect.Center), "the last entry starts out of view");
+
+        game.Host.MovePointer(World.Ui.CanvasToScreen(view.ViewRect.Center));
+        for (int i = 0; i < 40; i++)
+        {
+            game.Host.Wheel(-1f);
+            game.Host.RunFrame();
+        }
+        World.Ui.LayoutNow();
+        Assert.Equal(view.MaxOffset.Y, view.Offset.Y, 1);
+        Assert.True(view.ViewRect.Contains(last.LayoutRect.Center), "the wheel brings the last entry into view");
+    }
 }

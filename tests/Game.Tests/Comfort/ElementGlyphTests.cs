@@ -1,5 +1,10 @@
+using System.Numerics;
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
 using FortDefence.Game.Content.Elements;
+using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Model;
+using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Tests.Comfort;
 
@@ -60,5 +65,41 @@ public sealed class ElementGlyphTests
         Assert.InRange(shown, all / 12, all * 2 / 3);
         Assert.True(light > shown / 4, $"{light} light pixels of {shown}");
         Assert.True(dark > shown / 12, $"{dark} dark rim pixels of {shown}");
+    }
+
+    [Fact]
+    public void TheBarsButtonsTheFloorsAndTheEnemiesBarsCarryTheirElementsGlyph()
+    {
+        using var b = new ComfortBattle(waves: 3, seed: 4, spells: new[] { SpellsCatalogue.FrostFloorSpell, SpellsCatalogue.FireFloorSpell });
+        var world = b.World;
+        Assert.Same(ElementGlyphs.Of(DamageType.frost), b.Bar.frostSpellBtn_!.Transform.Find("ElementGlyph")!.GameObject.GetComponent<UiImage>()!.Sprite);
+        Assert.Same(ElementGlyphs.Of(DamageType.fire), b.Bar.fireSpellBtn_!.Transform.Find("ElementGlyph")!.GameObject.GetComponent<UiImage>()!.Sprite);
+        Assert.Null(b.Bar.minionSpellBtn_!.Transform.Find("ElementGlyph"));
+
+        b.Bar.SetTargetPoint(new Vector3(0.5f, 0, -2));
+        b.Bar.FireSpellInvoke();
+        b.Host.RunFrame();
+        var floorGlyph = world.Objects.Single(o => o.Name.StartsWith("FloorGlyph_", StringComparison.Ordinal) && !o.IsDestroyed);
+        Assert.Same(ElementGlyphs.Of(DamageType.fire), floorGlyph.GetComponent<UiImage>()!.Sprite);
+        // It stands where the floor is seen.
+        var seen = world.MainCamera!.WorldToScreenPoint(b.Bar.lastCast!.Transform.Position);
+        Assert.True(Vector2.Distance(world.Ui.ScreenToCanvas(new Vector2(seen.X, seen.Y)), floorGlyph.GetComponent<UiRect>()!.AnchoredPosition) < 1f);
+        Assert.True(b.Host.RunUntil(() => floorGlyph.IsDestroyed, 60 * 20));
+
+        Assert.True(b.Host.RunUntil(() => world.FindObjectsOfType<UIEnemyBarHandler>().Count() >= 4, 60 * 30));
+        b.Host.RunFrame();
+        var bars = world.FindObjectsOfType<UIEnemyBarHandler>().ToList();
+        Assert.Contains(bars, x => x.enemy!.elementaryType == ElementaryType.humanoid);
+        Assert.Contains(bars, x => x.enemy!.elementaryType != ElementaryType.humanoid);
+        foreach (var bar in bars)
+        {
+            var mark = bar.Transform.Find("ElementMark")!.GameObject;
+            var element = ElementGlyphs.Of(bar.enemy!.elementaryType);
+            Assert.Equal(element != DamageType.none, mark.ActiveSelf);
+            if (mark.ActiveSelf)
+            {
+                Assert.Same(ElementGlyphs.Of(element), mark.GetComponent<UiImage>()!.Sprite);
+            }
+        }
     }
 }

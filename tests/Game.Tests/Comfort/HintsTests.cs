@@ -6,13 +6,12 @@ using FortDefence.Game.Screens.Settings;
 
 namespace FortDefence.Game.Tests.Comfort;
 
-public sealed class HintsTests : IDisposable
+public sealed class HintsTests : TempDataFolder
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-hints-" + Guid.NewGuid().ToString("N"));
-
-    public HintsTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public HintsTests()
+        : base("hints")
+    {
+    }
 
     private static UIFirstBattleHintsScript Hints(ComfortBattle b) => b.World.FindObjectOfType<UIFirstBattleHintsScript>()!;
 
@@ -26,7 +25,7 @@ public sealed class HintsTests : IDisposable
     [Fact]
     public void TheFirstBattleWalksThroughEveryHintByDoingAndByTappingThenNeverAgain()
     {
-        using (var b = new ComfortBattle(dataFolder: folder, spells: SpellsCatalogue.FrostFloorSpell))
+        using (var b = new ComfortBattle(dataFolder: Folder, spells: SpellsCatalogue.FrostFloorSpell))
         {
             var hints = Hints(b);
             var bubble = b.Named("HintBubble");
@@ -58,8 +57,8 @@ public sealed class HintsTests : IDisposable
             Assert.False(hints.isShowing);
             Assert.False(bubble.ActiveInHierarchy);
         }
-        Assert.Contains("hintsSeen=1", File.ReadAllText(Path.Combine(folder, GameSettings.FileName)));
-        using var again = new ComfortBattle(dataFolder: folder);
+        Assert.Contains("hintsSeen=1", File.ReadAllText(Path.Combine(Folder, GameSettings.FileName)));
+        using var again = new ComfortBattle(dataFolder: Folder);
         Assert.False(Hints(again).isShowing);
         Assert.False(again.Named("HintBubble").ActiveInHierarchy);
     }
@@ -67,7 +66,7 @@ public sealed class HintsTests : IDisposable
     [Fact]
     public void OneTapTakesAwayOneHintOnlyAndThePauseTakesNone()
     {
-        using var b = new ComfortBattle(dataFolder: folder);
+        using var b = new ComfortBattle(dataFolder: Folder);
         var hints = Hints(b);
         TapEmptySky(b);
         Assert.Equal(1, hints.step);
@@ -80,26 +79,26 @@ public sealed class HintsTests : IDisposable
     [Fact]
     public void ABattleLeftHalfWayCountsAndTheSettingsBringTheHintsBack()
     {
-        using (var b = new ComfortBattle(dataFolder: folder))
+        using (var b = new ComfortBattle(dataFolder: Folder))
         {
             TapEmptySky(b);
             b.Click("MenuButton");
             b.Click("YesBtn");
             b.Host.RunFrames(2);
         }
-        using (var b = new ComfortBattle(dataFolder: folder))
+        using (var b = new ComfortBattle(dataFolder: Folder))
         {
             Assert.False(Hints(b).isShowing);
             b.World.FindObjectOfType<SettingsManagerScript>()!.ReplayHints();
         }
-        using var replay = new ComfortBattle(dataFolder: folder);
+        using var replay = new ComfortBattle(dataFolder: Folder);
         Assert.Equal(0, Hints(replay).step);
     }
 
     [Fact]
     public void HOpensTheKeysOverAPausedBattleAndHOrEscCloseThemBackToThePause()
     {
-        using var b = new ComfortBattle(dataFolder: folder);
+        using var b = new ComfortBattle(dataFolder: Folder);
         var help = b.World.FindObjectOfType<UIHelpPanelScript>()!;
         b.Key(Key.H);
         Assert.True(help.isOpen);

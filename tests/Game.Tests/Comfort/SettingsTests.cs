@@ -5,24 +5,23 @@ using FortDefence.Game.Screens.Settings;
 
 namespace FortDefence.Game.Tests.Comfort;
 
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : TempDataFolder
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-settings-" + Guid.NewGuid().ToString("N"));
-
-    public SettingsTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public SettingsTests()
+        : base("settings")
+    {
+    }
 
     private HeadlessHost Start()
     {
-        var host = new HeadlessHost(dataFolder: folder);
+        var host = new HeadlessHost(dataFolder: Folder);
         GameContent.RegisterScenes(host.World);
         return host;
     }
 
     private static SettingsManagerScript Manager(HeadlessHost host) => host.World.FindObjectOfType<SettingsManagerScript>()!;
 
-    private string FilePath => Path.Combine(folder, GameSettings.FileName);
+    private string FilePath => Path.Combine(Folder, GameSettings.FileName);
 
     [Fact]
     public void SettingsChangedInOneRunAreFoundAndAppliedInTheNext()

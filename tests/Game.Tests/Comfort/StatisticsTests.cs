@@ -9,20 +9,19 @@ using FortDefence.Game.Screens.Statistics;
 
 namespace FortDefence.Game.Tests.Comfort;
 
-public sealed class StatisticsTests : IDisposable
+public sealed class StatisticsTests : TempDataFolder
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-stats-" + Guid.NewGuid().ToString("N"));
+    public StatisticsTests()
+        : base("stats")
+    {
+    }
 
-    public StatisticsTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private string FilePath => Path.Combine(folder, PlayerStatistics.FileName);
+    private string FilePath => Path.Combine(Folder, PlayerStatistics.FileName);
 
     private PlayerStatistics Read(out MemoryLog log)
     {
         log = new MemoryLog();
-        return PlayerStatistics.Load(new KeyValueFile(folder, PlayerStatistics.FileName, log), log);
+        return PlayerStatistics.Load(new KeyValueFile(Folder, PlayerStatistics.FileName, log), log);
     }
 
     [Fact]
@@ -30,7 +29,7 @@ public sealed class StatisticsTests : IDisposable
     {
         float damage;
         int kills;
-        using (var b = new ComfortBattle(waves: 3, seed: 2, dataFolder: folder))
+        using (var b = new ComfortBattle(waves: 3, seed: 2, dataFolder: Folder))
         {
             b.Host.RunSeconds(8f);
             b.Bar.SetTargetPoint(new Vector3(0, 0, -2));
@@ -53,7 +52,7 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(damage, first.damageDealt, 3);
         Assert.Equal(1, first.bestWave);
 
-        using (var b = new ComfortBattle(waves: 3, seed: 2, dataFolder: folder))
+        using (var b = new ComfortBattle(waves: 3, seed: 2, dataFolder: Folder))
         {
             b.Manager.AddTempMaxMonsterKilled(9);
             b.Manager.AddTempBossKilled(true);
@@ -67,24 +66,33 @@ public sealed class StatisticsTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void ABattleLeftThroughTheMenuCountsAsPlayedAndNotWon()
+    [Theory]
+    [InlineData("MenuButton")]
+    [InlineData("QuitBtn")]
+    public void ABattleLeftOrQuitCountsAsPlayedAndNotWon(string button)
     {
-        using (var b = new ComfortBattle(dataFolder: folder))
+        using (var b = new ComfortBattle(dataFolder: Folder))
         {
             b.Host.RunSeconds(3f);
-            b.Click("MenuButton");
+            if (button == "QuitBtn")
+            {
+                b.Key(Key.P);
+            }
+            b.Click(button);
             b.Click("YesBtn");
+            b.Host.RunFrame();
+            // Counted at once: after a quit no frame may follow.
+            var s = Read(out _);
+            Assert.Equal((1L, 0L, 1L), (s.battlesPlayed, s.battlesWon, s.battlesLost));
             b.Host.RunFrames(3);
         }
-        var s = Read(out _);
-        Assert.Equal((1L, 0L, 1L), (s.battlesPlayed, s.battlesWon, s.battlesLost));
+        Assert.Equal(1L, Read(out _).battlesPlayed);
     }
 
     [Fact]
     public void SpellsAreCountedByTheElementOfTheirSlotAndTheSummonIsNone()
     {
-        using (var b = new ComfortBattle(dataFolder: folder, spells: new[] { SpellsCatalogue.FrostFloorSpell, SpellsCatalogue.MagicOrbExploseSpell }))
+        using (var b = new ComfortBattle(dataFolder: Folder, spells: new[] { SpellsCatalogue.FrostFloorSpell, SpellsCatalogue.MagicOrbExploseSpell }))
         {
             void Cast(Action invoke)
             {
@@ -109,7 +117,7 @@ public sealed class StatisticsTests : IDisposable
     {
         var garbage = new byte[] { 0xC3, 0x28, 0x00, 0xFF, 0x10 };
         File.WriteAllBytes(FilePath, garbage);
-        using (var b = new ComfortBattle(dataFolder: folder))
+        using (var b = new ComfortBattle(dataFolder: Folder))
         {
             b.Manager.GameOver();
             b.Host.RunFrames(2);

@@ -286,4 +286,16 @@ public class MenuSceneTests : IDisposable
         PressKey(Key.Escape);
         Assert.False(IsOpen(MenuPanels.GrimoireName));
     }
+
+    [Fact]
+    public void ThePromotionPanelsButtonOpensTheStore()
+    {
+        Tap("AcceptButton");
+        var panel = World.Find(PromotionsLayout.CarouselName)!.Transform.Children.Last(c => !c.GameObject.IsDestroyed);
+        World.Ui.LayoutNow();
+        host.Tap(World.Ui.ScreenCenterOf(panel.Find("StoreButton")!.GameObject.GetComponent<UiRect>()!));
+        host.RunFrame();
+
+        Assert.True(IsOpen(MenuPanels.StoreName));
+    }
 }

@@ -212,6 +212,33 @@ public class SaveCopiesTests : IDisposable
 
         using var next = Start();
         Assert.Equal(newer, Progress(next));
+        // Nothing was lost, so nothing is told.
+        Assert.Null(next.PlayerState.saveStatus.message);
+    }
+
+    [Fact]
+    public void DyingAgainAndAgainRightAfterTheRecordIsWrittenNeverLosesTheSaveOnDisk()
+    {
+        string expected = PlayAndSave();
+        byte[] save = File.ReadAllBytes(SavePath);
+        byte[] copy = File.ReadAllBytes(CopyPath);
+        for (int i = 0; i < 3; i++)
+        {
+            using (var game = Start())
+            {
+                Assert.Equal(expected, Progress(game));
+                Assert.Null(game.PlayerState.saveStatus.message);
+                game.PlayerState.AddCoins(100);
+                game.Host.RunSeconds(0.3f);
+            }
+            // As if the program died after the record was renamed, before the copy was: the record names
+            // a save that never landed, while the two files still hold the one before.
+            File.WriteAllBytes(SavePath, save);
+            File.WriteAllBytes(CopyPath, copy);
+        }
+        using var last = Start();
+        Assert.Equal(expected, Progress(last));
+        Assert.Null(last.PlayerState.saveStatus.message);
     }
 
     // Values a game never reaches, each put in the save file only; its copy stays good.

@@ -118,4 +118,25 @@ public class BattleLayoutCheckTests
         Assert.True(problems.Count == 0, UiLayoutCheck.Describe(problems));
         Assert.Contains(host.World.Ui.DrawList, d => d.Graphic is UiText { Text: "Chargement…" });
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void AWholeBattleFitsTheWindowAsItsWavesCome(int width, int height)
+    {
+        BattleScreensWorld.ResetStatics();
+        using var host = new FortDefence.Engine.Testing.HeadlessHost(seed: 1);
+        FortDefence.Game.Content.GameContent.RegisterScenes(host.World);
+        host.LoadScene(2);
+        // Into the first waves: their banners, the countdown, the bars of the units.
+        int bannersSeen = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunSeconds(5f);
+            var problems = UiLayoutCheck.Run(host.World, new Vector2(width, height));
+            Assert.True(problems.Count == 0, $"after {(i + 1) * 5} s:\n" + UiLayoutCheck.Describe(problems));
+            bannersSeen += host.World.Ui.DrawList.Count(d => d.Graphic.GameObject.Name.StartsWith("UI_AnnonceBanner"));
+        }
+        Assert.True(bannersSeen > 0, "no wave banner was on screen to check");
+        BattleScreensWorld.ResetStatics();
+    }
 }

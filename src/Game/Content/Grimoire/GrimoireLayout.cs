@@ -132,6 +132,10 @@ public static class GrimoireLayout
             UiFactory.Sized(column, flexibleWidth: 1);
             UiFactory.Image(column, new Color(36, 34, 60, 230), cornerRadius: 14f);
             UiFactory.Stack(column, UiAxis.Vertical, spacing: 8f, padding: new UiPadding(8, 8, 8, 8));
+            // The element's glyph over its heading, so the columns read apart without their colours.
+            var glyphRow = UiFactory.Element(world, "ElementGlyphRow", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
+            UiFactory.Sized(glyphRow, height: 30);
+            Elements.ElementGlyphImages.Add(world, glyphRow.Transform, "ElementGlyph", element, UiFactory.Center, Vector2.Zero, 30f);
             var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
             UiFactory.Sized(head, height: 44);
             head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0), MinFontSize = 18 });
@@ -278,6 +282,8 @@ public static class GrimoireLayout
 
         var view = UiFactory.Element(world, "Preview_View", window.Transform, UiFactory.TopLeft, new Vector2(24, 24), new Vector2(400, 400));
         view.AddComponent(new UiRawImage { Texture = texture, Color = Color.White });
+        var glyph = Elements.ElementGlyphImages.Add(world, view.Transform, "ElementGlyph", DamageType.none, UiFactory.TopLeft, new Vector2(10, 10), 52f);
+        view.AddComponent(new Elements.PreviewGlyphScript { glyph_ = glyph });
         var picture = UiFactory.Element(world, "Preview_Picture", window.Transform, UiFactory.TopLeft, new Vector2(24, 436), new Vector2(100, 100));
         var pictureImage = UiFactory.Image(picture, Color.White);
         var hint = UiFactory.Element(world, "Preview_Costs", window.Transform, UiFactory.TopLeft, new Vector2(136, 436), new Vector2(290, 100));

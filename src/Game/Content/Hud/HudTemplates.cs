@@ -20,7 +20,9 @@ public static class HudTemplates
             AnchorMin = new Vector2(0.5f, 0f), AnchorMax = new Vector2(0.5f, 0f), Pivot = new Vector2(0.5f, 1f),
             AnchoredPosition = new Vector2(0, -4), SizeDelta = new Vector2(90, 28),
         });
-        obj.AddComponent(new UiText { FontSize = 15f, Color = Color.White, Bold = true, Wrap = false });
+        // A big hit shrinks rather than lose digits; numbers fly over each other and over the bars.
+        obj.AddComponent(new UiText { FontSize = 15f, Color = Color.White, Bold = true, Wrap = false, MinFontSize = 9f });
+        obj.AddComponent(new UiLayoutElement { AllowOverlap = true });
         obj.AddComponent(new Body2D());
     });
 
@@ -30,6 +32,9 @@ public static class HudTemplates
         // Hidden until the enemy walks into the magic area.
         obj.AddComponent(new UiCanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         obj.AddComponent(new UIEnemyBarHandler { primaryBar_ = bars.Primary, secoundaryBar_ = bars.Secondary, text_Template_ = FloatingNumber });
+        // The element mark: the glyph of the enemy's element, left of its bar.
+        var mark = Elements.ElementGlyphImages.Add(obj.World, obj.Transform, "ElementMark", Model.DamageType.none, new Vector2(0f, 0.5f), new Vector2(-17, 0), 16f);
+        obj.AddComponent(new Elements.EnemyBarGlyphScript { glyph_ = mark });
     });
 
     public static readonly ObjectTemplate AllyHealthBar = new("UI_AllyHealthBar", obj =>

@@ -104,6 +104,7 @@ public static class BattleSceneBuilder
         PauseLayout.Build(world);
         HelpLayout.Build(world);
         StatisticsLayout.BuildBattle(world);
+        Elements.ElementGlyphImages.BuildFloorGlyphs(world);
     }
 
     private static GameObject Music(World world, string name, AudioClip clip)

@@ -33,18 +33,18 @@ public static class SpellBarLayout
 
         var handler = new UISpellsBarsContainsHandler { pointingPartEff_ = SpellEffects.PointingMarker, minionSpellObj_ = SpellEffects.MinionInvocation };
         handler.minionSpellBtn_ = SpellButton(world, panel.Transform, "MinionSpellBtn", SpellIcons.Summon, UISpellsBarsContainsHandler.MinionCost, 1, handler.MinionSpellInvoke);
-        handler.frostSpellBtn_ = SpellButton(world, panel.Transform, "FrostSpellBtn", SpellIcons.Element(DamageType.frost), UISpellsBarsContainsHandler.SpellCost, 2, handler.FrostSpellInvoke);
-        handler.fireSpellBtn_ = SpellButton(world, panel.Transform, "FireSpellBtn", SpellIcons.Element(DamageType.fire), UISpellsBarsContainsHandler.SpellCost, 3, handler.FireSpellInvoke);
-        handler.natureSpellBtn_ = SpellButton(world, panel.Transform, "NatureSpellBtn", SpellIcons.Element(DamageType.nature), UISpellsBarsContainsHandler.SpellCost, 4, handler.NatureSpellInvoke);
-        handler.physicsSpellBtn_ = SpellButton(world, panel.Transform, "PhysicsSpellBtn", SpellIcons.Element(DamageType.physics), UISpellsBarsContainsHandler.SpellCost, 5, handler.PhysicsSpellInvoke);
-        handler.magicSpellBtn_ = SpellButton(world, panel.Transform, "MagicSpellBtn", SpellIcons.Element(DamageType.magic), UISpellsBarsContainsHandler.SpellCost, 6, handler.MagicSpellInvoke);
+        handler.frostSpellBtn_ = SpellButton(world, panel.Transform, "FrostSpellBtn", SpellIcons.Element(DamageType.frost), UISpellsBarsContainsHandler.SpellCost, 2, handler.FrostSpellInvoke, DamageType.frost);
+        handler.fireSpellBtn_ = SpellButton(world, panel.Transform, "FireSpellBtn", SpellIcons.Element(DamageType.fire), UISpellsBarsContainsHandler.SpellCost, 3, handler.FireSpellInvoke, DamageType.fire);
+        handler.natureSpellBtn_ = SpellButton(world, panel.Transform, "NatureSpellBtn", SpellIcons.Element(DamageType.nature), UISpellsBarsContainsHandler.SpellCost, 4, handler.NatureSpellInvoke, DamageType.nature);
+        handler.physicsSpellBtn_ = SpellButton(world, panel.Transform, "PhysicsSpellBtn", SpellIcons.Element(DamageType.physics), UISpellsBarsContainsHandler.SpellCost, 5, handler.PhysicsSpellInvoke, DamageType.physics);
+        handler.magicSpellBtn_ = SpellButton(world, panel.Transform, "MagicSpellBtn", SpellIcons.Element(DamageType.magic), UISpellsBarsContainsHandler.SpellCost, 6, handler.MagicSpellInvoke, DamageType.magic);
         handler.cancelBtn_ = CancelButton(world, panel.Transform, handler.CancelTargetPoint);
         root.AddComponent(handler);
         root.AddComponent(new OpenPanelScript { anim = anim, panel = panel.GetComponent<UiRect>(), closedOffset = new Vector2(0, 240) });
         return handler;
     }
 
-    private static GameObject SpellButton(World world, Transform parent, string name, Sprite icon, int cost, int key, Action onClick)
+    private static GameObject SpellButton(World world, Transform parent, string name, Sprite icon, int cost, int key, Action onClick, DamageType element = DamageType.none)
     {
         var obj = UiFactory.Element(world, name, parent, UiFactory.TopLeft, Vector2.Zero, ButtonSize);
         var back = UiFactory.Image(obj, Palette.PanelLight, cornerRadius: 14f);
@@ -61,6 +61,11 @@ public static class SpellBarLayout
         var keyObj = UiFactory.Element(world, "Key", obj.Transform, UiFactory.TopLeft, new Vector2(6, 4), new Vector2(24, 24));
         keyObj.AddComponent(new UiText { Text = key.ToString(), FontSize = 18f, Color = new Color(200, 206, 220), Alignment = TextAlignment.TopLeft });
         obj.AddComponent(new SpellButtonLookScript { button = button, icon = iconImage, cost = costText });
+        if (element != DamageType.none)
+        {
+            // The element's glyph, so the buttons read apart without their colours.
+            Elements.ElementGlyphImages.Add(world, obj.Transform, "ElementGlyph", element, UiFactory.TopRight, new Vector2(-5, 5), 26f);
+        }
         return obj;
     }
 

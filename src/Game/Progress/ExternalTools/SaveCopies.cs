@@ -52,22 +52,19 @@ public static class SaveCopies
     public static string RecordPath(string saveFile) => Path.Combine(FolderOf(saveFile), RecordName);
 
     /// <summary>
-    /// Writes one save: the record first (naming the new hash and the previous one), then the copy, then
-    /// the save file, each whole before the next starts. At every moment one of the two files is a save
-    /// that the record vouches for.
+    /// Writes one save: the record first (naming the new hash and those of the two files as they are
+    /// now), then the copy, then the save file, each whole before the next starts. At every moment one of
+    /// the two files is a save that the record vouches for, however often the program dies midway.
     /// </summary>
     internal static void Write(string saveFile, byte[] fileBytes, DateTime savedAt)
     {
         // A data folder removed while the game runs is made again.
         Directory.CreateDirectory(FolderOf(saveFile));
-        var previous = ReadRecord(saveFile);
-        var latest = previous.Count > 0 ? previous[0] : null;
-        var entry = new SaveHash((latest?.Sequence ?? 0) + 1, savedAt, fileBytes.Length, Hash(fileBytes));
-        var record = new List<SaveHash> { entry };
-        if (latest != null && latest.Sha256 != entry.Sha256)
-        {
-            record.Add(latest);
-        }
+        var record = OnDisk(saveFile, ReadRecord(saveFile));
+        long sequence = record.Count > 0 ? record.Max(h => h.Sequence) + 1 : 1;
+        var entry = new SaveHash(sequence, savedAt, fileBytes.Length, Hash(fileBytes));
+        record.RemoveAll(h => h.Sha256 == entry.Sha256);
+        record.Insert(0, entry);
         WriteAtomically(RecordPath(saveFile), Encoding.ASCII.GetBytes(FormatRecord(record)));
         try
         {
@@ -80,6 +77,70 @@ public static class SaveCopies
         }
         WriteAtomically(saveFile, fileBytes);
         BoundedFile.FlushFolder(FolderOf(saveFile));
+    }
+
+    /// <summary>Removes what a program that died while saving left staged.</summary>
+    public static void RemoveStaged(string saveFile)
+    {
+        foreach (var path in new[] { saveFile, CopyPath(saveFile), RecordPath(saveFile) })
+        {
+            if (BoundedFile.Exists(path + TempSuffix))
+            {
+                TryDelete(path + TempSuffix);
+            }
+        }
+    }
+
+    // The entries that vouch for the save file and its copy as they are on disk now: those of the record
+    // they match, or, with no record yet (a save from before the copies), the files that are whole saves.
+    // An entry for a save that never landed is dropped, so the record always names what is really there.
+    private static List<SaveHash> OnDisk(string saveFile, List<SaveHash> record)
+    {
+        var kept = new List<SaveHash>();
+        foreach (var path in new[] { saveFile, CopyPath(saveFile) })
+        {
+            byte[]? content;
+            try
+            {
+                content = SaveFileHandler.ReadBytes(path);
+            }
+            catch (SaveReadException)
+            {
+                continue;
+            }
+            if (content == null)
+            {
+                continue;
+            }
+            string hash = Hash(content);
+            if (kept.Any(h => h.Sha256 == hash))
+            {
+                continue;
+            }
+            var match = record.FirstOrDefault(h => h.Sha256 == hash && h.Size == content.Length);
+            if (match != null)
+            {
+                kept.Add(match);
+            }
+            else if (record.Count == 0 && IsWholeFile(content))
+            {
+                kept.Add(new SaveHash(0, File.GetLastWriteTime(path), content.Length, hash));
+            }
+        }
+        return kept;
+    }
+
+    private static bool IsWholeFile(byte[] content)
+    {
+        try
+        {
+            SaveFileHandler.Unwrap(content);
+            return true;
+        }
+        catch (SaveReadException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The save file and its copy as they are on disk, each checked against the record.</summary>

@@ -1,4 +1,5 @@
 using FortDefence.Engine;
+using FortDefence.Game.Screens.Inventory;
 using FortDefence.Game.Model;
 
 namespace FortDefence.Game.Screens.Armory;
@@ -39,7 +40,7 @@ public sealed class UIArmoryButtonsController : Component
     }
 
     // The preview camera draws only while the armory is shown.
-    protected override void OnDisable() => SetActive(characterPreviewCam_, false);
+    protected override void OnDisable() => characterPreviewCam_.SetActiveIfAlive(false);
 
     /// <summary>Opens one tab; an index outside the four tabs does nothing.</summary>
     public void OpenPanelWithIndex(int index)
@@ -51,10 +52,10 @@ public sealed class UIArmoryButtonsController : Component
         openIndex = index;
         // The miner only walks: speed is its one statistic.
         bool fighter = index != (int)AllyType.mineur;
-        SetActive(powerPanel_, fighter);
-        SetActive(attackSpeedPanel_, fighter);
-        SetActive(resistancePanel_, fighter);
-        SetActive(speedPanel_, true);
+        powerPanel_.SetActiveIfAlive(fighter);
+        attackSpeedPanel_.SetActiveIfAlive(fighter);
+        resistancePanel_.SetActiveIfAlive(fighter);
+        speedPanel_.SetActiveIfAlive(true);
 
         if (rawImage_.IsAlive() && index < previewSpritesList_.Count && previewSpritesList_[index] != null)
         {
@@ -67,7 +68,7 @@ public sealed class UIArmoryButtonsController : Component
         }
         SelectPreview(index);
         SelectStats((AllyType)index);
-        SetActive(characterPreviewCam_, true);
+        characterPreviewCam_.SetActiveIfAlive(true);
     }
 
     private void SelectPreview(int index)
@@ -75,9 +76,9 @@ public sealed class UIArmoryButtonsController : Component
         var models = new[] { mineurCharacterPreview_, minionCharacterPreview_, gardienCharacterPreview_, colossCharacterPreview_ };
         foreach (var model in models)
         {
-            SetActive(model, false);
+            model.SetActiveIfAlive(false);
         }
-        SetActive(models[index], true);
+        models[index].SetActiveIfAlive(true);
     }
 
     private void SelectStats(AllyType allyType)
@@ -87,13 +88,5 @@ public sealed class UIArmoryButtonsController : Component
             uiArmoryState_ = FindObjectOfType<UIArmoryStatsController>();
         }
         uiArmoryState_?.LoadStatsUIInformation(allyType);
-    }
-
-    private static void SetActive(GameObject? obj, bool value)
-    {
-        if (obj.IsAlive())
-        {
-            obj!.SetActive(value);
-        }
     }
 }

@@ -120,8 +120,8 @@ public sealed class UIArmoryManagerScript : Component
         {
             dezExpTxt_!.Text = Truncated(item.inventoryItem.experience_) + " XP";
         }
-        SetActive(hightLightItemToEXPObj_, true);
-        SetActive(hightLightOpenDezInventoryObj_, false);
+        hightLightItemToEXPObj_.SetActiveIfAlive(true);
+        hightLightOpenDezInventoryObj_.SetActiveIfAlive(false);
         if (dezButton_.IsAlive())
         {
             dezButton_!.Interactable = true;
@@ -152,8 +152,8 @@ public sealed class UIArmoryManagerScript : Component
     /// </summary>
     public void ConfirmDesenchanting()
     {
-        SetActive(hightLightItemToEXPObj_, false);
-        SetActive(hightLightOpenDezInventoryObj_, true);
+        hightLightItemToEXPObj_.SetActiveIfAlive(false);
+        hightLightOpenDezInventoryObj_.SetActiveIfAlive(true);
         if (dezButton_.IsAlive())
         {
             dezButton_!.Interactable = false;
@@ -215,14 +215,6 @@ public sealed class UIArmoryManagerScript : Component
         if (sound.IsAlive())
         {
             sound!.Play();
-        }
-    }
-
-    private static void SetActive(GameObject? obj, bool value)
-    {
-        if (obj.IsAlive())
-        {
-            obj!.SetActive(value);
         }
     }
 }

@@ -46,21 +46,10 @@ public sealed class UIHelpPanelScript : Component
     {
         // An open modal takes the keys from the world; H is still read when this panel is on top.
         bool top = panel_ != null && World.Ui.Screens.Top == panel_;
-        if (Input.KeyPressed(Key.H) || (top && WentDown(Key.H)))
+        if (Input.KeyPressed(Key.H) || (top && Input.WentDown(Key.H)))
         {
             Toggle();
         }
     }
 
-    private bool WentDown(Key key)
-    {
-        foreach (var e in Input.Events)
-        {
-            if (e.Kind == InputEventKind.KeyDown && e.Key == key)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 }

@@ -59,7 +59,7 @@ public sealed class UIChestManagerSystem : Component
             CloseChestPanel();
             return;
         }
-        SetActive(uiChestPanel_, true);
+        uiChestPanel_.SetActiveIfAlive(true);
         if (chestAnim_.IsAlive())
         {
             chestAnim_!.GameObject.SetActive(true);
@@ -70,7 +70,7 @@ public sealed class UIChestManagerSystem : Component
                 chestAnim_.GameObject.AddComponent(new UIChestScript());
             }
         }
-        ClearItems();
+        itemContainsParent_.DestroyChildren();
     }
 
     /// <summary>Bound to the tap control of the chest.</summary>
@@ -110,7 +110,7 @@ public sealed class UIChestManagerSystem : Component
             chestAnim_!.SetBool("isOpen", true);
         }
         var items = chestsManager?.OpenChest(0);
-        if (items == null || uiItemChest_ == null || itemContainsParent_ == null || !itemContainsParent_.GameObject.IsAlive())
+        if (items == null || uiItemChest_ == null || !itemContainsParent_.IsAlive())
         {
             return;
         }
@@ -132,7 +132,7 @@ public sealed class UIChestManagerSystem : Component
         {
             chestAnim_!.GameObject.SetActive(false);
         }
-        SetActive(uiChestPanel_, false);
+        uiChestPanel_.SetActiveIfAlive(false);
     }
 
     private void StopOpening()
@@ -154,28 +154,6 @@ public sealed class UIChestManagerSystem : Component
 
     private UINotificationsManagerScript? Notifications() =>
         uiNotificationManager_.IsAlive() ? uiNotificationManager_ : uiNotificationManager_ = World.FindObjectOfType<UINotificationsManagerScript>(includeInactive: true);
-
-    private void ClearItems()
-    {
-        if (itemContainsParent_ == null || !itemContainsParent_.GameObject.IsAlive())
-        {
-            return;
-        }
-        foreach (var child in itemContainsParent_.Children.ToArray())
-        {
-            child.GameObject.SetActive(false);
-            child.SetParent(null);
-            Destroy(child.GameObject);
-        }
-    }
-
-    private static void SetActive(GameObject? obj, bool value)
-    {
-        if (obj.IsAlive())
-        {
-            obj!.SetActive(value);
-        }
-    }
 }
 
 /// <summary>On the chest object: knows its panel; the taps reach the panel through the chest's tap control.</summary>

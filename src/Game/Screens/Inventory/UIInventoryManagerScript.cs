@@ -81,7 +81,7 @@ public sealed class UIInventoryManagerScript : Component
     /// <summary>One entry per stack that holds units, in the inventory's order.</summary>
     public void UILoadInventory()
     {
-        Clear(itemInventoryContain_);
+        itemInventoryContain_.DestroyChildren();
         Snapshot(inventoryBuilt_);
         if (selected_ != null && !Valid(selected_))
         {
@@ -96,7 +96,7 @@ public sealed class UIInventoryManagerScript : Component
     /// <summary>One entry per unit of every item that can be disenchanted.</summary>
     public void UILoadDesenchantInventory()
     {
-        Clear(itemDesenchantInventoryContain_);
+        itemDesenchantInventoryContain_.DestroyChildren();
         Snapshot(desenchantBuilt_);
         foreach (var (stack, quantity) in desenchantBuilt_)
         {
@@ -114,7 +114,7 @@ public sealed class UIInventoryManagerScript : Component
 
     private void CreateInventoryEntry(ItemInventoryHandler stack)
     {
-        if (uiItemInventory_ == null || !Alive(itemInventoryContain_))
+        if (uiItemInventory_ == null || !itemInventoryContain_.IsAlive())
         {
             return;
         }
@@ -124,7 +124,7 @@ public sealed class UIInventoryManagerScript : Component
 
     private void CreateDesenchantEntry(ItemInventoryHandler stack)
     {
-        if (uiItemDesenchantInventory_ == null || !Alive(itemDesenchantInventoryContain_))
+        if (uiItemDesenchantInventory_ == null || !itemDesenchantInventoryContain_.IsAlive())
         {
             return;
         }
@@ -141,23 +141,23 @@ public sealed class UIInventoryManagerScript : Component
         }
         selected_ = stack;
         var item = stack.inventoryItem;
-        SetActive(uiInformationPanel_, true);
-        SetActive(uiNoSelectionTxt_, false);
+        uiInformationPanel_.SetActiveIfAlive(true);
+        uiNoSelectionTxt_.SetActiveIfAlive(false);
         if (previewItemImage_.IsAlive())
         {
             previewItemImage_!.Sprite = item.icone_;
         }
         SetText(previewItemTitleTxt_, item.name_);
         SetText(previewItemDescriptionTxt_, item.description_);
-        SetActive(previewExpContain_, item.canDesenchanting_);
+        previewExpContain_.SetActiveIfAlive(item.canDesenchanting_);
         SetText(previewItemEXPTxt_, "+" + item.experience_.ToString(CultureInfo.CurrentCulture) + "xp");
     }
 
     private void ShowNoSelection()
     {
         selected_ = null;
-        SetActive(uiInformationPanel_, false);
-        SetActive(uiNoSelectionTxt_, true);
+        uiInformationPanel_.SetActiveIfAlive(false);
+        uiNoSelectionTxt_.SetActiveIfAlive(true);
     }
 
     /// <summary>The pick action of a disenchant entry: the armory closes the list and takes the stack into its slot.</summary>
@@ -210,32 +210,7 @@ public sealed class UIInventoryManagerScript : Component
         return i != built.Count;
     }
 
-    private static bool Alive(Transform? container) => container != null && container.GameObject.IsAlive();
-
-    private static bool Shown(Transform? container) => Alive(container) && container!.GameObject.ActiveInHierarchy;
-
-    private void Clear(Transform? container)
-    {
-        if (!Alive(container))
-        {
-            return;
-        }
-        foreach (var child in container!.Children.ToArray())
-        {
-            // Out of the list at once, so a rebuilt list never shows an entry twice.
-            child.GameObject.SetActive(false);
-            child.SetParent(null);
-            Destroy(child.GameObject);
-        }
-    }
-
-    private static void SetActive(GameObject? obj, bool value)
-    {
-        if (obj.IsAlive())
-        {
-            obj!.SetActive(value);
-        }
-    }
+    private static bool Shown(Transform? container) => container.IsAlive() && container!.GameObject.ActiveInHierarchy;
 
     private static void SetText(UiText? text, string value)
     {

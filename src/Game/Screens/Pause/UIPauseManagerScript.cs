@@ -215,7 +215,7 @@ public sealed class UIPauseManagerScript : Component
         focusedLastFrame_ = focused;
 
         // The open pause panel is modal and takes every key; P still toggles it when it is on top.
-        if (Input.KeyPressed(Key.P) || (isPaused_ && IsTop(pausePanel_) && WentDown(Key.P)))
+        if (Input.KeyPressed(Key.P) || (isPaused_ && IsTop(pausePanel_) && Input.WentDown(Key.P)))
         {
             TogglePause();
         }
@@ -223,18 +223,6 @@ public sealed class UIPauseManagerScript : Component
         {
             Pause();
         }
-    }
-
-    private bool WentDown(Key key)
-    {
-        foreach (var e in Input.Events)
-        {
-            if (e.Kind == InputEventKind.KeyDown && e.Key == key)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     // Esc first cancels an aim. The bar may have cancelled it already this frame, before this ran.

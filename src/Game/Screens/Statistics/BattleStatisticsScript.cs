@@ -7,7 +7,7 @@ namespace FortDefence.Game.Screens.Statistics;
 
 /// <summary>
 /// Watches one battle for the statistics: the spells cast from the bar by element and the time played
-/// (real seconds, pauses left out). When the battle ends, or is left while it still runs (counted lost),
+/// (real seconds, pauses left out). When the battle ends, or is left or quit while it still runs (counted lost),
 /// its figures are added to the player's totals and the file is written once.
 /// </summary>
 public sealed class BattleStatisticsScript : Component
@@ -42,7 +42,8 @@ public sealed class BattleStatisticsScript : Component
             seconds_ += Time.UnscaledDeltaTime;
         }
         CountCast();
-        if (gameManager_!.battleOutcome != BattleOutcome.running)
+        // A quit closes the window after this frame, with no scene change to tell of it.
+        if (gameManager_!.battleOutcome != BattleOutcome.running || World.Window.QuitRequested)
         {
             Record();
         }
