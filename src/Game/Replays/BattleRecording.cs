@@ -27,15 +27,28 @@ public static class BattleRecording
         var recorder = world.CreateObject("Battle_Recorder").AddComponent(new BattleRecorder());
         if (PlayingBack.TryGetValue(world, out var replay))
         {
-            random.Reseed(replay.Seed);
+            Reseed(world, random, replay.Seed);
             recorder.Check(replay);
             return recorder;
         }
         int seed = random.RangeInclusive(int.MinValue, int.MaxValue);
-        random.Reseed(seed);
-        recorder.Record(Capture(world, seed));
+        Reseed(world, random, seed);
+        var current = world.Ui.TextMeasurer;
+        var widths = new RecordingTextMeasurer(current is RecordingTextMeasurer earlier ? earlier.Inner : current);
+        world.Ui.TextMeasurer = widths;
+        recorder.Record(Capture(world, seed), widths);
         return recorder;
     }
+
+    // Eye candy restarts too: what it draws shows in texts (the announcements) whose boxes a tap may land on.
+    private static void Reseed(World world, ReplayRandom random, int seed)
+    {
+        random.Reseed(seed);
+        (world.CosmeticRandom as ReplayRandom)?.Reseed(CosmeticSeed(seed));
+    }
+
+    /// <summary>The seed of the eye candy's draws that goes with a gameplay seed.</summary>
+    public static int CosmeticSeed(int seed) => unchecked(seed * 7919 + 17);
 
     /// <summary>What of the player's state and the level the battle reads, as it stands now.</summary>
     private static ReplayFile Capture(World world, int seed)

@@ -59,6 +59,8 @@ public sealed class ReplayFile
     public List<RecordedSize> Sizes { get; } = new();
     public List<RecordedEvent> Events { get; } = new();
     public List<RecordedHash> Hashes { get; } = new();
+    /// <summary>The widths the layout asked of the window's fonts, so a headless playback lays out the same.</summary>
+    public List<TextWidth> TextWidths { get; } = new();
     public ReplayOutcome Outcome { get; set; } = new("running", 0, 0f, -1);
 
     public int FrameCount => FrameSeconds.Count;
@@ -115,6 +117,14 @@ public sealed class ReplayFile
             {
                 w.Write7BitEncodedInt(h.Frame);
                 w.Write(h.Hash);
+            }
+            w.Write7BitEncodedInt(TextWidths.Count);
+            foreach (var t in TextWidths)
+            {
+                w.Write(t.Text);
+                w.Write(t.FontSize);
+                w.Write(t.Bold);
+                w.Write(t.Width);
             }
             w.Write(Outcome.Outcome);
             w.Write(Outcome.Kills);
@@ -246,6 +256,11 @@ public sealed class ReplayFile
         {
             replay.Hashes.Add(new RecordedHash(r.Read7BitEncodedInt(), r.ReadUInt64()));
         }
+        int widths = Count(r, MaxEvents);
+        for (int i = 0; i < widths; i++)
+        {
+            replay.TextWidths.Add(new TextWidth(r.ReadString(), r.ReadSingle(), r.ReadBoolean(), r.ReadSingle()));
+        }
         replay.Outcome = new ReplayOutcome(r.ReadString(), r.ReadInt32(), r.ReadSingle(), r.ReadInt32());
         if (r.BaseStream.ReadByte() != -1)
         {
@@ -260,6 +275,10 @@ public sealed class ReplayFile
         if (FrameSeconds.Any(s => !double.IsFinite(s) || s < 0))
         {
             throw new ReplayRefusedException("the replay is damaged (a frame has no valid length)");
+        }
+        if (TextWidths.Any(t => !float.IsFinite(t.Width) || !float.IsFinite(t.FontSize)))
+        {
+            throw new ReplayRefusedException("the replay is damaged (a text width that is no number)");
         }
         CheckKeys("input", Events.Select(e => e.Frame));
         CheckKeys("window size", Sizes.Select(s => s.Frame));
