@@ -44,7 +44,7 @@ public static class MemoryBenchmark
         }
         foreach (int waves in plans)
         {
-            Console.WriteLine(Measure(waves, Math.Min(played, waves - 1 < 1 ? 1 : waves - 1), seed));
+            Console.WriteLine(Measure(waves, Math.Min(played, Math.Max(1, waves - 1)), seed));
         }
         return 0;
     }
@@ -71,7 +71,6 @@ public static class MemoryBenchmark
         GameContent.RegisterScenes(host.World);
         EnemyWavesManagerScript.SetWaves(waves);
         GameManagerScript.isBossRewarded_ = false;
-        long beforeLoad = Heap();
         host.LoadScene(GameContent.BattleScene);
         var world = host.World;
         var wavesManager = world.FindObjectOfType<EnemyWavesManagerScript>()!;
@@ -104,7 +103,6 @@ public static class MemoryBenchmark
         var sb = new StringBuilder("{");
         Field(sb, "waves", waves);
         Field(sb, "played", samples.Count);
-        Field(sb, "sceneBytes", start - beforeLoad);
         Field(sb, "startBytes", start);
         Field(sb, "lastWaveBytes", samples.Count > 0 ? samples[^1] : start);
         Field(sb, "maxBytes", samples.Count > 0 ? Math.Max(start, samples.Max()) : start);

@@ -16,6 +16,8 @@ try
             return RenderBenchmark.Run(args[1..]);
         case "memory":
             return MemoryBenchmark.Run(args[1..]);
+        case "replay":
+            return ReplayVerifier.Run(args[1..]);
     }
 }
 catch (BenchUsageException e)
@@ -30,4 +32,5 @@ Console.Error.WriteLine("  " + BattleSimulator.Usage);
 Console.Error.WriteLine("  balance  [--seeds N] [--waves N]   win rate and door health left, with and without spells");
 Console.Error.WriteLine("  " + RenderBenchmark.Usage);
 Console.Error.WriteLine("  memory   [--played N] [--seed S] [--waves A,B]   heap of a 10- and a 1,000-wave battle over N waves");
+Console.Error.WriteLine("  " + ReplayVerifier.Usage);
 return 2;

@@ -62,6 +62,13 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether input arrives as events from the window (no tap lost), not sampled once a frame.</summary>
     public bool ReceivesInputEvents => input.ReceivesEvents;
 
+    /// <summary>
+    /// When set, stands in for the device and the clock each frame (a replay played back): given what the
+    /// device read, it runs any extra steps of the frame itself (World.Step) and returns the input and length
+    /// of the step to draw, or null to draw the world as it stands (paused).
+    /// </summary>
+    public Func<E.InputFrame, (E.InputFrame Input, double Seconds)?>? FrameSource { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -159,7 +166,20 @@ public sealed class RaylibHost : IDisposable
         var frame = input.Read();
         window.BeforeFrame(world.Window, frame);
         world.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Update(seconds, frame);
+        bool step = true;
+        if (FrameSource != null)
+        {
+            var given = FrameSource(frame);
+            step = given.HasValue;
+            if (given is { } g)
+            {
+                (frame, seconds) = (g.Input, g.Seconds);
+            }
+        }
+        if (step)
+        {
+            world.Update(seconds, frame);
+        }
         long updated = Stopwatch.GetTimestamp();
 
         scene.RenderOffscreenCameras(world);
@@ -185,7 +205,10 @@ public sealed class RaylibHost : IDisposable
         sound.Process(world.Audio.Drain(), world.Audio);
         textures.EndFrame();
         scene.EndFrame();
-        world.EndFrame();
+        if (step)
+        {
+            world.EndFrame();
+        }
         long end = Stopwatch.GetTimestamp();
         LastFrame = new FrameSplit(
             Ms(start, updated) + Ms(swapped, end), Ms(updated, submitted), Ms(submitted, swapped), drawCalls);

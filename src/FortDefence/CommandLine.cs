@@ -5,7 +5,7 @@ namespace FortDefence;
 /// <summary>The program's options, as read from its arguments.</summary>
 public sealed record CommandLine
 {
-    public const string Usage = "usage: FortDefence [--data-dir DIR] [--seed N] [--scene N] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: FortDefence [--data-dir DIR] [--seed N] [--scene N] [--frames N] [--screenshot FILE] [--replay FILE]";
 
     /// <summary>Frames a screenshot waits for when no frame count is given: two seconds of play.</summary>
     public const int DefaultScreenshotFrames = 120;
@@ -15,6 +15,7 @@ public sealed record CommandLine
     public int Scene { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The frames to run: as asked, or enough for a screenshot, or no limit.</summary>
@@ -44,6 +45,9 @@ public sealed record CommandLine
                     break;
                 case "--screenshot" when value.Length > 0:
                     result = result with { Screenshot = value };
+                    break;
+                case "--replay" when value.Length > 0:
+                    result = result with { Replay = value };
                     break;
                 case "--seed" when TryInt(value, out int seed):
                     result = result with { Seed = seed };

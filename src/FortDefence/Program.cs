@@ -4,6 +4,7 @@ using FortDefence.Engine.Raylib;
 using External_Tools;
 using FortDefence.Game.Content;
 using FortDefence.Game.Progress;
+using FortDefence.Game.Replays;
 
 const int UsageExitCode = 2;
 
@@ -20,8 +21,14 @@ if (options.Help)
     Console.WriteLine("  --seed N           seed of the game's random draws (default: from the clock)");
     Console.WriteLine("  --scene N          scene to start in: 0 loading, 1 menu, 2 battle (default 0); " + RenderCheckScene.BuildIndex + " shows every kind of drawing, for developers");
     Console.WriteLine("  --frames N         run N frames of 1/60 s each, then exit");
+    Console.WriteLine("  --replay FILE      play a recorded battle (from the data folder's Replays/) in the window; Space pauses, 1/2/4 set the speed; the save is never touched");
     Console.WriteLine("  --screenshot FILE  capture the window to a PNG file after the last frame (frame " + CommandLine.DefaultScreenshotFrames + " without --frames), then exit");
     return 0;
+}
+
+if (options.Replay != null)
+{
+    return PlayReplay(options);
 }
 
 // Compiled ahead on a thread of its own while the loading screen and the menu show, so no battle frame waits for the compiler.
@@ -51,7 +58,8 @@ var world = new World(new WorldServices
     Clock = new SystemClock(),
     Browser = new SystemBrowser(log),
     Device = new PlainDevice(),
-    Random = new SeededRandom(seed),
+    // Each battle restarts the draws from a seed of its own, which its replay keeps.
+    Random = new ReplayRandom(seed),
     // Eye candy draws from its own sequence so it never shifts the gameplay draws.
     CosmeticRandom = new SeededRandom(unchecked(seed * 7919 + 17)),
 });
@@ -99,5 +107,44 @@ static void ReadPlayerStateFirst(World world)
     for (int frame = 0; frame < 600 && PlayerStateManagerScript.playerStateManager_?.isStartUpDone != true; frame++)
     {
         world.Step(RaylibHost.FrameSeconds, idle);
+    }
+}
+
+// A replay plays in a world of its own on a temporary data folder: the player's save is neither read nor written.
+static int PlayReplay(CommandLine options)
+{
+    var log = new ConsoleLog();
+    ReplayPlayback playback;
+    try
+    {
+        playback = ReplayPlayback.Start(ReplayFile.Read(options.Replay!), log);
+    }
+    catch (ReplayRefusedException e)
+    {
+        Console.Error.WriteLine($"FortDefence cannot play the replay: {e.Message}. Nothing was played.");
+        return 2;
+    }
+    using (playback)
+    {
+        if (playback.FirstSize is { } size)
+        {
+            playback.World.Window.Width = (int)size.X;
+            playback.World.Window.Height = (int)size.Y;
+        }
+        using var host = RaylibHost.Open(playback.World, out var problem);
+        if (host == null)
+        {
+            Console.Error.WriteLine(problem);
+            return RaylibHost.NoDisplayExitCode;
+        }
+        var driver = new ReplayWindow(playback, log);
+        host.FrameSource = driver.Next;
+        bool captured = host.Run(options.FramesToRun, options.Screenshot, fixedFrameTime: options.FramesToRun != null);
+        if (!captured)
+        {
+            Console.Error.WriteLine($"FortDefence could not write the screenshot {options.Screenshot}");
+            return 1;
+        }
+        return 0;
     }
 }

@@ -105,7 +105,7 @@ public sealed class QuickTapTests
                 Thread.Sleep(1500);
             }
             Tap(640, 533);  // "Accepter", the terms
-            Tap(328, 660);  // "Grimoire", third of the menu bar's ten buttons
+            Tap(328, 660);  // "Grimoire", in the menu bar
             foreach (var (x, y) in taps)
             {
                 Tap(x, y);

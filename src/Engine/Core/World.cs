@@ -357,6 +357,23 @@ public sealed class World
 
     // ---------------------------------------------------------------- removal
 
+    /// <summary>Whether the object, or one above it, is to be removed at the end of this frame.</summary>
+    public bool IsBeingRemoved(GameObject obj)
+    {
+        if (destroyQueue.Count == 0)
+        {
+            return false;
+        }
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (destroyQueue.Contains(t.GameObject))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Removes the object and its children at the end of the frame, or after a delay of game time.</summary>
     public void Destroy(GameObject? obj, float delay = 0f)
     {

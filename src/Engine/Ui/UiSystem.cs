@@ -300,7 +300,7 @@ public sealed class UiSystem
     /// <summary>Clicks a button for the pointer or the keyboard; a button removed meanwhile is skipped.</summary>
     private void Press(UiButton button)
     {
-        if (button.IsDestroyed || !button.IsActiveAndEnabled || !button.InteractableInHierarchy)
+        if (button.IsDestroyed || !button.IsActiveAndEnabled || !button.InteractableInHierarchy || world.IsBeingRemoved(button.GameObject))
         {
             return;
         }
@@ -445,7 +445,8 @@ public sealed class UiSystem
         for (int i = hits.Count - 1; i >= 0; i--)
         {
             var h = hits[i];
-            if (h.Area.Contains(canvasPoint) && h.Graphic.IsActiveAndEnabled && Screens.Reaches(h.Graphic.Transform))
+            if (h.Area.Contains(canvasPoint) && h.Graphic.IsActiveAndEnabled && Screens.Reaches(h.Graphic.Transform)
+                && !world.IsBeingRemoved(h.Graphic.GameObject))
             {
                 return i;
             }

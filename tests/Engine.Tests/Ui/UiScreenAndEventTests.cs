@@ -29,9 +29,8 @@ public class UiScreenAndEventTests
         using var ui = new UiFixture();
         var first = ui.Button("first", 100, 100);
         var under = ui.Button("under", 100, 100);
-        // The top button hides itself and removes the one it covered.
+        // The top button hides itself and removes the one it covered, in the same frame.
         under.Button.RemoveAllListeners();
-        first.Button.RemoveAllListeners();
         under.Button.AddListener(() =>
         {
             under.Clicks++;
@@ -47,6 +46,7 @@ public class UiScreenAndEventTests
         ui.Frame();
 
         Assert.Equal(1, under.Clicks);
+        Assert.Equal(0, first.Clicks);
         Assert.DoesNotContain(ui.Host.Log.Lines, l => l.Level == "error");
     }
 

@@ -7,6 +7,7 @@ using FortDefence.Game.Content.Hud;
 using FortDefence.Game.Content.Pause;
 using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Content.Statistics;
+using FortDefence.Game.Replays;
 using FortDefence.Game.Screens;
 
 namespace FortDefence.Game.Content.Scenes;
@@ -35,6 +36,8 @@ public static class BattleSceneBuilder
 
     public static void Build(World world)
     {
+        // First, before anything draws: the battle's draws start from its own recorded seed.
+        BattleRecording.Begin(world);
         world.Navigation.Area = new Bounds(
             new Vector3(-BattlefieldLayout.FieldHalfWidth - 0.3f, 0, BattlefieldLayout.FieldFar - 0.3f),
             new Vector3(BattlefieldLayout.FieldHalfWidth + 0.3f, 0, BattlefieldLayout.GroundBehind));

@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+using FortDefence.Engine;
+using FortDefence.Game.Battle;
+using FortDefence.Game.Model;
+using FortDefence.Game.Progress;
+
+namespace FortDefence.Game.Replays;
+
+/// <summary>
+/// Called first thing when the battle scene is built: starts the battle's random draws from a seed
+/// of its own and sets up its recorder (or, for a replay played back, its checker).
+/// </summary>
+public static class BattleRecording
+{
+    private static readonly ConditionalWeakTable<World, ReplayFile> PlayingBack = new();
+
+    /// <summary>The world plays this replay back: its battle takes the recorded seed and is checked, not recorded.</summary>
+    internal static void MarkPlayback(World world, ReplayFile replay) => PlayingBack.AddOrUpdate(world, replay);
+
+    public static BattleRecorder? Begin(World world)
+    {
+        if (world.Random is not ReplayRandom random)
+        {
+            // A world whose draws cannot be started again from a seed cannot be replayed.
+            return null;
+        }
+        var recorder = world.CreateObject("Battle_Recorder").AddComponent(new BattleRecorder());
+        if (PlayingBack.TryGetValue(world, out var replay))
+        {
+            random.Reseed(replay.Seed);
+            recorder.Check(replay);
+            return recorder;
+        }
+        int seed = random.RangeInclusive(int.MinValue, int.MaxValue);
+        random.Reseed(seed);
+        recorder.Record(Capture(world, seed));
+        return recorder;
+    }
+
+    /// <summary>What of the player's state and the level the battle reads, as it stands now.</summary>
+    private static ReplayFile Capture(World world, int seed)
+    {
+        var state = PlayerStateManagerScript.playerStateManager_;
+        var replay = new ReplayFile
+        {
+            Seed = seed,
+            Waves = EnemyWavesManagerScript.setWave,
+            BossRewarded = GameManagerScript.isBossRewarded_,
+            DoubleExperience = PlayerStateManagerScript.isDoubleExp_,
+            StartedAt = world.Clock.Now,
+        };
+        if (state.IsAlive())
+        {
+            replay.Abillities = new[] { state!.mineurAbillity, state.minionAbillity, state.gardienAbillity, state.colossAbillity }
+                .Select(a => new RecordedAbillity(Values(a))).ToArray();
+            replay.Spells = state.SelectedSpells().Select(s => s?.spellObject_?.Name ?? "").ToArray();
+        }
+        return replay;
+    }
+
+    internal static float[] Values(Abillity a) => new[]
+    {
+        a.health, a.maxHealth, a.energy, a.maxEnergy, a.experience, a.level, a.speed,
+        a.speed_basic_attack_hit, a.basic_attack_damage, a.explosion_attack_damage, a.criticalRatio,
+    };
+
+    internal static void Apply(Abillity a, float[] v)
+    {
+        if (v.Length != 11)
+        {
+            throw new ReplayRefusedException("the replay is damaged (an upgrade record of the wrong size)");
+        }
+        a.health = v[0];
+        a.maxHealth = v[1];
+        a.energy = v[2];
+        a.maxEnergy = v[3];
+        a.experience = v[4];
+        a.level = (int)v[5];
+        a.speed = v[6];
+        a.speed_basic_attack_hit = v[7];
+        a.basic_attack_damage = v[8];
+        a.explosion_attack_damage = v[9];
+        a.criticalRatio = v[10];
+    }
+}
