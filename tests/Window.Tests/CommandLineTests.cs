@@ -3,7 +3,7 @@ namespace FortDefence.Window.Tests;
 /// <summary>What the program says and returns before any window opens.</summary>
 public sealed class CommandLineTests
 {
-    private const string Usage = "usage: FortDefence [--data-dir DIR] [--seed N] [--scene N] [--frames N] [--screenshot FILE]";
+    private const string Usage = "usage: FortDefence [--data-dir DIR] [--seed N] [--scene N] [--frames N] [--screenshot FILE] [--replay FILE]";
 
     [Theory]
     [InlineData("--bogus")]
