@@ -51,7 +51,7 @@ public sealed class BattleRecorder : Component
         {
             return;
         }
-        replay.FrameSeconds.Add(World.Time.UnscaledDeltaTime);
+        replay.FrameSeconds.Add(World.Time.UnscaledDeltaTimeExact);
         if (World.ScreenSize != lastSize)
         {
             lastSize = World.ScreenSize;

@@ -48,6 +48,9 @@ public static class BattleRecording
             BossRewarded = GameManagerScript.isBossRewarded_,
             DoubleExperience = PlayerStateManagerScript.isDoubleExp_,
             StartedAt = world.Clock.Now,
+            TimeScale = world.Time.TimeScale,
+            Speed = world.Time.Speed,
+            Paused = world.Time.Paused,
         };
         if (state.IsAlive())
         {

@@ -47,11 +47,15 @@ public sealed class ReplayFile
     public bool BossRewarded { get; set; }
     public bool DoubleExperience { get; set; }
     public DateTime StartedAt { get; set; }
+    /// <summary>The world's time scale, chosen speed and pause as the battle began.</summary>
+    public float TimeScale { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
+    public bool Paused { get; set; }
     /// <summary>Miner, minion, guardian, titan.</summary>
     public RecordedAbillity[] Abillities { get; set; } = Array.Empty<RecordedAbillity>();
     /// <summary>The five slots (frost, fire, nature, physics, magic): a spell's name or "".</summary>
     public string[] Spells { get; set; } = Array.Empty<string>();
-    public List<float> FrameSeconds { get; } = new();
+    public List<double> FrameSeconds { get; } = new();
     public List<RecordedSize> Sizes { get; } = new();
     public List<RecordedEvent> Events { get; } = new();
     public List<RecordedHash> Hashes { get; } = new();
@@ -71,6 +75,9 @@ public sealed class ReplayFile
             w.Write(BossRewarded);
             w.Write(DoubleExperience);
             w.Write(StartedAt.Ticks);
+            w.Write(TimeScale);
+            w.Write(Speed);
+            w.Write(Paused);
             w.Write7BitEncodedInt(Abillities.Length);
             foreach (var a in Abillities)
             {
@@ -201,6 +208,9 @@ public sealed class ReplayFile
         replay.BossRewarded = r.ReadBoolean();
         replay.DoubleExperience = r.ReadBoolean();
         replay.StartedAt = new DateTime(r.ReadInt64());
+        replay.TimeScale = r.ReadSingle();
+        replay.Speed = r.ReadSingle();
+        replay.Paused = r.ReadBoolean();
         replay.Abillities = new RecordedAbillity[Count(r, 16)];
         for (int i = 0; i < replay.Abillities.Length; i++)
         {
@@ -219,7 +229,7 @@ public sealed class ReplayFile
         int frames = Count(r, MaxFrames);
         for (int i = 0; i < frames; i++)
         {
-            replay.FrameSeconds.Add(r.ReadSingle());
+            replay.FrameSeconds.Add(r.ReadDouble());
         }
         int sizes = Count(r, MaxFrames);
         for (int i = 0; i < sizes; i++)
@@ -247,7 +257,7 @@ public sealed class ReplayFile
     /// <summary>What a well-formed replay holds: everything keyed to frames in order and within the battle.</summary>
     private void Check()
     {
-        if (FrameSeconds.Any(s => !float.IsFinite(s) || s < 0f))
+        if (FrameSeconds.Any(s => !double.IsFinite(s) || s < 0))
         {
             throw new ReplayRefusedException("the replay is damaged (a frame has no valid length)");
         }

@@ -108,6 +108,9 @@ public sealed class ReplayPlayback : IDisposable
             EnemyWavesManagerScript.SetWaves(replay.Waves);
             GameManagerScript.isBossRewarded_ = replay.BossRewarded;
             clock.Now = replay.StartedAt;
+            world.Time.TimeScale = replay.TimeScale;
+            world.Time.Speed = replay.Speed;
+            world.Time.Paused = replay.Paused;
             BattleRecording.MarkPlayback(world, replay);
             world.Scenes.LoadImmediately(GameContent.BattleScene);
             playback.Checker = world.FindObjectOfType<BattleRecorder>();
