@@ -100,7 +100,7 @@ public class AllyHandlerScript : FighterScript<Ally, EnemyHandlerScript>
 
     public override string detectedTag => "Enemy";
 
-    protected override void Strike(EnemyHandlerScript foe, float damage) => foe.SetDamage(damage, DamageType.physics);
+    protected override void Strike(EnemyHandlerScript foe, float damage) => foe.SetDamage(damage, DamageType.physics, Report.DamageSources.Ally(allyType_));
 
     public void SetHealth(float value)
     {

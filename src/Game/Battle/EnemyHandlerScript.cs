@@ -108,6 +108,10 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
             return;
         }
         isExplosed_ = true;
+        if (gameManager_.IsAlive())
+        {
+            gameManager_!.doorReached?.Invoke(enemyType_);
+        }
         door.SetDamage(enemy.explosion_attack_damage);
         if (enemyType_ != EnemyType.boss)
         {
@@ -152,11 +156,11 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
     // A boss shrugs off nine tenths of every hit.
     protected override float ReduceDamage(float damage) => enemyType_ == EnemyType.boss ? damage / 10f : damage;
 
-    protected override void OnDamageTaken(float damage)
+    protected override void OnDamageTaken(float damage, string? source)
     {
         if (gameManager_.IsAlive())
         {
-            gameManager_!.AddTempMaxDamage(damage);
+            gameManager_!.AddTempMaxDamage(damage, source);
         }
     }
 

@@ -61,7 +61,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected virtual float ReduceDamage(float damage) => damage;
 
     /// <summary>Told of every hit taken, dead or not, before the bar shows it.</summary>
-    protected virtual void OnDamageTaken(float damage) { }
+    protected virtual void OnDamageTaken(float damage, string? source) { }
 
     /// <summary>The agent, the model's animator and the attack's audio source (the one that is not the voice).</summary>
     protected void FindParts()
@@ -199,7 +199,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
         Transform.LookAt(point);
     }
 
-    public void SetDamage(float damage, DamageType damageType)
+    /// <param name="source">Who dealt it, for the battle report; changes nothing of the blow.</param>
+    public void SetDamage(float damage, DamageType damageType, string? source = null)
     {
         float crit = 1f;
         if (Random.Value() <= Record.criticalRatio)
@@ -218,18 +219,18 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
                 Record.health -= d;
             }
         }
-        OnDamageTaken(d);
+        OnDamageTaken(d, source);
         ShowDamageOnBar(d, damageType, crit != 1f);
         UnitSounds.PlayRandom(voiceAudioSource_, takeDamageAudioClipList_, 0.9f, 1.2f);
     }
 
-    public void SetDamageDot(float damagePerHit, DamageType damageType, int hitPerSec, float timer)
+    public void SetDamageDot(float damagePerHit, DamageType damageType, int hitPerSec, float timer, string? source = null)
     {
         float tick = ResistanceLookup.DamageToResistance(RecordResistance, damageType, damagePerHit);
-        StartCoroutine(IEDamageDot(tick, damageType, hitPerSec, timer));
+        StartCoroutine(IEDamageDot(tick, damageType, hitPerSec, timer, source));
     }
 
-    private IEnumerator IEDamageDot(float tick, DamageType damageType, int hits, float timer)
+    private IEnumerator IEDamageDot(float tick, DamageType damageType, int hits, float timer, string? source)
     {
         runningDots_++;
         try
@@ -237,7 +238,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
             var wait = new WaitForSeconds(timer);
             for (int dealt = 0; dealt < hits && Record.health > 0f && !isDead; dealt++)
             {
-                SetDamage(tick, damageType);
+                SetDamage(tick, damageType, source);
                 yield return wait;
             }
         }

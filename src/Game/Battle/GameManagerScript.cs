@@ -1,5 +1,6 @@
 using System.Collections;
 using FortDefence.Engine;
+using FortDefence.Game.Model;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Screens;
 
@@ -130,7 +131,17 @@ public class GameManagerScript : Component
 
     public void RemoveMineurToList(MineursHandler mineur) => mineursList_.Remove(mineur);
 
-    public void AddTempMaxDamage(float value) => inGameTempMaxDamage += value;
+    /// <summary>Each blow an enemy took, with who dealt it (null when unknown): the battle report listens.</summary>
+    public Action<float, string?>? damageDealt;
+
+    /// <summary>An enemy ran into the door.</summary>
+    public Action<EnemyType>? doorReached;
+
+    public void AddTempMaxDamage(float value, string? source = null)
+    {
+        inGameTempMaxDamage += value;
+        damageDealt?.Invoke(value, source);
+    }
 
     public void AddTempExperience(float value) => inGameTempExperience += value;
 

@@ -118,7 +118,7 @@ public class TowerDefenseImpactScript : Component
         {
             if (enemy.IsAlive() && enemy.GameObject.IsAlive())
             {
-                enemy.SetDamage(MAX_TOWER_DEFENSE_DAMAGE, DamageType.fire);
+                enemy.SetDamage(MAX_TOWER_DEFENSE_DAMAGE, DamageType.fire, Report.DamageSources.Tower);
             }
         }
         Destroy(GameObject);

@@ -66,6 +66,8 @@ public static class ReplayFolder
         for (int i = 0; i < files.Count - Kept; i++)
         {
             File.Delete(files[i]);
+            // A report saved beside the replay goes with it.
+            File.Delete(Path.ChangeExtension(files[i], ".png"));
         }
     }
 }

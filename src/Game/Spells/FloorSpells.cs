@@ -57,7 +57,7 @@ public abstract class FloorSpellBase : Component, ISpellAffiliation
         {
             return;
         }
-        enemy.SetDamageDot(dotState_.damagePerHit_, dotState_.damageType_, dotState_.hits_, dotState_.timer_);
+        enemy.SetDamageDot(dotState_.damagePerHit_, dotState_.damageType_, dotState_.hits_, dotState_.timer_, Report.DamageSources.Spell(this));
         if (Slows)
         {
             // The floor freezes for its own freezing time from the cast, whenever the enemy came in.

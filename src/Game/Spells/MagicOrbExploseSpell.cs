@@ -108,7 +108,7 @@ public sealed class MagicOrbExploseSpell : Component, ISpellAffiliation
         {
             if (enemy.IsAlive() && enemy.GameObject.IsAlive())
             {
-                enemy.SetDamage(damage, DamageType.magic);
+                enemy.SetDamage(damage, DamageType.magic, Report.DamageSources.Spell(this));
             }
         }
         if (orbModel_.IsAlive())

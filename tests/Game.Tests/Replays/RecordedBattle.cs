@@ -41,8 +41,12 @@ internal static class RecordedBattle
         }
     }
 
-    /// <summary>Plays until the battle ends (or the frame limit), then leaves it: the replay written, the log, the outcome.</summary>
-    public static (string? Path, MemoryLog Log, string Outcome) Play(string dataFolder, int seed = 5, int waves = 2, int maxFrames = 20_000)
+    /// <summary>
+    /// Plays until the battle ends (or the frame limit), lets <paramref name="atEnd"/> look at the world, then leaves it:
+    /// the replay written, the log, the outcome.
+    /// </summary>
+    public static (string? Path, MemoryLog Log, string Outcome) Play(string dataFolder, int seed = 5, int waves = 2, int maxFrames = 20_000,
+        Action<World>? atEnd = null)
     {
         GameStatics.Reset();
         var log = new MemoryLog();
@@ -71,6 +75,7 @@ internal static class RecordedBattle
             world.Step(1f / 60f, input);
         }
         string outcome = manager.battleOutcome.ToString();
+        atEnd?.Invoke(world);
         // Leaving the battle for the menu, as the result panel does.
         world.Scenes.LoadImmediately(GameContent.MenuScene);
         world.Step(1.0 / 60.0, idle);

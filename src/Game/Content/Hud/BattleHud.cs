@@ -171,10 +171,10 @@ public static class BattleHud
     {
         var root = UiFactory.Stretch(world, "GameOverPanel", canvas);
         UiFactory.Image(root, new Color(6, 8, 16, 170));
-        var card = UiFactory.Element(world, "ResultCard", root.Transform, UiFactory.Center, new Vector2(0, -20), new Vector2(640, 560));
+        var card = UiFactory.Element(world, "ResultCard", root.Transform, UiFactory.Center, new Vector2(0, -20), new Vector2(640, 620));
         UiFactory.Image(card, Palette.PanelDark, 22f);
         // The lines stand one under the other: a line hidden (the bonus) leaves no gap.
-        UiFactory.Stack(card, UiAxis.Vertical, spacing: 4f, padding: new UiPadding(20, 26, 20, 110), alignment: UiAlignment.UpperCenter, stretchChildren: false);
+        UiFactory.Stack(card, UiAxis.Vertical, spacing: 4f, padding: new UiPadding(20, 26, 20, 170), alignment: UiAlignment.UpperCenter, stretchChildren: false);
         var c = card.Transform;
 
         var script = new UIGameResumePanelScript
@@ -209,6 +209,7 @@ public static class BattleHud
             "Menu", Palette.ButtonGreen, ui.LoadMainScene);
         back.GetComponentInChildren<UiText>()!.FontSize = 26f;
         back.GameObject.AddComponent(new UiLayoutElement { IgnoreLayout = true });
+        Report.ReportLayout.AddToResultPanel(world, c, root.Transform);
 
         root.AddComponent(script);
         root.SetActive(false);

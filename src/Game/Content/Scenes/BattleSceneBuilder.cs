@@ -104,6 +104,7 @@ public static class BattleSceneBuilder
         PauseLayout.Build(world);
         HelpLayout.Build(world);
         StatisticsLayout.BuildBattle(world);
+        Report.ReportLayout.BuildBattle(world);
         Elements.ElementGlyphImages.BuildFloorGlyphs(world);
     }
 
