@@ -14,6 +14,9 @@ public static class BattleRecording
 {
     private static readonly ConditionalWeakTable<World, ReplayFile> PlayingBack = new();
 
+    /// <summary>The object holding the dormant copies of spell effects the catalogue looked into.</summary>
+    private const string SamplesHolder = "TemplateSamples";
+
     /// <summary>The world plays this replay back: its battle takes the recorded seed and is checked, not recorded.</summary>
     internal static void MarkPlayback(World world, ReplayFile replay) => PlayingBack.AddOrUpdate(world, replay);
 
@@ -65,6 +68,11 @@ public static class BattleRecording
             Speed = world.Time.Speed,
             Paused = world.Time.Paused,
         };
+        var holder = world.Objects.FirstOrDefault(o => o.Name == SamplesHolder && !o.IsDestroyed && o.Transform.Parent == null);
+        if (holder != null)
+        {
+            replay.Samples.AddRange(world.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == holder.Transform).Select(o => o.Name));
+        }
         if (state.IsAlive())
         {
             replay.Abillities = new[] { state!.mineurAbillity, state.minionAbillity, state.gardienAbillity, state.colossAbillity }

@@ -55,6 +55,11 @@ public sealed class ReplayFile
     public RecordedAbillity[] Abillities { get; set; } = Array.Empty<RecordedAbillity>();
     /// <summary>The five slots (frost, fire, nature, physics, magic): a spell's name or "".</summary>
     public string[] Spells { get; set; } = Array.Empty<string>();
+    /// <summary>
+    /// The spell effects the game had built dormant copies of before the battle (to read their records):
+    /// they live in the world through the battle, so a playback builds them too.
+    /// </summary>
+    public List<string> Samples { get; } = new();
     public List<double> FrameSeconds { get; } = new();
     public List<RecordedSize> Sizes { get; } = new();
     public List<RecordedEvent> Events { get; } = new();
@@ -91,6 +96,11 @@ public sealed class ReplayFile
             }
             w.Write7BitEncodedInt(Spells.Length);
             foreach (var s in Spells)
+            {
+                w.Write(s);
+            }
+            w.Write7BitEncodedInt(Samples.Count);
+            foreach (var s in Samples)
             {
                 w.Write(s);
             }
@@ -235,6 +245,11 @@ public sealed class ReplayFile
         for (int i = 0; i < replay.Spells.Length; i++)
         {
             replay.Spells[i] = r.ReadString();
+        }
+        int samples = Count(r, 4096);
+        for (int i = 0; i < samples; i++)
+        {
+            replay.Samples.Add(r.ReadString());
         }
         int frames = Count(r, MaxFrames);
         for (int i = 0; i < frames; i++)

@@ -93,6 +93,11 @@ public sealed class ReplayPlayback : IDisposable
             {
                 BattleRecording.Apply(records[i], replay.Abillities[i].Values);
             }
+            if (replay.Samples.Count > 0)
+            {
+                // The catalogue looked into, as the menu's panels had it before the battle.
+                state.LoadSpells();
+            }
             foreach (var spell in state.SelectedSpells())
             {
                 if (spell != null)
