@@ -55,10 +55,17 @@ public sealed class ReplayFile
     public RecordedAbillity[] Abillities { get; set; } = Array.Empty<RecordedAbillity>();
     /// <summary>The five slots (frost, fire, nature, physics, magic): a spell's name or "".</summary>
     public string[] Spells { get; set; } = Array.Empty<string>();
+    /// <summary>
+    /// The spell effects the game had built dormant copies of before the battle (to read their records):
+    /// they live in the world through the battle, so a playback builds them too.
+    /// </summary>
+    public List<string> Samples { get; } = new();
     public List<double> FrameSeconds { get; } = new();
     public List<RecordedSize> Sizes { get; } = new();
     public List<RecordedEvent> Events { get; } = new();
     public List<RecordedHash> Hashes { get; } = new();
+    /// <summary>The widths the layout asked of the window's fonts, so a headless playback lays out the same.</summary>
+    public List<TextWidth> TextWidths { get; } = new();
     public ReplayOutcome Outcome { get; set; } = new("running", 0, 0f, -1);
 
     public int FrameCount => FrameSeconds.Count;
@@ -92,6 +99,11 @@ public sealed class ReplayFile
             {
                 w.Write(s);
             }
+            w.Write7BitEncodedInt(Samples.Count);
+            foreach (var s in Samples)
+            {
+                w.Write(s);
+            }
             w.Write7BitEncodedInt(FrameSeconds.Count);
             foreach (var s in FrameSeconds)
             {
@@ -115,6 +127,14 @@ public sealed class ReplayFile
             {
                 w.Write7BitEncodedInt(h.Frame);
                 w.Write(h.Hash);
+            }
+            w.Write7BitEncodedInt(TextWidths.Count);
+            foreach (var t in TextWidths)
+            {
+                w.Write(t.Text);
+                w.Write(t.FontSize);
+                w.Write(t.Bold);
+                w.Write(t.Width);
             }
             w.Write(Outcome.Outcome);
             w.Write(Outcome.Kills);
@@ -226,6 +246,11 @@ public sealed class ReplayFile
         {
             replay.Spells[i] = r.ReadString();
         }
+        int samples = Count(r, 4096);
+        for (int i = 0; i < samples; i++)
+        {
+            replay.Samples.Add(r.ReadString());
+        }
         int frames = Count(r, MaxFrames);
         for (int i = 0; i < frames; i++)
         {
@@ -246,6 +271,11 @@ public sealed class ReplayFile
         {
             replay.Hashes.Add(new RecordedHash(r.Read7BitEncodedInt(), r.ReadUInt64()));
         }
+        int widths = Count(r, MaxEvents);
+        for (int i = 0; i < widths; i++)
+        {
+            replay.TextWidths.Add(new TextWidth(r.ReadString(), r.ReadSingle(), r.ReadBoolean(), r.ReadSingle()));
+        }
         replay.Outcome = new ReplayOutcome(r.ReadString(), r.ReadInt32(), r.ReadSingle(), r.ReadInt32());
         if (r.BaseStream.ReadByte() != -1)
         {
@@ -260,6 +290,10 @@ public sealed class ReplayFile
         if (FrameSeconds.Any(s => !double.IsFinite(s) || s < 0))
         {
             throw new ReplayRefusedException("the replay is damaged (a frame has no valid length)");
+        }
+        if (TextWidths.Any(t => !float.IsFinite(t.Width) || !float.IsFinite(t.FontSize)))
+        {
+            throw new ReplayRefusedException("the replay is damaged (a text width that is no number)");
         }
         CheckKeys("input", Events.Select(e => e.Frame));
         CheckKeys("window size", Sizes.Select(s => s.Frame));
