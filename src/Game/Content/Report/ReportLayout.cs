@@ -10,7 +10,7 @@ public static class ReportLayout
     public const string ButtonLabel = "Rapport";
     public const string Title = "Rapport de bataille";
     public const int PlotWidth = 1160;
-    public const int PlotHeight = 500;
+    public const int PlotHeight = 440;
 
     public static BattleReportSampler BuildBattle(World world) =>
         world.CreateObject("Battle_Report").AddComponent<BattleReportSampler>();
@@ -20,7 +20,8 @@ public static class ReportLayout
     {
         var panel = UiFactory.Stretch(world, "ReportPanel", resultRoot);
         UiFactory.Image(panel, new Color(6, 8, 16, 235));
-        var frame = UiFactory.Element(world, "ReportCard", panel.Transform, UiFactory.Center, Vector2.Zero, new Vector2(PlotWidth + 40, PlotHeight + 200));
+        // Kept clear of the advertisement banner along the bottom edge.
+        var frame = UiFactory.Element(world, "ReportCard", panel.Transform, UiFactory.Center, new Vector2(0, -30), new Vector2(PlotWidth + 40, PlotHeight + 200));
         UiFactory.Image(frame, Palette.PanelDark, 22f);
         var f = frame.Transform;
 

@@ -45,15 +45,20 @@ public static class ReportPlots
         return plot;
     }
 
-    private static void MarkFall(Plot plot, BattleReport r)
+    // A legend entry rather than a label on the line: a label would cover the title or the ticks.
+    private static void MarkFall(Plot plot, double at, Alignment legend)
+    {
+        var line = plot.Add.VerticalLine(at, 2f, Colors.Red);
+        line.LinePattern = LinePattern.Dashed;
+        line.LegendText = DoorFallLabel;
+        plot.ShowLegend(legend);
+    }
+
+    private static void MarkFall(Plot plot, BattleReport r, Alignment legend)
     {
         if (r.DoorFellAt is float fell)
         {
-            var line = plot.Add.VerticalLine(fell, 2f, Colors.Red);
-            line.LinePattern = LinePattern.Dashed;
-            line.Text = DoorFallLabel;
-            line.LabelFontColor = Colors.White;
-            line.LabelBackgroundColor = Colors.Red;
+            MarkFall(plot, fell, legend);
         }
     }
 
@@ -62,7 +67,7 @@ public static class ReportPlots
         var plot = TimePlot("Santé de la porte", "Santé");
         var line = plot.Add.ScatterLine(Times(r), r.DoorHealth.Select(v => (double)v).ToArray(), Colors.SteelBlue);
         line.LineWidth = 2f;
-        MarkFall(plot, r);
+        MarkFall(plot, r, Alignment.LowerLeft);
         plot.Axes.SetLimitsY(0, Math.Max(1, r.DoorMaxHealth) * 1.05);
         return plot;
     }
@@ -73,7 +78,7 @@ public static class ReportPlots
         var line = plot.Add.ScatterLine(Times(r), r.Crystals.Select(v => (double)v).ToArray(), Colors.MediumPurple);
         line.LineWidth = 2f;
         line.ConnectStyle = ConnectStyle.StepHorizontal;
-        MarkFall(plot, r);
+        MarkFall(plot, r, Alignment.LowerLeft);
         plot.Axes.SetLimitsY(0, Math.Max(1, r.Crystals.DefaultIfEmpty(0).Max()) * 1.1);
         return plot;
     }
@@ -89,7 +94,7 @@ public static class ReportPlots
             line.LineWidth = 2f;
             line.LegendText = source;
         }
-        MarkFall(plot, r);
+        MarkFall(plot, r, Alignment.UpperLeft);
         plot.ShowLegend(Alignment.UpperLeft);
         return plot;
     }
@@ -108,13 +113,10 @@ public static class ReportPlots
         }
         if (r.DoorFellAt != null)
         {
-            var line = plot.Add.VerticalLine(r.DoorFellWave, 2f, Colors.Red);
-            line.LinePattern = LinePattern.Dashed;
-            line.Text = DoorFallLabel;
-            line.LabelFontColor = Colors.White;
-            line.LabelBackgroundColor = Colors.Red;
+            MarkFall(plot, r.DoorFellWave, Alignment.UpperLeft);
         }
-        plot.Axes.Margins(bottom: 0, top: 0.15);
+        // Room above the tallest bar for its figure and the legend.
+        plot.Axes.SetLimitsY(0, Math.Max(1, r.KillsByWave.Values.DefaultIfEmpty(0).Max()) * 1.35);
         var ticks = new ScottPlot.TickGenerators.NumericManual();
         for (int wave = 0; wave <= Math.Max(r.MaxWaves, r.KillsByWave.Keys.DefaultIfEmpty(0).Max()); wave++)
         {
