@@ -61,7 +61,7 @@ var world = new World(new WorldServices
     // Each battle restarts the draws from a seed of its own, which its replay keeps.
     Random = new ReplayRandom(seed),
     // Eye candy draws from its own sequence so it never shifts the gameplay draws.
-    CosmeticRandom = new SeededRandom(unchecked(seed * 7919 + 17)),
+    CosmeticRandom = new ReplayRandom(BattleRecording.CosmeticSeed(seed)),
 });
 GameContent.RegisterScenes(world);
 RenderCheckScene.Register(world);
@@ -137,6 +137,7 @@ static int PlayReplay(CommandLine options)
             Console.Error.WriteLine(problem);
             return RaylibHost.NoDisplayExitCode;
         }
+        playback.MeasureTextAsRecorded();
         var driver = new ReplayWindow(playback, log);
         host.FrameSource = driver.Next;
         bool captured = host.Run(options.FramesToRun, options.Screenshot, fixedFrameTime: options.FramesToRun != null);

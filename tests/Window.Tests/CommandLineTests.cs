@@ -13,6 +13,7 @@ public sealed class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--scene", "-1")]
     [InlineData("--screenshot")]
+    [InlineData("--replay")]
     [InlineData("--frames", "10", "extra")]
     public void AWrongOptionPrintsTheUsageLineAndExitsWithTwo(params string[] args)
     {
@@ -61,5 +62,31 @@ public sealed class CommandLineTests
         Assert.Equal(3, result.ExitCode);
         var line = Assert.Single(result.ErrorLines);
         Assert.StartsWith("FortDefence cannot open the display :987 (no X server answers there).", line);
+    }
+
+    [Fact]
+    public void AReplayThatIsNotOneIsRefusedInOneLineAndTheDataFolderIsLeftAlone()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fortdefence-badreplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string save = Path.Combine(folder, "patch.bin");
+            File.WriteAllBytes(save, [1, 2, 3, 4]);
+            string replay = Path.Combine(folder, "bad.fdreplay");
+            File.WriteAllText(replay, "not a replay at all");
+
+            var result = GameProcess.Run(["--data-dir", folder, "--replay", replay]);
+
+            Assert.Equal(2, result.ExitCode);
+            var line = Assert.Single(result.ErrorLines);
+            Assert.Equal("FortDefence cannot play the replay: this is not a FortDefence replay. Nothing was played.", line);
+            Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(save));
+            Assert.Equal(["bad.fdreplay", "patch.bin"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

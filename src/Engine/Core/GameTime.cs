@@ -46,7 +46,8 @@ public sealed class GameTime
     public float EffectiveTimeScale => Paused ? 0f : timeScale * speed;
 
     internal double DeltaTimeExact { get; private set; }
-    internal double UnscaledDeltaTimeExact { get; private set; }
+    /// <summary>Real seconds of the current frame exactly as the host gave them (a replay keeps them to the bit).</summary>
+    public double UnscaledDeltaTimeExact { get; private set; }
 
     internal void Advance(double realSeconds)
     {

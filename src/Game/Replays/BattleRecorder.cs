@@ -39,7 +39,13 @@ public sealed class BattleRecorder : Component
     /// <summary>The outcome as it stands (checking: what the replay played back came to).</summary>
     public ReplayOutcome? Outcome { get; private set; }
 
-    internal void Record(ReplayFile file) => replay = file;
+    private RecordingTextMeasurer? widths;
+
+    internal void Record(ReplayFile file, RecordingTextMeasurer measurer)
+    {
+        replay = file;
+        widths = measurer;
+    }
 
     internal void Check(ReplayFile file) => expected = file;
 
@@ -51,7 +57,7 @@ public sealed class BattleRecorder : Component
         {
             return;
         }
-        replay.FrameSeconds.Add(World.Time.UnscaledDeltaTime);
+        replay.FrameSeconds.Add(World.Time.UnscaledDeltaTimeExact);
         if (World.ScreenSize != lastSize)
         {
             lastSize = World.ScreenSize;
@@ -118,6 +124,8 @@ public sealed class BattleRecorder : Component
     private void Write()
     {
         written = true;
+        replay!.TextWidths.Clear();
+        replay.TextWidths.AddRange(widths!.Asked);
         // The last frame recorded is the last the world ran: nothing past it is kept.
         WrittenTo = ReplayFolder.Save(World.Services.DataFolder.Path, replay!, World.Clock.Now, World.Log);
         if (WrittenTo != null)

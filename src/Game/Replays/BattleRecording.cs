@@ -14,6 +14,9 @@ public static class BattleRecording
 {
     private static readonly ConditionalWeakTable<World, ReplayFile> PlayingBack = new();
 
+    /// <summary>The object holding the dormant copies of spell effects the catalogue looked into.</summary>
+    private const string SamplesHolder = "TemplateSamples";
+
     /// <summary>The world plays this replay back: its battle takes the recorded seed and is checked, not recorded.</summary>
     internal static void MarkPlayback(World world, ReplayFile replay) => PlayingBack.AddOrUpdate(world, replay);
 
@@ -27,15 +30,28 @@ public static class BattleRecording
         var recorder = world.CreateObject("Battle_Recorder").AddComponent(new BattleRecorder());
         if (PlayingBack.TryGetValue(world, out var replay))
         {
-            random.Reseed(replay.Seed);
+            Reseed(world, random, replay.Seed);
             recorder.Check(replay);
             return recorder;
         }
         int seed = random.RangeInclusive(int.MinValue, int.MaxValue);
-        random.Reseed(seed);
-        recorder.Record(Capture(world, seed));
+        Reseed(world, random, seed);
+        var current = world.Ui.TextMeasurer;
+        var widths = new RecordingTextMeasurer(current is RecordingTextMeasurer earlier ? earlier.Inner : current);
+        world.Ui.TextMeasurer = widths;
+        recorder.Record(Capture(world, seed), widths);
         return recorder;
     }
+
+    // Eye candy restarts too: what it draws shows in texts (the announcements) whose boxes a tap may land on.
+    private static void Reseed(World world, ReplayRandom random, int seed)
+    {
+        random.Reseed(seed);
+        (world.CosmeticRandom as ReplayRandom)?.Reseed(CosmeticSeed(seed));
+    }
+
+    /// <summary>The seed of the eye candy's draws that goes with a gameplay seed.</summary>
+    public static int CosmeticSeed(int seed) => unchecked(seed * 7919 + 17);
 
     /// <summary>What of the player's state and the level the battle reads, as it stands now.</summary>
     private static ReplayFile Capture(World world, int seed)
@@ -48,7 +64,15 @@ public static class BattleRecording
             BossRewarded = GameManagerScript.isBossRewarded_,
             DoubleExperience = PlayerStateManagerScript.isDoubleExp_,
             StartedAt = world.Clock.Now,
+            TimeScale = world.Time.TimeScale,
+            Speed = world.Time.Speed,
+            Paused = world.Time.Paused,
         };
+        var holder = world.Objects.FirstOrDefault(o => o.Name == SamplesHolder && !o.IsDestroyed && o.Transform.Parent == null);
+        if (holder != null)
+        {
+            replay.Samples.AddRange(world.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == holder.Transform).Select(o => o.Name));
+        }
         if (state.IsAlive())
         {
             replay.Abillities = new[] { state!.mineurAbillity, state.minionAbillity, state.gardienAbillity, state.colossAbillity }

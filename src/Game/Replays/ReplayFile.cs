@@ -47,14 +47,25 @@ public sealed class ReplayFile
     public bool BossRewarded { get; set; }
     public bool DoubleExperience { get; set; }
     public DateTime StartedAt { get; set; }
+    /// <summary>The world's time scale, chosen speed and pause as the battle began.</summary>
+    public float TimeScale { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
+    public bool Paused { get; set; }
     /// <summary>Miner, minion, guardian, titan.</summary>
     public RecordedAbillity[] Abillities { get; set; } = Array.Empty<RecordedAbillity>();
     /// <summary>The five slots (frost, fire, nature, physics, magic): a spell's name or "".</summary>
     public string[] Spells { get; set; } = Array.Empty<string>();
-    public List<float> FrameSeconds { get; } = new();
+    /// <summary>
+    /// The spell effects the game had built dormant copies of before the battle (to read their records):
+    /// they live in the world through the battle, so a playback builds them too.
+    /// </summary>
+    public List<string> Samples { get; } = new();
+    public List<double> FrameSeconds { get; } = new();
     public List<RecordedSize> Sizes { get; } = new();
     public List<RecordedEvent> Events { get; } = new();
     public List<RecordedHash> Hashes { get; } = new();
+    /// <summary>The widths the layout asked of the window's fonts, so a headless playback lays out the same.</summary>
+    public List<TextWidth> TextWidths { get; } = new();
     public ReplayOutcome Outcome { get; set; } = new("running", 0, 0f, -1);
 
     public int FrameCount => FrameSeconds.Count;
@@ -71,6 +82,9 @@ public sealed class ReplayFile
             w.Write(BossRewarded);
             w.Write(DoubleExperience);
             w.Write(StartedAt.Ticks);
+            w.Write(TimeScale);
+            w.Write(Speed);
+            w.Write(Paused);
             w.Write7BitEncodedInt(Abillities.Length);
             foreach (var a in Abillities)
             {
@@ -82,6 +96,11 @@ public sealed class ReplayFile
             }
             w.Write7BitEncodedInt(Spells.Length);
             foreach (var s in Spells)
+            {
+                w.Write(s);
+            }
+            w.Write7BitEncodedInt(Samples.Count);
+            foreach (var s in Samples)
             {
                 w.Write(s);
             }
@@ -108,6 +127,14 @@ public sealed class ReplayFile
             {
                 w.Write7BitEncodedInt(h.Frame);
                 w.Write(h.Hash);
+            }
+            w.Write7BitEncodedInt(TextWidths.Count);
+            foreach (var t in TextWidths)
+            {
+                w.Write(t.Text);
+                w.Write(t.FontSize);
+                w.Write(t.Bold);
+                w.Write(t.Width);
             }
             w.Write(Outcome.Outcome);
             w.Write(Outcome.Kills);
@@ -201,6 +228,9 @@ public sealed class ReplayFile
         replay.BossRewarded = r.ReadBoolean();
         replay.DoubleExperience = r.ReadBoolean();
         replay.StartedAt = new DateTime(r.ReadInt64());
+        replay.TimeScale = r.ReadSingle();
+        replay.Speed = r.ReadSingle();
+        replay.Paused = r.ReadBoolean();
         replay.Abillities = new RecordedAbillity[Count(r, 16)];
         for (int i = 0; i < replay.Abillities.Length; i++)
         {
@@ -216,10 +246,15 @@ public sealed class ReplayFile
         {
             replay.Spells[i] = r.ReadString();
         }
+        int samples = Count(r, 4096);
+        for (int i = 0; i < samples; i++)
+        {
+            replay.Samples.Add(r.ReadString());
+        }
         int frames = Count(r, MaxFrames);
         for (int i = 0; i < frames; i++)
         {
-            replay.FrameSeconds.Add(r.ReadSingle());
+            replay.FrameSeconds.Add(r.ReadDouble());
         }
         int sizes = Count(r, MaxFrames);
         for (int i = 0; i < sizes; i++)
@@ -236,6 +271,11 @@ public sealed class ReplayFile
         {
             replay.Hashes.Add(new RecordedHash(r.Read7BitEncodedInt(), r.ReadUInt64()));
         }
+        int widths = Count(r, MaxEvents);
+        for (int i = 0; i < widths; i++)
+        {
+            replay.TextWidths.Add(new TextWidth(r.ReadString(), r.ReadSingle(), r.ReadBoolean(), r.ReadSingle()));
+        }
         replay.Outcome = new ReplayOutcome(r.ReadString(), r.ReadInt32(), r.ReadSingle(), r.ReadInt32());
         if (r.BaseStream.ReadByte() != -1)
         {
@@ -247,9 +287,13 @@ public sealed class ReplayFile
     /// <summary>What a well-formed replay holds: everything keyed to frames in order and within the battle.</summary>
     private void Check()
     {
-        if (FrameSeconds.Any(s => !float.IsFinite(s) || s < 0f))
+        if (FrameSeconds.Any(s => !double.IsFinite(s) || s < 0))
         {
             throw new ReplayRefusedException("the replay is damaged (a frame has no valid length)");
+        }
+        if (TextWidths.Any(t => !float.IsFinite(t.Width) || !float.IsFinite(t.FontSize)))
+        {
+            throw new ReplayRefusedException("the replay is damaged (a text width that is no number)");
         }
         CheckKeys("input", Events.Select(e => e.Frame));
         CheckKeys("window size", Sizes.Select(s => s.Frame));

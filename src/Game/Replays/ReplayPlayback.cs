@@ -62,7 +62,7 @@ public sealed class ReplayPlayback : IDisposable
             Clock = clock,
             Browser = browser ?? new RecordingBrowser(),
             Random = new ReplayRandom(seed),
-            CosmeticRandom = new SeededRandom(unchecked(seed * 7919 + 17)),
+            CosmeticRandom = new ReplayRandom(BattleRecording.CosmeticSeed(seed)),
         });
 
     /// <summary>
@@ -76,6 +76,7 @@ public sealed class ReplayPlayback : IDisposable
         PlayerStateManagerScript.ResetStatics();
         var world = CreateWorld(replay.Seed, folder, clock, log);
         var playback = new ReplayPlayback(replay, world, clock, folder);
+        playback.MeasureTextAsRecorded();
         try
         {
             GameContent.RegisterScenes(world);
@@ -91,6 +92,11 @@ public sealed class ReplayPlayback : IDisposable
             for (int i = 0; i < Math.Min(records.Length, replay.Abillities.Length); i++)
             {
                 BattleRecording.Apply(records[i], replay.Abillities[i].Values);
+            }
+            if (replay.Samples.Count > 0)
+            {
+                // The catalogue looked into, as the menu's panels had it before the battle.
+                state.LoadSpells();
             }
             foreach (var spell in state.SelectedSpells())
             {
@@ -108,6 +114,9 @@ public sealed class ReplayPlayback : IDisposable
             EnemyWavesManagerScript.SetWaves(replay.Waves);
             GameManagerScript.isBossRewarded_ = replay.BossRewarded;
             clock.Now = replay.StartedAt;
+            world.Time.TimeScale = replay.TimeScale;
+            world.Time.Speed = replay.Speed;
+            world.Time.Paused = replay.Paused;
             BattleRecording.MarkPlayback(world, replay);
             world.Scenes.LoadImmediately(GameContent.BattleScene);
             playback.Checker = world.FindObjectOfType<BattleRecorder>();
@@ -119,6 +128,12 @@ public sealed class ReplayPlayback : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// Lays texts out with the widths the battle's window measured (others from the measurer now set):
+    /// again after a window host sets its own fonts' measurer.
+    /// </summary>
+    public void MeasureTextAsRecorded() => World.Ui.TextMeasurer = new RecordedTextMeasurer(Replay.TextWidths, World.Ui.TextMeasurer);
 
     /// <summary>The next recorded frame: its input events in order and its length in seconds.</summary>
     public (InputFrame Input, double Seconds) NextFrame()

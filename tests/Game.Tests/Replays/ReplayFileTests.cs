@@ -27,7 +27,7 @@ public sealed class ReplayFileTests : IDisposable
             StartedAt = new DateTime(2026, 3, 1, 10, 0, 0),
             Outcome = new ReplayOutcome("lost", 2, 10f, 3),
         };
-        replay.FrameSeconds.AddRange(new[] { 1f / 60, 1f / 60, 1f / 30, 1f / 60 });
+        replay.FrameSeconds.AddRange(new[] { 1.0 / 60, 0.0171234567891, 1.0 / 30, 1.0 / 60 });
         replay.Sizes.Add(new RecordedSize(0, new Vector2(1280, 720)));
         replay.Events.Add(new RecordedEvent(1, InputEvent.Down(new Vector2(10, 20))));
         replay.Events.Add(new RecordedEvent(1, InputEvent.Up(new Vector2(10, 20))));

@@ -132,10 +132,9 @@ public static class GrimoireLayout
             UiFactory.Sized(column, flexibleWidth: 1);
             UiFactory.Image(column, new Color(36, 34, 60, 230), cornerRadius: 14f);
             UiFactory.Stack(column, UiAxis.Vertical, spacing: 8f, padding: new UiPadding(8, 8, 8, 8));
-            // The element's glyph over its heading, so the columns read apart without their colours.
-            var glyphRow = UiFactory.Element(world, "ElementGlyphRow", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
-            UiFactory.Sized(glyphRow, height: 30);
-            Elements.ElementGlyphImages.Add(world, glyphRow.Transform, "ElementGlyph", element, UiFactory.Center, Vector2.Zero, 30f);
+            // The element's glyph at the column's foot, out of its stack, so the columns read apart without their colours.
+            var glyph = Elements.ElementGlyphImages.Add(world, column.Transform, "ElementGlyph", element, UiFactory.Bottom, new Vector2(0, -12), 44f);
+            glyph.GameObject.AddComponent(new UiLayoutElement { IgnoreLayout = true });
             var head = UiFactory.Element(world, "Heading", column.Transform, UiFactory.Top, Vector2.Zero, Vector2.Zero);
             UiFactory.Sized(head, height: 44);
             head.AddComponent(new UiText { Text = "<b>" + heading + "</b>", FontSize = 30, Color = colour, OutlineColor = new Color(0, 0, 0), MinFontSize = 18 });
