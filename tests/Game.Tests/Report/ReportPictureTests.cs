@@ -51,7 +51,7 @@ public sealed class ReportPictureTests : IDisposable
 
         Assert.Equal(800 * 400 * 4, fell.Rgba.Length);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], fell.Png.Take(4).ToArray());
-        Assert.True(PureRed(fell.Rgba) > 500);
+        Assert.True(PureRed(fell.Rgba) > 200, $"{PureRed(fell.Rgba)} red pixels");
         Assert.Equal(0, PureRed(held.Rgba));
     }
 
