@@ -50,7 +50,8 @@ public sealed class ReportPictureTests : IDisposable
         var held = ReportPlots.Render(Battle(null), 800, 400);
 
         Assert.Equal(800 * 400 * 4, fell.Rgba.Length);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], fell.Png.Take(4).ToArray());
+        using var saved = SkiaSharp.SKBitmap.Decode(fell.Png);
+        Assert.Equal((800, 400 + ReportPlots.CaptionHeight), (saved.Width, saved.Height));
         Assert.True(PureRed(fell.Rgba) > 200, $"{PureRed(fell.Rgba)} red pixels");
         Assert.Equal(0, PureRed(held.Rgba));
     }

@@ -4,7 +4,10 @@ using SkiaSharp;
 
 namespace FortDefence.Game.Content.Report;
 
-/// <summary>The battle report's four plots, drawn off screen into one picture: PNG bytes and RGBA pixels.</summary>
+/// <summary>
+/// The battle report's four plots, drawn off screen into one picture: its RGBA pixels for the screen, and
+/// the PNG saved, the sentence of why the door fell above the plots.
+/// </summary>
 public static class ReportPlots
 {
     public const string DoorFallLabel = "Porte tombée";
@@ -29,9 +32,31 @@ public static class ReportPlots
             }
         }
         byte[] rgba = bitmap.Bytes;
-        using var image = SKImage.FromBitmap(bitmap);
+        return new Picture(width, height, Saved(bitmap, DoorFallSentence.For(report)), rgba);
+    }
+
+    /// <summary>Height of the strip above the plots in the saved picture, where the sentence stands.</summary>
+    public const int CaptionHeight = 48;
+
+    // The saved picture says why the door fell too: on screen the panel's own text does.
+    private static byte[] Saved(SKBitmap plots, string caption)
+    {
+        var info = new SKImageInfo(plots.Width, plots.Height + CaptionHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var surface = SKSurface.Create(info);
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.White);
+        using (var font = new SKFont(SKTypeface.Default, 22f))
+        using (var paint = new SKPaint { Color = SKColors.Black, IsAntialias = true })
+        {
+            float width = font.MeasureText(caption);
+            float size = width > plots.Width - 20 ? 22f * (plots.Width - 20) / width : 22f;
+            font.Size = size;
+            canvas.DrawText(caption, plots.Width / 2f, CaptionHeight / 2f + size / 3f, SKTextAlign.Center, font, paint);
+        }
+        canvas.DrawBitmap(plots, 0, CaptionHeight);
+        using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return new Picture(width, height, data.ToArray(), rgba);
+        return data.ToArray();
     }
 
     private static double[] Times(BattleReport r) => r.Times.Select(t => (double)t).ToArray();
