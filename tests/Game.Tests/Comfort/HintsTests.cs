@@ -77,6 +77,19 @@ public sealed class HintsTests : TempDataFolder
     }
 
     [Fact]
+    public void AnEndedBattleTakesTheHintAwaySoTheResultPanelStaysClear()
+    {
+        using var b = new ComfortBattle(dataFolder: Folder);
+        Assert.True(Hints(b).isShowing);
+
+        b.Manager.GameOver();
+        b.Host.RunFrames(2);
+
+        Assert.False(Hints(b).isShowing);
+        Assert.False(b.Named("HintBubble").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ABattleLeftHalfWayCountsAndTheSettingsBringTheHintsBack()
     {
         using (var b = new ComfortBattle(dataFolder: Folder))

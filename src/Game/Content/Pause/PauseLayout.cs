@@ -102,6 +102,8 @@ public static class PauseLayout
     private static GameObject SettingsCard(World world, Transform canvas, UIPauseManagerScript pause)
     {
         var (root, card) = Dimmed(world, canvas, "PauseSettingsPanel", new Vector2(760, 640), "Paramètres");
+        // At 720 units of height the bottom ad banner would cover "Fermer": the tall card stands higher.
+        card.GameObject.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -36);
         var content = UiFactory.Element(world, "Content", card, UiFactory.Top, new Vector2(0, 80), new Vector2(700, 470));
         SettingsLayout.Build(world, content.Transform);
         var close = UiFactory.Button(world, "CloseSettingsBtn", card, UiFactory.Bottom, new Vector2(0, -18), new Vector2(240, 56), "Fermer", Palette.ButtonGreen, pause.CloseSettings);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FortDefence.Engine;
+using FortDefence.Game.Battle;
 using FortDefence.Game.Screens.Settings;
 using FortDefence.Game.Spells;
 
@@ -41,6 +42,7 @@ public sealed class UIFirstBattleHintsScript : Component
 
     private SettingsManagerScript? settings_;
     private UISpellsBarsContainsHandler? spellBar_;
+    private GameManagerScript? gameManager_;
     private int step_ = -1;
     private long shownAtFrame_;
     private bool wasTargeting_;
@@ -55,6 +57,7 @@ public sealed class UIFirstBattleHintsScript : Component
     {
         settings_ = FindObjectOfType<SettingsManagerScript>();
         spellBar_ = FindObjectOfType<UISpellsBarsContainsHandler>();
+        gameManager_ = FindObjectOfType<GameManagerScript>();
         if (settings_ == null || settings_.settings.hintsSeen)
         {
             step_ = Steps.Length;
@@ -68,6 +71,12 @@ public sealed class UIFirstBattleHintsScript : Component
     {
         if (!isShowing || Time.Paused)
         {
+            return;
+        }
+        if (gameManager_.IsAlive() && gameManager_!.battleOutcome != BattleOutcome.running)
+        {
+            // Nothing is left to learn in this battle; the result panel must stay clear.
+            Go(Steps.Length);
             return;
         }
         bool targeting = spellBar_.IsAlive() && spellBar_!.isTargeting;
