@@ -52,6 +52,8 @@ public sealed class AdmobManagerHandlerScript : Component
         RequestInterstitial();
         RequestVideoReward();
         StartCoroutine(IEStart());
+        // The check every 2 s would leave the battle's bottom banner over the menu's bar for up to 2 s.
+        World.Scenes.SceneLoaded += PlaceBannerForScene;
     }
 
     protected override void OnDestroy()
@@ -59,8 +61,11 @@ public sealed class AdmobManagerHandlerScript : Component
         if (admobManager_ == this)
         {
             admobManager_ = null;
+            World.Scenes.SceneLoaded -= PlaceBannerForScene;
         }
     }
+
+    private void PlaceBannerForScene(string _sceneName) => PlaceBanner();
 
     public void RequestBanner()
     {
@@ -144,15 +149,20 @@ public sealed class AdmobManagerHandlerScript : Component
         while (true)
         {
             yield return BannerCheck;
-            int scene = World.Scenes.ActiveScene?.BuildIndex ?? -1;
-            if (scene == MenuSceneIndex)
-            {
-                bannerView_?.SetPosition(AdPosition.Top);
-            }
-            else if (scene == BattleSceneIndex)
-            {
-                bannerView_?.SetPosition(AdPosition.Bottom);
-            }
+            PlaceBanner();
+        }
+    }
+
+    private void PlaceBanner()
+    {
+        int scene = World.Scenes.ActiveScene?.BuildIndex ?? -1;
+        if (scene == MenuSceneIndex)
+        {
+            bannerView_?.SetPosition(AdPosition.Top);
+        }
+        else if (scene == BattleSceneIndex)
+        {
+            bannerView_?.SetPosition(AdPosition.Bottom);
         }
     }
 }

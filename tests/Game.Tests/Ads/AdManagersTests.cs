@@ -236,6 +236,23 @@ public class AdManagersTests
         Assert.Equal(expected == AdPosition.Top ? 0f : 720f, expected == AdPosition.Top ? strip.LayoutRect.Y : strip.LayoutRect.Max.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1, AdPosition.Top)]
+    [InlineData(2, AdPosition.Bottom)]
+    public void TheBannerTakesItsSceneEdgeAsTheSceneLoads(int scene, AdPosition expected)
+    {
+        using var ads = new AdWorld(AdWorld.Instant());
+        ads.World.Scenes.LoadScene(3);
+        ads.Host.RunSeconds(2.1f);
+        var banner = ads.Admob.bannerView!;
+        banner.SetPosition(expected == AdPosition.Top ? AdPosition.Bottom : AdPosition.Top);
+
+        ads.World.Scenes.LoadScene(scene);
+        ads.Host.RunFrames(2);
+
+        Assert.Equal(expected, banner.Position);
+    }
+
     [Fact]
     public void WaitForAdHoldsTheGameWhileTheVideoShows()
     {
