@@ -47,6 +47,7 @@ public sealed class UIFirstBattleHintsScript : Component
     private long shownAtFrame_;
     private bool wasTargeting_;
     private GameObject? lastCast_;
+    private UiRect? target_;
 
     /// <summary>The hint shown, −1 before the first and <see cref="Steps"/>.Length once all are done.</summary>
     public int step => step_;
@@ -134,7 +135,16 @@ public sealed class UIFirstBattleHintsScript : Component
         }
         var size = rect.SizeDelta;
         var canvas = World.Ui.CanvasSize;
-        var target = hint.Target != null ? World.Find(hint.Target)?.GetComponent<UiRect>() : null;
+        // The lookup walks the world's objects: done again only while the target is not in view.
+        if (hint.Target == null)
+        {
+            target_ = null;
+        }
+        else if (target_ == null || !target_.IsAlive() || !target_.IsActiveAndEnabled || target_.GameObject.Name != hint.Target)
+        {
+            target_ = World.Find(hint.Target)?.GetComponent<UiRect>();
+        }
+        var target = target_;
         Rect aim = target is { IsLaidOut: true } && target.IsActiveAndEnabled
             ? target.LayoutRect
             : new Rect(canvas.X / 2 - 80, canvas.Y * 0.62f, 160, 60);
