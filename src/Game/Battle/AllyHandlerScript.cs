@@ -26,7 +26,7 @@ public class AllyHandlerScript : FighterScript<Ally, EnemyHandlerScript>
     public bool canMove => canMove_;
     public EnemyHandlerScript? enemyTarget => foeTarget_;
     public float initialTimeToDie => initialTimeToDie_;
-    public IReadOnlyList<GameObject> enemyObjectList => foeObjectList_;
+    public IReadOnlyList<GameObject> enemyObjectList => Foes;
 
     /// <summary>Damage-over-time routines running on this ally.</summary>
     public int runningDots => runningDots_;
