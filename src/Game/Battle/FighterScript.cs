@@ -34,6 +34,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     // Foes that stepped out leave the set at once and the list only when it is next read: a crowd
     // leaving in numbers is one pass over the list, not one per foe.
     private bool foesLeft_;
+    private WaitForSeconds? attackWait_;
     protected TFoe? foeTarget_;
     protected bool canMove_;
     protected bool canAttack_;
@@ -224,7 +225,13 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
                 anim_?.Play("Attack");
                 UnitSounds.PlayRandom(attackAudioSource_, attackAudioClipList_, 0.8f, 1.5f);
             }
-            yield return new WaitForSeconds(1f / Record.speed_basic_attack_hit);
+            // The same wait blow after blow, a new one only when the attack rate changed.
+            float interval = 1f / Record.speed_basic_attack_hit;
+            if (attackWait_ == null || attackWait_.Seconds != interval)
+            {
+                attackWait_ = new WaitForSeconds(interval);
+            }
+            yield return attackWait_;
         }
     }
 
