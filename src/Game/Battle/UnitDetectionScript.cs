@@ -27,12 +27,12 @@ public class UnitDetectionScript : Component
     public float radius = 1f;
     public Vector3 center;
 
-    private readonly List<Collider> found_ = new();
+    // What one look found and lost: scratch shared by every unit of the thread, as looks never
+    // overlap, so a unit coming into a crowd does not grow buffers of its own to the crowd's size.
+    [ThreadStatic] private static Scratch? scratch_;
     private readonly List<Collider> inside_ = new();
-    // Membership beside the lists, so a look in a crowd is not a scan of one list per body found.
-    private readonly HashSet<Collider> foundSet_ = new();
+    // Membership beside the list, so a look in a crowd is not a scan of the list per body found.
     private readonly HashSet<Collider> insideSet_ = new();
-    private readonly List<Collider> exits_ = new();
     private IDetectionReceiver? receiver_;
     private GameObject? owner_;
     private string detectedTag_ = "";
@@ -67,6 +67,29 @@ public class UnitDetectionScript : Component
 
     /// <summary>Compares what is inside now with the last look and tells the unit of every change.</summary>
     public void Look()
+    {
+        // A look started from what a look told (none does today) gets buffers of its own.
+        var scratch = scratch_ ??= new Scratch();
+        if (scratch.busy)
+        {
+            scratch = new Scratch();
+        }
+        scratch.busy = true;
+        try
+        {
+            Look(scratch.found, scratch.foundSet, scratch.exits);
+        }
+        finally
+        {
+            // Nothing of this look is held on to: the bodies may be gone by the next.
+            scratch.found.Clear();
+            scratch.foundSet.Clear();
+            scratch.exits.Clear();
+            scratch.busy = false;
+        }
+    }
+
+    private void Look(List<Collider> found_, HashSet<Collider> foundSet_, List<Collider> exits_)
     {
         World.Physics.OverlapSphere(Transform.Position + center, radius, found_);
         foundSet_.Clear();
@@ -107,5 +130,13 @@ public class UnitDetectionScript : Component
             insideSet_.Add(c);
             receiver_?.OnDetectionEnter(c);
         }
+    }
+
+    private sealed class Scratch
+    {
+        public readonly List<Collider> found = new();
+        public readonly HashSet<Collider> foundSet = new();
+        public readonly List<Collider> exits = new();
+        public bool busy;
     }
 }
