@@ -77,52 +77,57 @@ public class UnitDetectionScript : Component
         scratch.busy = true;
         try
         {
-            Look(scratch.found, scratch.foundSet, scratch.exits);
+            Look(scratch.found, scratch.wanted, scratch.exits);
         }
         finally
         {
             // Nothing of this look is held on to: the bodies may be gone by the next.
             scratch.found.Clear();
-            scratch.foundSet.Clear();
+            scratch.wanted.Clear();
             scratch.exits.Clear();
             scratch.busy = false;
         }
     }
 
-    private void Look(List<Collider> found_, HashSet<Collider> foundSet_, List<Collider> exits_)
+    private void Look(List<Collider> found, HashSet<Collider> wanted, List<Collider> exits)
     {
-        World.Physics.OverlapSphere(Transform.Position + center, radius, found_);
-        foundSet_.Clear();
-        for (int i = 0; i < found_.Count; i++)
+        World.Physics.OverlapSphere(Transform.Position + center, radius, found);
+        // Only bodies worth telling about are weighed: a crowd's other bodies and volumes never are.
+        int count = 0;
+        for (int i = 0; i < found.Count; i++)
         {
-            foundSet_.Add(found_[i]);
+            var c = found[i];
+            if (Wanted(c))
+            {
+                found[count++] = c;
+                wanted.Add(c);
+            }
         }
+        found.RemoveRange(count, found.Count - count);
         // Those gone are taken out in one pass (a crowd leaves in numbers), then told of, last first.
-        exits_.Clear();
         int kept = 0;
         for (int i = 0; i < inside_.Count; i++)
         {
             var c = inside_[i];
-            if (foundSet_.Contains(c))
+            if (wanted.Contains(c))
             {
                 inside_[kept++] = c;
             }
             else
             {
-                exits_.Add(c);
+                exits.Add(c);
                 insideSet_.Remove(c);
             }
         }
         inside_.RemoveRange(kept, inside_.Count - kept);
-        for (int i = exits_.Count - 1; i >= 0; i--)
+        for (int i = exits.Count - 1; i >= 0; i--)
         {
-            receiver_?.OnDetectionExit(exits_[i]);
+            receiver_?.OnDetectionExit(exits[i]);
         }
-        for (int i = 0; i < found_.Count; i++)
+        for (int i = 0; i < found.Count; i++)
         {
-            var c = found_[i];
-            // Another unit's detection is no body to fight, and a unit does not detect itself.
-            if (c.IsTrigger || c.GameObject == owner_ || insideSet_.Contains(c) || !c.GameObject.TagContains(detectedTag_))
+            var c = found[i];
+            if (insideSet_.Contains(c))
             {
                 continue;
             }
@@ -132,10 +137,14 @@ public class UnitDetectionScript : Component
         }
     }
 
+    // Another unit's detection is no body to fight, and a unit does not detect itself. Neither
+    // changes while a body lives: tags and volumes are set as units are made.
+    private bool Wanted(Collider c) => !c.IsTrigger && c.GameObject != owner_ && c.GameObject.TagContains(detectedTag_);
+
     private sealed class Scratch
     {
         public readonly List<Collider> found = new();
-        public readonly HashSet<Collider> foundSet = new();
+        public readonly HashSet<Collider> wanted = new();
         public readonly List<Collider> exits = new();
         public bool busy;
     }
