@@ -31,8 +31,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     private readonly List<GameObject> foeObjectList_ = new();
     // Membership beside the list, so a crowd coming into reach is not a scan of the list per unit.
     private readonly HashSet<GameObject> foeSet_ = new();
-    // Foes that stepped out leave the set at once and the list only when it is next read: a crowd
-    // leaving in numbers is one pass over the list, not one per foe.
+    // Foes that stepped out leave the set at once and the list once the look told of them all (or
+    // when it is read before): a crowd leaving in numbers is one pass over the list, not one per foe.
     private bool foesLeft_;
     private WaitForSeconds? attackWait_;
     protected TFoe? foeTarget_;
@@ -133,6 +133,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
             CheckEnemyTarget();
         }
     }
+
+    public void OnDetectionExitsDone() => DropLeftFoes();
 
     /// <summary>The foes in reach, in the order they came.</summary>
     protected List<GameObject> Foes

@@ -11,6 +11,9 @@ public interface IDetectionReceiver
 
     void OnDetectionEnter(Collider other);
     void OnDetectionExit(Collider other);
+
+    /// <summary>Once a look told of all those that left, before it tells of those that came.</summary>
+    void OnDetectionExitsDone();
 }
 
 /// <summary>
@@ -123,6 +126,10 @@ public class UnitDetectionScript : Component
         for (int i = exits.Count - 1; i >= 0; i--)
         {
             receiver_?.OnDetectionExit(exits[i]);
+        }
+        if (exits.Count > 0)
+        {
+            receiver_?.OnDetectionExitsDone();
         }
         for (int i = 0; i < found.Count; i++)
         {
