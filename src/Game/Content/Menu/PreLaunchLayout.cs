@@ -98,6 +98,7 @@ public static class PreLaunchLayout
         panel.AddComponent(simulator);
     }
 
+    public const string SimulatorName = "Simulator";
     public const string SimulateButtonName = "SimulateButton";
     public const string CancelSimulationButtonName = "CancelSimulationButton";
 
@@ -105,7 +106,7 @@ public static class PreLaunchLayout
     private static LevelSimulatorScript BuildSimulator(World world, Transform content, UIPrimaryPreLaunchScript preLaunch)
     {
         var simulator = new LevelSimulatorScript { preLaunch_ = preLaunch };
-        var box = UiFactory.Element(world, "Simulator", content, UiFactory.TopLeft, new Vector2(0, 378), new Vector2(640, 162));
+        var box = UiFactory.Element(world, SimulatorName, content, UiFactory.TopLeft, new Vector2(0, 378), new Vector2(640, 162));
         UiFactory.Image(box, new Color(36, 34, 60, 230), cornerRadius: 14f);
         var simulate = UiFactory.Button(world, SimulateButtonName, box.Transform, UiFactory.TopLeft, new Vector2(12, 10), new Vector2(170, 50),
             LevelSimulatorScript.SimulateLabel, Palette.ButtonGreen, simulator.UISimulate);

@@ -189,10 +189,10 @@ public sealed class LevelSimulatorScript : Component
 
     private string Status()
     {
+        string level = preLaunch_!.levels[runLevel_].waves_ + " vagues";
         if (state == SimulatorState.running)
         {
-            string level = preLaunch_!.levels[runLevel_].waves_ + " vagues";
-            return $"{results_.Count}/{battles_} ({level})";
+            return $"{results_.Count}/{battles_} batailles ({level})";
         }
         if (problem_ != null)
         {
@@ -201,9 +201,9 @@ public sealed class LevelSimulatorScript : Component
         if (state == SimulatorState.done)
         {
             var f = SimulationFigures.From(results_, battles_);
-            return f.Failed > 0 ? $"{f.Played}/{battles_} jouées, {f.Failed} en échec" : $"{f.Played}/{battles_} batailles jouées";
+            return f.Failed > 0 ? $"{f.Played}/{battles_} jouées, {f.Failed} en échec ({level})" : $"{f.Played}/{battles_} batailles jouées ({level})";
         }
-        return $"{battles_} batailles avec vos améliorations et vos sorts";
+        return $"Vos chances sur {battles_} batailles";
     }
 
     private void SetColumn(UiText? title, UiText? body, string heading, int level, string none)
