@@ -70,12 +70,12 @@ public sealed class SimulatorPanelTests : IDisposable
         host.RunFrame();
         Assert.Equal(SimulatorState.done, Simulator.state);
         Assert.Equal("40/50 jouées, 10 en échec (5 vagues)", Text("Status"));
-        Assert.Equal("Victoires : 50 %\nVague moyenne : 4.0 / 5\nPorte restante : 20 %", Text("ChosenLevel/Figures"));
+        Assert.Equal("Victoires : 50 %\nVague moyenne : 4.0 / 5\nPorte restante : 20 %", Text("ChosenLevelFigures"));
         Check(size, "done");
         // The other level's figures sit beside this one's once it is chosen.
         Tap("LevelLeft");
-        Assert.Equal("<b>L'autre niveau : 5 vagues</b>", Text("OtherLevel/Title"));
-        Assert.Equal("Victoires : 50 %\nVague moyenne : 4.0 / 5\nPorte restante : 20 %", Text("OtherLevel/Figures"));
+        Assert.Equal("<b>L'autre niveau : 5 vagues</b>", Text("OtherLevelTitle"));
+        Assert.Equal("Victoires : 50 %\nVague moyenne : 4.0 / 5\nPorte restante : 20 %", Text("OtherLevelFigures"));
         Check(size, "done, the other level chosen");
     }
 

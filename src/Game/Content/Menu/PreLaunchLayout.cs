@@ -120,19 +120,17 @@ public static class PreLaunchLayout
         simulator.progressObj_ = simulator.progressFill_.GameObject.Transform.Parent!.GameObject;
         var status = UiFactory.Element(world, "Status", box.Transform, UiFactory.TopLeft, new Vector2(196, 32), new Vector2(286, 26));
         simulator.statusTxt_ = status.AddComponent(new UiText { FontSize = 18, MinFontSize = 12, Color = Palette.TextLight, Alignment = TextAlignment.Left, Wrap = false });
-        (simulator.chosenTitleTxt_, simulator.chosenFiguresTxt_) = FiguresColumn(world, box.Transform, "ChosenLevel", 12);
-        (simulator.otherTitleTxt_, simulator.otherFiguresTxt_) = FiguresColumn(world, box.Transform, "OtherLevel", 326);
+        (simulator.chosenTitleTxt_, simulator.chosenFiguresTxt_) = FiguresColumn(world, box.Transform, "ChosenLevel", 18);
+        (simulator.otherTitleTxt_, simulator.otherFiguresTxt_) = FiguresColumn(world, box.Transform, "OtherLevel", 332);
         return simulator;
     }
 
     private static (UiText Title, UiText Figures) FiguresColumn(World world, Transform box, string name, float x)
     {
-        var column = UiFactory.Element(world, name, box, UiFactory.TopLeft, new Vector2(x, 68), new Vector2(302, 88));
-        UiFactory.Image(column, Palette.PanelLight, cornerRadius: 10f);
-        var title = UiFactory.Element(world, "Title", column.Transform, UiFactory.TopLeft, new Vector2(10, 4), new Vector2(282, 24));
+        var title = UiFactory.Element(world, name + "Title", box, UiFactory.TopLeft, new Vector2(x, 70), new Vector2(300, 24));
         var titleText = title.AddComponent(new UiText { FontSize = 18, MinFontSize = 12, Color = Palette.Gold, Alignment = TextAlignment.Left, Wrap = false });
-        var figures = UiFactory.Element(world, "Figures", column.Transform, UiFactory.TopLeft, new Vector2(10, 27), new Vector2(282, 59));
-        var figuresText = figures.AddComponent(new UiText { FontSize = 16, MinFontSize = 11, Color = Palette.TextLight, Alignment = TextAlignment.Left });
+        var figures = UiFactory.Element(world, name + "Figures", box, UiFactory.TopLeft, new Vector2(x, 96), new Vector2(300, 60));
+        var figuresText = figures.AddComponent(new UiText { FontSize = 17, MinFontSize = 11, Color = Palette.TextLight, Alignment = TextAlignment.Left });
         return (titleText, figuresText);
     }
 

@@ -93,6 +93,7 @@ public sealed class LevelSimulatorScript : Component
             return;
         }
         state = SimulatorState.running;
+        Log.Info($"Simulation of the {preLaunch_.levels[level].waves_}-wave level started: {battles_} battles");
         Show();
     }
 
@@ -105,6 +106,7 @@ public sealed class LevelSimulatorScript : Component
         }
         run_.Cancel();
         run_ = null;
+        Log.Info("Simulation cancelled");
         results_.Clear();
         state = SimulatorState.idle;
         problem_ = "Simulation annulée.";
@@ -145,6 +147,8 @@ public sealed class LevelSimulatorScript : Component
         {
             Log.Warning($"{figures.Failed} simulated battles failed: {figures.FirstFailure}");
         }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Simulation done: {0}/{1} played, {2} failed, win rate {3:0.###}, mean wave {4:0.##}, mean door health left {5:0.###}",
+            figures.Played, battles_, figures.Failed, figures.WinRate, figures.MeanWave, figures.MeanDoorHealth));
         if (figures.Played > 0)
         {
             figures_[runLevel_] = (runKey_, figures);
