@@ -46,6 +46,8 @@ public sealed class SimulatorWindowTests : IDisposable
         world.FindObjectOfType<UIPrimaryManagerScript>()!.OpenPanel(MenuPanels.IndexOf(MenuPanels.PlayName));
         host.RunSeconds(0.6f);
         places["simulate"] = At(PreLaunchLayout.SimulateButtonName);
+        // Shown only while a simulation runs: shown here to be laid out where the window will have it.
+        world.FindObjectOfType<LevelSimulatorScript>()!.cancelButton_!.GameObject.SetActive(true);
         places["cancel"] = At(PreLaunchLayout.CancelSimulationButtonName);
         ArmoryLoopTests.ResetGameStatics();
         return places;
