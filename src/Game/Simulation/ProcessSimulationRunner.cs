@@ -168,7 +168,7 @@ public sealed class ProcessSimulationRunner : ISimulationRunner
             try
             {
                 // The menu's frames come first.
-                process.PriorityClass = ProcessPriorityClass.BelowNormal;
+                process.PriorityClass = ProcessPriorityClass.Idle;
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
             {
