@@ -77,6 +77,12 @@ public sealed class SimulatorPanelTests : IDisposable
         Assert.Equal("<b>L'autre niveau : 5 vagues</b>", Text("OtherLevelTitle"));
         Assert.Equal("Victoires : 50 %\nVague moyenne : 4.0 / 5\nPorte restante : 20 %", Text("OtherLevelFigures"));
         Check(size, "done, the other level chosen");
+        // Figures hold for the state they were simulated on: another choice of spells clears them.
+        var state = PlayerStateManagerScript.playerStateManager_!;
+        state.SpellSelection(state.FindSpell(FortDefence.Game.Content.Spells.SpellsCatalogue.EffectNames[2])!);
+        Tap("LevelRight");
+        Assert.Null(Simulator.FiguresOf(0));
+        Assert.Equal("Simulez-le pour voir ses chances.", Text("ChosenLevelFigures"));
     }
 
     private void Check(Vector2 size, string what)
