@@ -155,7 +155,15 @@ public sealed class SimulatorPanelTests : IDisposable
         Simulator.runner_ = new ProcessSimulationRunner(SimulationFixtures.GameWorker(), workers: 2);
         Simulator.battles_ = 4;
         Tap(PreLaunchLayout.SimulateButtonName);
-        Assert.True(host.RunUntil(() => Simulator.state == SimulatorState.done, 60 * 120));
+        // The workers are real processes: wait on the wall clock, not a count of frames, which a busy
+        // machine runs through long before its workers are done.
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (Simulator.state != SimulatorState.done && DateTime.UtcNow < until)
+        {
+            host.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(SimulatorState.done, Simulator.state);
         Assert.NotNull(Simulator.FiguresOf(0));
         Assert.Equal(4, Simulator.FiguresOf(0)!.Played);
         state.FlushSaves();
