@@ -1,3 +1,4 @@
+using External_Tools;
 using FortDefence.Engine;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Model;
@@ -84,11 +85,26 @@ public sealed class BattleStatisticsScript : Component
         }
         recorded_ = true;
         var m = gameManager_!;
-        var stats = PlayerStatistics.Load(World);
-        stats.AddBattle(m.battleOutcome == BattleOutcome.won, m.inGameTempMaxMonsterKilled, m.inGameTempBossKilled, m.inGameTempMaxDamage,
-            waves_.IsAlive() ? waves_!.currWave : 0, seconds_, casts_);
-        stats.Save(World);
+        bool won = m.battleOutcome == BattleOutcome.won;
+        int kills = m.inGameTempMaxMonsterKilled;
+        bool boss = m.inGameTempBossKilled;
+        double damage = m.inGameTempMaxDamage;
+        int wave = waves_.IsAlive() ? waves_!.currWave : 0;
+        double seconds = seconds_;
+        var casts = new Dictionary<DamageType, int>(casts_);
+        var file = PlayerStatistics.File(World);
+        var log = World.Log;
+        // Read, add and write off the frame, in turn with the saves: the battle's last frame does not wait
+        // on the disk. Each battle has its own turn, so two in quick succession both count.
+        SaveWriter.Shared.Submit(file.FilePath + "#" + Interlocked.Increment(ref records_), () =>
+        {
+            var stats = PlayerStatistics.Load(file, log);
+            stats.AddBattle(won, kills, boss, damage, wave, seconds, casts);
+            stats.Save(file);
+        });
     }
+
+    private static int records_;
 
     protected override void OnDestroy()
     {

@@ -107,7 +107,9 @@ public sealed class PlayerStatistics
         }
     }
 
-    public bool Save(World world) => File(world).Write(Pairs());
+    public bool Save(World world) => Save(File(world));
+
+    public bool Save(KeyValueFile file) => file.Write(Pairs());
 
     private static string CastKey(DamageType element) => "spellsCast." + element;
 

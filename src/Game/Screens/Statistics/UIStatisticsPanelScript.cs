@@ -26,6 +26,8 @@ public sealed class UIStatisticsPanelScript : Component
 
     public void Refresh()
     {
+        // A battle's figures may still be on their way to the file.
+        External_Tools.SaveWriter.Shared.Flush();
         var stats = PlayerStatistics.Load(World);
         shown = stats;
         var values = Values(stats);
