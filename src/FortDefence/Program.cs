@@ -98,6 +98,8 @@ if (options.Scene is GameContent.MenuScene or GameContent.BattleScene)
 world.Scenes.LoadImmediately(options.Scene);
 // A scripted run (a frame count) steps exactly 1/60 s a frame, so it shows the same thing on any machine.
 bool captured = host.Run(options.FramesToRun, options.Screenshot, fixedFrameTime: options.FramesToRun != null);
+// The window closed in the middle of a battle: its replay is kept, unfinished, and written before the end.
+BattleRecorder.LeaveBattleOf(world);
 PlayerStateManagerScript.playerStateManager_?.FlushSaves();
 SaveWriter.Shared.Flush();
 if (!captured)

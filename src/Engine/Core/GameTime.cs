@@ -49,6 +49,17 @@ public sealed class GameTime
     /// <summary>Real seconds of the current frame exactly as the host gave them (a replay keeps them to the bit).</summary>
     public double UnscaledDeltaTimeExact { get; private set; }
 
+    /// <summary>
+    /// Puts the running totals where a recorded run had them: a replay's battle then reads the same
+    /// clocks (an eye-candy wobble of the camera, a sound still playing) as the battle it replays.
+    /// </summary>
+    public void SetTotals(double totalTime, double unscaledTotalTime, long frameCount)
+    {
+        TotalTime = totalTime;
+        UnscaledTotalTime = unscaledTotalTime;
+        FrameCount = frameCount;
+    }
+
     internal void Advance(double realSeconds)
     {
         if (realSeconds < 0 || double.IsNaN(realSeconds))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FortDefence.Engine;
 
 namespace FortDefence.Game.Battle;
@@ -25,7 +26,8 @@ public interface IDetectionReceiver
 public class UnitDetectionScript : Component
 {
     public const float Interval = 0.2f;
-    private const int Phases = 12;
+    public const int Phases = 12;
+    private static readonly ConditionalWeakTable<World, Func<int, int>> TurnKeepers = new();
 
     public float radius = 1f;
     public Vector3 center;
@@ -49,8 +51,30 @@ public class UnitDetectionScript : Component
         owner_ = Transform.Parent?.GameObject;
         receiver_ = owner_?.GetComponent<IDetectionReceiver>();
         detectedTag_ = receiver_?.detectedTag ?? "";
-        // Units look in turn rather than all in the same frame.
-        wait_ = GameObject.Id % Phases * (Interval / Phases);
+        // Units look in turn rather than all in the same frame. The turn follows the object's number, which
+        // counts everything the world built before (the menu's panels too): a replay keeps the turns taken.
+        int turn = GameObject.Id % Phases;
+        if (TurnKeepers.TryGetValue(World, out var keeper))
+        {
+            turn = keeper(turn);
+        }
+        wait_ = turn * (Interval / Phases);
+    }
+
+    /// <summary>
+    /// While a battle is recorded or played back, every unit's turn (0 to <see cref="Phases"/> − 1) passes
+    /// through <paramref name="keeper"/>, which may note it or give the recorded one; null stops it.
+    /// </summary>
+    public static void KeepTurns(World world, Func<int, int>? keeper)
+    {
+        if (keeper == null)
+        {
+            TurnKeepers.Remove(world);
+        }
+        else
+        {
+            TurnKeepers.AddOrUpdate(world, keeper);
+        }
     }
 
     protected override void Update()

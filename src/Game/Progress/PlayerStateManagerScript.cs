@@ -355,14 +355,7 @@ public sealed partial class PlayerStateManagerScript : Component
     public SpellInformationsItemScript?[] SelectedSpells() =>
         new[] { frostSpellSelected_, fireSpellSelected_, natureSpellSelected_, physicsSpellSelected_, magicSpellSelected_ };
 
-    private static DamageType ElementOf(SpellInformationsItemScript spell)
-    {
-        if (spell.spellAffiliation == null)
-        {
-            spell.GetInformations();
-        }
-        return spell.spellAffiliation?.GetDotStateSpell().damageType_ ?? DamageType.none;
-    }
+    private static DamageType ElementOf(SpellInformationsItemScript spell) => spell.GetInformations().damageType_;
 
     private void SetSlot(DamageType element, SpellInformationsItemScript? spell)
     {

@@ -8,9 +8,11 @@ namespace FortDefence.Game.Replays;
 
 /// <summary>
 /// Lives in the battle scene. Recording, it keeps each frame's length, window size and input events,
-/// a hash of the battle's state every <see cref="HashInterval"/> frames, and the outcome, and writes
-/// the replay when the battle ends or is left. Checking (a replay played back), it takes the same
-/// hashes at the same moments and notes the first frame where one differs from the recorded.
+/// a hash of the battle's state every <see cref="HashInterval"/> frames, and the outcome, and hands
+/// the replay to the save writer (compressed, hashed and written off the frame) when the battle ends,
+/// is left, or the program closes in the middle of it (<see cref="Leave"/>). Checking (a replay
+/// played back), it takes the same hashes at the same moments and notes the first frame where one
+/// differs from the recorded.
 /// </summary>
 public sealed class BattleRecorder : Component
 {
@@ -33,21 +35,42 @@ public sealed class BattleRecorder : Component
     /// <summary>The first frame whose hash differs from the replay's; null while they agree.</summary>
     public int? DriftFrame { get; private set; }
 
-    /// <summary>Where the replay was written; null before (or when it could not be).</summary>
-    public string? WrittenTo { get; private set; }
+    private volatile string? writtenTo;
+
+    /// <summary>Where the replay was written; null before it is on the disk (or when it could not be).</summary>
+    public string? WrittenTo => writtenTo;
 
     /// <summary>The outcome as it stands (checking: what the replay played back came to).</summary>
     public ReplayOutcome? Outcome { get; private set; }
 
     private RecordingTextMeasurer? widths;
 
+    private int nextTurn;
+
     internal void Record(ReplayFile file, RecordingTextMeasurer measurer)
     {
         replay = file;
         widths = measurer;
+        UnitDetectionScript.KeepTurns(World, turn =>
+        {
+            file.Turns.Add((byte)turn);
+            return turn;
+        });
     }
 
-    internal void Check(ReplayFile file) => expected = file;
+    internal void Check(ReplayFile file)
+    {
+        expected = file;
+        // Each unit takes the turn its twin took in the recorded battle.
+        UnitDetectionScript.KeepTurns(World, turn => nextTurn < file.Turns.Count ? file.Turns[nextTurn++] : turn);
+    }
+
+    /// <summary>Nothing more is noted nor played back: the replay may now be written.</summary>
+    private void End()
+    {
+        ended = true;
+        UnitDetectionScript.KeepTurns(World, null);
+    }
 
     protected override void Start() => manager = World.FindObjectOfType<GameManagerScript>();
 
@@ -56,6 +79,10 @@ public sealed class BattleRecorder : Component
         if (replay == null || ended)
         {
             return;
+        }
+        if (frame == 0)
+        {
+            replay.Clocks = new BattleClocks(World.Time.TotalTime, World.Time.UnscaledTotalTime, World.Time.FrameCount);
         }
         replay.FrameSeconds.Add(World.Time.UnscaledDeltaTimeExact);
         if (World.ScreenSize != lastSize)
@@ -95,7 +122,7 @@ public sealed class BattleRecorder : Component
         }
         if (manager != null && manager.battleOutcome != BattleOutcome.running)
         {
-            ended = true;
+            End();
             Outcome = Current(current);
             if (replay != null)
             {
@@ -105,15 +132,34 @@ public sealed class BattleRecorder : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Leave();
+
+    /// <summary>
+    /// A battle left before its end (for the menu, or the window closed) is kept too, marked unfinished:
+    /// its replay ends with the last frame played.
+    /// </summary>
+    public void Leave()
     {
-        // A battle left before its end is kept too: its replay ends where the player left.
-        if (replay != null && !written && replay.FrameCount > 0)
+        if (ended)
         {
-            replay.Outcome = Current(-1);
+            return;
+        }
+        End();
+        if (frame == 0)
+        {
+            return;
+        }
+        // Checking too: a replay of a battle left for the menu ends on the frame that leaves it.
+        Outcome = Current(-1);
+        if (replay != null && !written)
+        {
+            replay.Outcome = Outcome;
             Write();
         }
     }
+
+    /// <summary>The recorder of the world's battle, if one is being recorded now, leaves it (the program is closing).</summary>
+    public static void LeaveBattleOf(World world) => world.FindObjectOfType<BattleRecorder>(includeInactive: true)?.Leave();
 
     private ReplayOutcome Current(int endFrame) => new(
         manager?.battleOutcome.ToString() ?? "running",
@@ -126,12 +172,17 @@ public sealed class BattleRecorder : Component
         written = true;
         replay!.TextWidths.Clear();
         replay.TextWidths.AddRange(widths!.Asked);
-        // The last frame recorded is the last the world ran: nothing past it is kept.
-        WrittenTo = ReplayFolder.Save(World.Services.DataFolder.Path, replay!, World.Clock.Now, World.Log);
-        if (WrittenTo != null)
+        // The last frame recorded is the last the world ran: nothing past it is kept. From here the
+        // replay is the writer's alone: nothing on the frame touches it again.
+        var log = World.Log;
+        ReplayFolder.SaveLater(World.Services.DataFolder.Path, replay, World.Clock.Now, log, path =>
         {
-            World.Log.Info($"Replay written: {WrittenTo}");
-        }
+            writtenTo = path;
+            if (path != null)
+            {
+                log.Info($"Replay written: {path}");
+            }
+        });
     }
 
     /// <summary>What a drift shows first: every unit's place and health, the crystals, the door, the tallies.</summary>

@@ -14,9 +14,6 @@ public static class BattleRecording
 {
     private static readonly ConditionalWeakTable<World, ReplayFile> PlayingBack = new();
 
-    /// <summary>The object holding the dormant copies of spell effects the catalogue looked into.</summary>
-    private const string SamplesHolder = "TemplateSamples";
-
     /// <summary>The world plays this replay back: its battle takes the recorded seed and is checked, not recorded.</summary>
     internal static void MarkPlayback(World world, ReplayFile replay) => PlayingBack.AddOrUpdate(world, replay);
 
@@ -50,6 +47,27 @@ public static class BattleRecording
         (world.CosmeticRandom as ReplayRandom)?.Reseed(CosmeticSeed(seed));
     }
 
+    /// <summary>
+    /// Sets the world's clocks so that the next frame, of <paramref name="firstSeconds"/>, reads exactly
+    /// the recorded ones: totals are sums of doubles, so the value before it is found to the bit.
+    /// </summary>
+    internal static void StartClocksAt(GameTime time, BattleClocks first, double firstSeconds)
+    {
+        double scaled = firstSeconds * time.EffectiveTimeScale;
+        time.SetTotals(Before(first.TotalTime, scaled), Before(first.UnscaledTotalTime, firstSeconds), first.FrameCount - 1);
+    }
+
+    /// <summary>The double x nearest <paramref name="sum"/> − <paramref name="step"/> with x + step == sum, when one is that close.</summary>
+    private static double Before(double sum, double step)
+    {
+        double guess = sum - step;
+        for (int i = 0; i < 8 && guess + step != sum; i++)
+        {
+            guess = guess + step < sum ? Math.BitIncrement(guess) : Math.BitDecrement(guess);
+        }
+        return guess;
+    }
+
     /// <summary>The seed of the eye candy's draws that goes with a gameplay seed.</summary>
     public static int CosmeticSeed(int seed) => unchecked(seed * 7919 + 17);
 
@@ -68,11 +86,6 @@ public static class BattleRecording
             Speed = world.Time.Speed,
             Paused = world.Time.Paused,
         };
-        var holder = world.Objects.FirstOrDefault(o => o.Name == SamplesHolder && !o.IsDestroyed && o.Transform.Parent == null);
-        if (holder != null)
-        {
-            replay.Samples.AddRange(world.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == holder.Transform).Select(o => o.Name));
-        }
         if (state.IsAlive())
         {
             replay.Abillities = new[] { state!.mineurAbillity, state.minionAbillity, state.gardienAbillity, state.colossAbillity }

@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
+using System.Runtime.InteropServices;
 using FortDefence.Engine;
+using FortDefence.Game.Battle;
 
 namespace FortDefence.Game.Replays;
 
@@ -21,16 +23,25 @@ public readonly record struct RecordedSize(int Frame, Vector2 Size);
 public readonly record struct RecordedHash(int Frame, ulong Hash);
 
 /// <summary>How the recorded battle ended: -1 end frame for a battle left before its end.</summary>
-public sealed record ReplayOutcome(string Outcome, int Kills, float Damage, int EndFrame);
+public sealed record ReplayOutcome(string Outcome, int Kills, float Damage, int EndFrame)
+{
+    /// <summary>The battle was left (the menu, the window closed) before it was won or lost.</summary>
+    public bool Unfinished => EndFrame < 0;
+}
+
+/// <summary>The world's game time, real time and frame count as a battle's first frame read them.</summary>
+public sealed record BattleClocks(double TotalTime, double UnscaledTotalTime, long FrameCount);
 
 /// <summary>
 /// Everything a battle reads from outside, and what came of it. Written as: "FDRP", the format
 /// version, the payload's length, the payload (deflated) and its SHA-256, so a damaged or cut file
-/// is told apart from a replay of another version before anything is played.
+/// is told apart from a replay of another version before anything is played. Format 2 adds the
+/// world's clocks at the battle's first frame and the units' turns, without which a battle launched
+/// from the menu cannot be played again; a format 1 replay is refused, saying so.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string Extension = ".fdreplay";
     /// <summary>Larger than hours of battle; a file claiming more is damaged.</summary>
     public const int MaxFrames = 10_000_000;
@@ -51,19 +62,25 @@ public sealed class ReplayFile
     public float TimeScale { get; set; } = 1f;
     public float Speed { get; set; } = 1f;
     public bool Paused { get; set; }
+    /// <summary>
+    /// The world's clocks as the battle's first frame read them: a battle launched after minutes in the
+    /// menu reads them there (the camera's shake follows real time), so a playback starts them there too.
+    /// Null for a battle that never ran a frame.
+    /// </summary>
+    public BattleClocks? Clocks { get; set; }
     /// <summary>Miner, minion, guardian, titan.</summary>
     public RecordedAbillity[] Abillities { get; set; } = Array.Empty<RecordedAbillity>();
     /// <summary>The five slots (frost, fire, nature, physics, magic): a spell's name or "".</summary>
     public string[] Spells { get; set; } = Array.Empty<string>();
-    /// <summary>
-    /// The spell effects the game had built dormant copies of before the battle (to read their records):
-    /// they live in the world through the battle, so a playback builds them too.
-    /// </summary>
-    public List<string> Samples { get; } = new();
     public List<double> FrameSeconds { get; } = new();
     public List<RecordedSize> Sizes { get; } = new();
     public List<RecordedEvent> Events { get; } = new();
     public List<RecordedHash> Hashes { get; } = new();
+    /// <summary>
+    /// The turn (0 to <see cref="UnitDetectionScript.Phases"/> − 1) each unit of the battle took to look
+    /// around, in the order they came: it follows how many objects the world had built before.
+    /// </summary>
+    public List<byte> Turns { get; } = new();
     /// <summary>The widths the layout asked of the window's fonts, so a headless playback lays out the same.</summary>
     public List<TextWidth> TextWidths { get; } = new();
     public ReplayOutcome Outcome { get; set; } = new("running", 0, 0f, -1);
@@ -85,6 +102,11 @@ public sealed class ReplayFile
             w.Write(TimeScale);
             w.Write(Speed);
             w.Write(Paused);
+            var clocks = Clocks ?? new BattleClocks(0, 0, 0);
+            w.Write(Clocks != null);
+            w.Write(clocks.TotalTime);
+            w.Write(clocks.UnscaledTotalTime);
+            w.Write(clocks.FrameCount);
             w.Write7BitEncodedInt(Abillities.Length);
             foreach (var a in Abillities)
             {
@@ -96,11 +118,6 @@ public sealed class ReplayFile
             }
             w.Write7BitEncodedInt(Spells.Length);
             foreach (var s in Spells)
-            {
-                w.Write(s);
-            }
-            w.Write7BitEncodedInt(Samples.Count);
-            foreach (var s in Samples)
             {
                 w.Write(s);
             }
@@ -128,6 +145,8 @@ public sealed class ReplayFile
                 w.Write7BitEncodedInt(h.Frame);
                 w.Write(h.Hash);
             }
+            w.Write7BitEncodedInt(Turns.Count);
+            w.Write(CollectionsMarshal.AsSpan(Turns));
             w.Write7BitEncodedInt(TextWidths.Count);
             foreach (var t in TextWidths)
             {
@@ -185,6 +204,10 @@ public sealed class ReplayFile
             throw new ReplayRefusedException("the replay is truncated");
         }
         int format = BitConverter.ToInt32(bytes, 4);
+        if (format == 1)
+        {
+            throw new ReplayRefusedException("the replay was written in format 1, by an earlier version of the game, and lacks what this version needs to play it again (the clocks and the units' turns); this version reads format 2");
+        }
         if (format != FormatVersion)
         {
             throw new ReplayRefusedException($"the replay was written in format {format}; this version of the game reads format {FormatVersion}");
@@ -231,6 +254,9 @@ public sealed class ReplayFile
         replay.TimeScale = r.ReadSingle();
         replay.Speed = r.ReadSingle();
         replay.Paused = r.ReadBoolean();
+        bool known = r.ReadBoolean();
+        var clocks = new BattleClocks(r.ReadDouble(), r.ReadDouble(), r.ReadInt64());
+        replay.Clocks = known ? clocks : null;
         replay.Abillities = new RecordedAbillity[Count(r, 16)];
         for (int i = 0; i < replay.Abillities.Length; i++)
         {
@@ -245,11 +271,6 @@ public sealed class ReplayFile
         for (int i = 0; i < replay.Spells.Length; i++)
         {
             replay.Spells[i] = r.ReadString();
-        }
-        int samples = Count(r, 4096);
-        for (int i = 0; i < samples; i++)
-        {
-            replay.Samples.Add(r.ReadString());
         }
         int frames = Count(r, MaxFrames);
         for (int i = 0; i < frames; i++)
@@ -271,6 +292,13 @@ public sealed class ReplayFile
         {
             replay.Hashes.Add(new RecordedHash(r.Read7BitEncodedInt(), r.ReadUInt64()));
         }
+        int turns = Count(r, MaxEvents);
+        var taken = r.ReadBytes(turns);
+        if (taken.Length != turns)
+        {
+            throw new EndOfStreamException("the units' turns are cut short");
+        }
+        replay.Turns.AddRange(taken);
         int widths = Count(r, MaxEvents);
         for (int i = 0; i < widths; i++)
         {
@@ -298,6 +326,14 @@ public sealed class ReplayFile
         CheckKeys("input", Events.Select(e => e.Frame));
         CheckKeys("window size", Sizes.Select(s => s.Frame));
         CheckKeys("state hash", Hashes.Select(h => h.Frame));
+        if (Turns.Any(t => t >= UnitDetectionScript.Phases))
+        {
+            throw new ReplayRefusedException("the replay is damaged (a unit's turn out of range)");
+        }
+        if (Clocks is { } c && (!double.IsFinite(c.TotalTime) || !double.IsFinite(c.UnscaledTotalTime) || c.TotalTime < 0 || c.UnscaledTotalTime < 0 || c.FrameCount < 0))
+        {
+            throw new ReplayRefusedException("the replay is damaged (its clocks are no valid times)");
+        }
         if (Outcome.EndFrame >= FrameCount)
         {
             throw new ReplayRefusedException($"the replay's end at frame {Outcome.EndFrame} is past its last frame ({FrameCount - 1})");

@@ -9,7 +9,22 @@ public static class ReplayFolder
     public const string FolderName = "Replays";
     public const int Kept = 20;
 
+    private static int handedOver;
+
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FolderName);
+
+    /// <summary>
+    /// Hands the replay to <paramref name="writer"/> (the save writer unless told): compressing, hashing
+    /// and writing it run off the frame, in the order the battles ended, and the program's last flush waits
+    /// for them. <paramref name="done"/> gets the path (null when it could not be written) on the writer's thread.
+    /// </summary>
+    public static void SaveLater(string dataFolder, ReplayFile replay, DateTime now, ILog log, Action<string?> done,
+        External_Tools.SaveWriter? writer = null)
+    {
+        // Every replay is a file of its own: none replaces another still waiting.
+        string key = "replay#" + Interlocked.Increment(ref handedOver);
+        (writer ?? External_Tools.SaveWriter.Shared).Submit(key, () => done(Save(dataFolder, replay, now, log)));
+    }
 
     /// <summary>
     /// Writes the replay (under a temporary name, then renamed, so no half file is ever listed) and

@@ -93,11 +93,6 @@ public sealed class ReplayPlayback : IDisposable
             {
                 BattleRecording.Apply(records[i], replay.Abillities[i].Values);
             }
-            if (replay.Samples.Count > 0)
-            {
-                // The catalogue looked into, as the menu's panels had it before the battle.
-                state.LoadSpells();
-            }
             foreach (var spell in state.SelectedSpells())
             {
                 if (spell != null)
@@ -157,6 +152,11 @@ public sealed class ReplayPlayback : IDisposable
         }
         double seconds = Replay.FrameSeconds[frame];
         clock.Now += TimeSpan.FromSeconds(seconds);
+        if (frame == 0 && Replay.Clocks is { } clocks)
+        {
+            // Everything is built: the first frame reads the world's clocks where the recorded battle read them.
+            BattleRecording.StartClocksAt(World.Time, clocks, seconds);
+        }
         return (input, seconds);
     }
 

@@ -12,7 +12,8 @@ namespace FortDefence.Game.Spells;
 public sealed class SpellInformationsItemScript
 {
     private readonly World world_;
-    private ISpellAffiliation? spellAffiliation_;
+    private DotState record_;
+    private bool recordRead_;
     private ObjectTemplate? sampledTemplate_;
 
     /// <param name="world">The world whose catalogue holds the entry; the effect template is looked into there.</param>
@@ -42,46 +43,47 @@ public sealed class SpellInformationsItemScript
     /// <summary>Shown in the preview panel, which fills its placeholders ({d}, {h}, {ht}, ...).</summary>
     public string description_ { get; set; } = "";
 
-    /// <summary>The effect component found by <see cref="GetInformations"/>; none until it has run.</summary>
-    public ISpellAffiliation? spellAffiliation => spellAffiliation_;
+    /// <summary>Whether <see cref="GetInformations"/> has read the effect's record (of the template set now).</summary>
+    public bool isRecordRead => recordRead_ && ReferenceEquals(sampledTemplate_, spellObject_);
 
     /// <summary>The identifier the save file stores: the effect template's name.</summary>
     public string? spellID => spellObject_?.Name;
 
     /// <summary>
-    /// The effect's record, read from the component of the effect template that implements
-    /// <see cref="ISpellAffiliation"/> (cached for <see cref="spellAffiliation"/>). A template without one
-    /// gives an empty record, whose element is none.
+    /// The effect's record, read once (and kept) from the component of the effect template that implements
+    /// <see cref="ISpellAffiliation"/>. A template without one gives an empty record, whose element is none.
     /// </summary>
     public DotState GetInformations()
     {
-        if (!ReferenceEquals(sampledTemplate_, spellObject_))
+        if (!isRecordRead)
         {
             sampledTemplate_ = spellObject_;
-            spellAffiliation_ = spellObject_ == null ? null : TemplateSamples.Of(world_, spellObject_).GetComponentInChildren<ISpellAffiliation>(includeInactive: true);
+            recordRead_ = true;
+            record_ = spellObject_ == null ? default : TemplateSamples.RecordOf(world_, spellObject_);
         }
-        return spellAffiliation_?.GetDotStateSpell() ?? default;
+        return record_;
     }
 
     public override string ToString() => $"{spellTitle_} ({spellID ?? "no effect"})";
 }
 
 /// <summary>
-/// Dormant copies of templates, built once per world under an inactive object that survives scene loads,
-/// so a template's components can be looked at the way an editor looks into a prefab: they are built but
-/// never woken, enabled, started or drawn.
+/// Templates looked into the way an editor looks into a prefab: a dormant copy is built under an
+/// inactive holder kept for the world, never woken, enabled, started or drawn, read once, and destroyed
+/// with the frame, so no copy (nor its trigger volume) stays in the world, least of all in a battle.
+/// What was read is kept per template.
 /// </summary>
 internal static class TemplateSamples
 {
-    private const string HolderName = "TemplateSamples";
+    public const string HolderName = "TemplateSamples";
     private static readonly ConditionalWeakTable<World, WorldSamples> Samples = new();
 
-    public static GameObject Of(World world, ObjectTemplate template)
+    public static DotState RecordOf(World world, ObjectTemplate template)
     {
         var samples = Samples.GetOrCreateValue(world);
-        if (samples.ByTemplate.TryGetValue(template, out var sample) && sample.IsAlive())
+        if (samples.Records.TryGetValue(template, out var record))
         {
-            return sample;
+            return record;
         }
         if (!samples.Holder.IsAlive())
         {
@@ -89,14 +91,16 @@ internal static class TemplateSamples
             samples.Holder!.SetActive(false);
             world.DontDestroyOnLoad(samples.Holder);
         }
-        sample = world.Instantiate(template, samples.Holder!.Transform);
-        samples.ByTemplate[template] = sample;
-        return sample;
+        var sample = world.Instantiate(template, samples.Holder!.Transform);
+        record = sample.GetComponentInChildren<ISpellAffiliation>(includeInactive: true)?.GetDotStateSpell() ?? default;
+        world.Destroy(sample);
+        samples.Records[template] = record;
+        return record;
     }
 
     private sealed class WorldSamples
     {
         public GameObject? Holder { get; set; }
-        public Dictionary<ObjectTemplate, GameObject> ByTemplate { get; } = new();
+        public Dictionary<ObjectTemplate, DotState> Records { get; } = new();
     }
 }

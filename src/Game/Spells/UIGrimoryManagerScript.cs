@@ -42,8 +42,7 @@ public sealed class UIGrimoryManagerScript : Component
         }
         foreach (var entry in listObjs_)
         {
-            entry.GetInformations();
-            var element = entry.spellAffiliation?.GetDotStateSpell().damageType_ ?? DamageType.none;
+            var element = entry.GetInformations().damageType_;
             byElement[element].Add(entry);
         }
         Fill(frostItemsParentContain_, byElement[DamageType.frost]);

@@ -87,7 +87,7 @@ public class PreLaunchAndPlayerTests : IDisposable
             menu.World.CreateObject("Icon").AddComponent(image);
         }
         var player = menu.Game.PlayerState;
-        var frost = player.LoadSpells().First(s => s.spellAffiliation!.GetDotStateSpell().damageType_ == DamageType.frost);
+        var frost = player.LoadSpells().First(s => s.GetInformations().damageType_ == DamageType.frost);
         player.SpellSelection(frost);
         if (player.fireSpellSelected != null)
         {

@@ -81,24 +81,32 @@ public class SpellCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void TheRecordComesFromTheEffectTemplateWhichIsLookedIntoWithoutWakingIt()
+    public void TheRecordComesFromTheEffectTemplateWhichIsLookedIntoWithoutWakingItAndLeavesNothingBehind()
     {
-        var template = new ObjectTemplate("FireRain", obj => obj.AddComponent(new WatchedEffect()));
+        var built = new List<WatchedEffect>();
+        var template = new ObjectTemplate("FireRain", obj => built.Add(obj.AddComponent(new WatchedEffect())));
         var a = game.AddSpell(template, "FireRainA");
         var b = game.AddSpell(template, "FireRainB");
         var bare = game.AddSpell("Bare", element: null);
 
-        Assert.Null(a.spellAffiliation);
+        Assert.False(a.isRecordRead);
         var record = a.GetInformations();
         Assert.Equal((5f, DamageType.fire, 20, 0.2f, 8f), (record.damagePerHit_, record.damageType_, record.hits_, record.timer_, record.duration_));
+        Assert.True(a.isRecordRead);
+        // Read once, then kept: no second copy for the same entry.
+        Assert.Equal(record, a.GetInformations());
+        Assert.Single(built);
+        // One look per template, whichever entry asks.
         Assert.Equal(record, b.GetInformations());
-        Assert.Same(a.spellAffiliation, b.spellAffiliation);
-        var effect = Assert.IsType<WatchedEffect>(a.spellAffiliation);
-        Assert.False(effect.Woken);
-        Assert.Null(game.World.FindObjectOfType<WatchedEffect>());
+        Assert.Single(built);
+        Assert.All(built, e => Assert.False(e.Woken));
 
         Assert.Equal(default, bare.GetInformations());
-        Assert.Null(bare.spellAffiliation);
+        // The copies go with the frame they were read in: none stays in the world (nor goes into a battle).
+        game.Host.RunFrame();
+        Assert.All(built, e => Assert.True(e.GameObject.IsDestroyed));
+        Assert.Null(game.World.FindObjectOfType<WatchedEffect>(includeInactive: true));
+        Assert.DoesNotContain(game.World.Objects, o => !o.IsDestroyed && o.Transform.Parent?.GameObject.Name == "TemplateSamples");
     }
 
     [Fact]

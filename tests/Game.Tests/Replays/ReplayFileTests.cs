@@ -26,6 +26,7 @@ public sealed class ReplayFileTests : IDisposable
             Abillities = new[] { new RecordedAbillity(new float[11]) },
             StartedAt = new DateTime(2026, 3, 1, 10, 0, 0),
             Outcome = new ReplayOutcome("lost", 2, 10f, 3),
+            Clocks = new BattleClocks(13.069346666666668, 13.1, 770),
         };
         replay.FrameSeconds.AddRange(new[] { 1.0 / 60, 0.0171234567891, 1.0 / 30, 1.0 / 60 });
         replay.Sizes.Add(new RecordedSize(0, new Vector2(1280, 720)));
@@ -49,6 +50,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(written.Hashes, read.Hashes);
         Assert.Equal(written.Outcome, read.Outcome);
         Assert.Equal(written.StartedAt, read.StartedAt);
+        Assert.Equal(written.Clocks, read.Clocks);
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -56,6 +58,8 @@ public sealed class ReplayFileTests : IDisposable
         { "truncated", "truncated" },
         { "cut to its header", "truncated" },
         { "another format", "format 7" },
+        { "the first format", "format 1, by an earlier version" },
+        { "clocks of no time", "clocks" },
         { "another game version", "version 0.0.1" },
         { "a byte changed", "damaged" },
         { "bytes added", "damaged" },
@@ -75,6 +79,8 @@ public sealed class ReplayFileTests : IDisposable
             "truncated" => Small().ToBytes()[..^10],
             "cut to its header" => Small().ToBytes()[..12],
             "another format" => WithFormat(Small().ToBytes(), 7),
+            "the first format" => WithFormat(Small().ToBytes(), 1),
+            "clocks of no time" => Small(r => r.Clocks = new BattleClocks(double.NaN, 1, 1)).ToBytes(),
             "another game version" => Small(r => r.GameVersion = "0.0.1").ToBytes(),
             "a byte changed" => Flip(Small().ToBytes(), 20),
             "bytes added" => [.. Small().ToBytes(), 0],
@@ -135,5 +141,27 @@ public sealed class ReplayFileTests : IDisposable
         var warning = Assert.Single(log.Lines);
         Assert.Equal("warning", warning.Level);
         Assert.Contains("replay", warning.Message);
+    }
+
+    [Fact]
+    public void A_replay_handed_to_the_background_writer_is_whole_once_it_is_flushed()
+    {
+        var writer = new External_Tools.SaveWriter { Background = true };
+        var log = new MemoryLog();
+        var replays = Enumerable.Range(0, 3).Select(i => Small(r => r.Seed = i)).ToList();
+        var written = new string?[3];
+        var stamp = new DateTime(2026, 3, 1, 10, 0, 0);
+        for (int i = 0; i < replays.Count; i++)
+        {
+            int n = i;
+            // All in the same millisecond: the writer numbers them in the order they were handed over.
+            ReplayFolder.SaveLater(folder, replays[i], stamp, log, path => written[n] = path, writer);
+        }
+        writer.Flush();
+
+        Assert.All(written, Assert.NotNull);
+        Assert.Equal(written, ReplayFolder.List(folder));
+        Assert.Equal(new[] { 0, 1, 2 }, written.Select(p => ReplayFile.Read(p!).Seed));
+        Assert.Empty(Directory.GetFiles(ReplayFolder.PathIn(folder), "*.tmp"));
     }
 }

@@ -84,4 +84,35 @@ public sealed class ReplayTests : IDisposable
         var warnings = log.Lines.Where(l => l.Level == "warning" && l.Message.Contains("replay")).ToList();
         Assert.Single(warnings);
     }
+
+    [Fact]
+    public void A_battle_the_program_closes_in_the_middle_of_keeps_an_unfinished_replay_that_plays_to_its_last_frame()
+    {
+        int framesPlayed = 0;
+        var (path, _, outcome) = RecordedBattle.Play(folder, maxFrames: 1500, atEnd: world =>
+        {
+            framesPlayed = world.FindObjectOfType<BattleRecorder>()!.Frame;
+            // What the program does when its window closes; the scene's end after it writes nothing more.
+            BattleRecorder.LeaveBattleOf(world);
+        });
+
+        Assert.Equal("running", outcome);
+        Assert.Equal(path, Assert.Single(ReplayFolder.List(folder)));
+        var replay = ReplayFile.Read(path!);
+        Assert.True(replay.Outcome.Unfinished);
+        Assert.Equal(framesPlayed, replay.FrameCount);
+        Assert.True(replay.Outcome.Kills > 0 || replay.Outcome.Damage > 0);
+
+        using (var playback = ReplayPlayback.Start(replay, new MemoryLog()))
+        {
+            playback.RunToEnd();
+            Assert.True(playback.Finished);
+            Assert.Null(playback.DriftFrame);
+            Assert.Equal(replay.Outcome, playback.Result);
+        }
+        Assert.Null(ReplayPlayback.Verify(replay, new MemoryLog()));
+        // One kill more than was recorded at the close is caught.
+        replay.Outcome = replay.Outcome with { Kills = replay.Outcome.Kills + 1 };
+        Assert.Contains("kills", ReplayPlayback.Verify(replay, new MemoryLog()));
+    }
 }

@@ -236,8 +236,6 @@ public sealed class LevelSimulatorScript : Component
             return "";
         }
         var state = SimulatedBattle.CaptureState(World, preLaunch_.levels[0]);
-        // What the menu's panels happened to look into is not the player's choice.
-        state.Samples.Clear();
         return Convert.ToHexString(SHA256.HashData(state.ToBytes()));
     }
 }
