@@ -70,6 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn since the last <see cref="EndFrame"/>.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices and triangles of those meshes.</summary>
+    public int Vertices { get; private set; }
+    public int Triangles { get; private set; }
+
     public SceneRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -102,6 +106,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         frame++;
         DrawCalls = 0;
+        Vertices = 0;
+        Triangles = 0;
         if (frame % 60 != 0)
         {
             return;
@@ -205,6 +211,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, emissionLoc, r.Material.Emission, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, material, (baseMatrix * r.Transform.WorldMatrix).ToRaylib());
         DrawCalls++;
+        Vertices += mesh.VertexCount;
+        Triangles += mesh.TriangleCount;
     }
 
     private void DrawShadows(E.Camera camera, List<MeshRenderer> renderers)
