@@ -188,7 +188,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.ClearBackground((main?.ClearColor ?? NoCameraBackground).ToRaylib());
         if (main != null)
         {
-            scene.Render(world, main);
+            scene.Render(world, main, Raylib.GetScreenHeight());
         }
         long sceneDrawn = Stopwatch.GetTimestamp();
         ui.Draw(world.Ui);
