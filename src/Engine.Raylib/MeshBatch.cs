@@ -71,14 +71,32 @@ internal sealed unsafe class MeshBatch : IDisposable
             Flush();
         }
         // Normals go through the inverse transpose, so a squashed sphere still shades as a squashed sphere.
-        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        var normalMatrix = InverseTranspose(world);
         uint packed = (uint)(color.R | (color.G << 8) | (color.B << 16) | (color.A << 24));
         int first = vertexCount;
-        for (int i = 0; i < positions.Length; i++)
+        // Written out rather than through Vector3.Transform, which here calls out for every multiply-add.
+        float m11 = world.M11, m12 = world.M12, m13 = world.M13;
+        float m21 = world.M21, m22 = world.M22, m23 = world.M23;
+        float m31 = world.M31, m32 = world.M32, m33 = world.M33;
+        float m41 = world.M41, m42 = world.M42, m43 = world.M43;
+        var (r0, r1, r2) = normalMatrix;
+        float n11 = r0.X, n12 = r0.Y, n13 = r0.Z;
+        float n21 = r1.X, n22 = r1.Y, n23 = r1.Z;
+        float n31 = r2.X, n32 = r2.Y, n33 = r2.Z;
+        var target = vertices.AsSpan(first, positions.Length);
+        for (int i = 0; i < target.Length; i++)
         {
-            ref var v = ref vertices[first + i];
-            v.Position = Vector3.Transform(positions[i], world);
-            v.Normal = Vector3.TransformNormal(normals[i], normalMatrix);
+            var p = positions[i];
+            var n = normals[i];
+            ref var v = ref target[i];
+            v.Position = new Vector3(
+                p.X * m11 + p.Y * m21 + p.Z * m31 + m41,
+                p.X * m12 + p.Y * m22 + p.Z * m32 + m42,
+                p.X * m13 + p.Y * m23 + p.Z * m33 + m43);
+            v.Normal = new Vector3(
+                n.X * n11 + n.Y * n21 + n.Z * n31,
+                n.X * n12 + n.Y * n22 + n.Z * n32,
+                n.X * n13 + n.Y * n23 + n.Z * n33);
             v.Color = packed;
             v.Emission = emission;
         }
@@ -89,6 +107,30 @@ internal sealed unsafe class MeshBatch : IDisposable
         vertexCount += positions.Length;
         indexCount += source.Length;
     }
+
+    /// <summary>
+    /// The rows of the inverse transpose of the matrix's 3 × 3 part: each row the cross product of
+    /// the other two over the determinant. A flattened part (no inverse) keeps its cross products.
+    /// </summary>
+    private static (Vector3, Vector3, Vector3) InverseTranspose(in Matrix4x4 m)
+    {
+        var a = new Vector3(m.M11, m.M12, m.M13);
+        var b = new Vector3(m.M21, m.M22, m.M23);
+        var c = new Vector3(m.M31, m.M32, m.M33);
+        var bc = Cross(b, c);
+        var ca = Cross(c, a);
+        var ab = Cross(a, b);
+        float det = a.X * bc.X + a.Y * bc.Y + a.Z * bc.Z;
+        if (det == 0f || !float.IsFinite(det))
+        {
+            return (bc, ca, ab);
+        }
+        float inv = 1f / det;
+        return (bc * inv, ca * inv, ab * inv);
+    }
+
+    private static Vector3 Cross(Vector3 u, Vector3 v) =>
+        new(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
 
     /// <summary>Draws what was gathered.</summary>
     public void Flush()
