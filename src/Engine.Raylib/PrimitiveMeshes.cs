@@ -36,7 +36,7 @@ internal sealed class ShapeMesh
 internal sealed unsafe class PrimitiveMeshes
 {
     // How far, in pixels, a coarser outline may stray inside the true one before a finer one is taken.
-    private const float OutlineTolerancePixels = 0.3f;
+    private const float OutlineTolerancePixels = 0.5f;
 
     private readonly Dictionary<PrimitiveShape, Level[]> shapes = new();
 
