@@ -98,7 +98,7 @@ internal static class RenderBenchmark
         var draw = new double[frames];
         var swap = new double[frames];
         var ui = new double[frames];
-        long calls = 0, vertices = 0, triangles = 0;
+        long calls = 0, vertices = 0, triangles = 0, uploads = 0;
         for (int i = 0; i < frames; i++)
         {
             if (!host.RunFrame(FrameTime, i == frames - 1 ? capture : null))
@@ -115,6 +115,7 @@ internal static class RenderBenchmark
             calls += split.Drawn.DrawCalls;
             vertices += split.Drawn.Vertices;
             triangles += split.Drawn.Triangles;
+            uploads += split.Drawn.TextureUploads;
         }
         double mean = total.Average();
         var json = new JsonLine()
@@ -130,6 +131,7 @@ internal static class RenderBenchmark
             .Add("drawCallsPerFrame", calls / (double)frames)
             .Add("verticesPerFrame", vertices / (double)frames)
             .Add("trianglesPerFrame", triangles / (double)frames)
+            .Add("textureUploads", uploads)
             .Add("frames", frames)
             .Add("fps", mean > 0 ? 1000.0 / mean : 0);
         Add(json, "frame", total);

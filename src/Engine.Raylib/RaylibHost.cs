@@ -201,7 +201,7 @@ public sealed class RaylibHost : IDisposable
         long submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long swapped = Stopwatch.GetTimestamp();
-        var drawn = new DrawCounts(scene.DrawCalls, scene.Vertices, scene.Triangles, Ms(sceneDrawn, submitted));
+        var drawn = new DrawCounts(scene.DrawCalls, scene.Vertices, scene.Triangles, textures.Uploads, Ms(sceneDrawn, submitted));
 
         sound.Process(world.Audio.Drain(), world.Audio);
         textures.EndFrame();
@@ -259,7 +259,7 @@ public readonly record struct FrameSplit(double UpdateMs, double DrawMs, double 
 }
 
 /// <summary>
-/// What the 3D scene handed to GL in a frame (every camera), and the part of the draw submission
-/// spent on the UI and the captures after it.
+/// What the 3D scene handed to GL in a frame (every camera), the pictures uploaded, and the part of
+/// the draw submission spent on the UI and the captures after it.
 /// </summary>
-public readonly record struct DrawCounts(int DrawCalls, int Vertices, int Triangles, double UiMs);
+public readonly record struct DrawCounts(int DrawCalls, int Vertices, int Triangles, int TextureUploads, double UiMs);
