@@ -199,7 +199,7 @@ internal sealed unsafe class PrimitiveMeshes
         return new Vector3(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
     }
 
-    private static ShapeMesh Cylinder(int slices)
+    internal static ShapeMesh Cylinder(int slices)
     {
         var b = new Builder();
         for (int k = 0; k <= slices; k++)
@@ -220,7 +220,7 @@ internal sealed unsafe class PrimitiveMeshes
         return b.Build();
     }
 
-    private static ShapeMesh Cone(int slices)
+    internal static ShapeMesh Cone(int slices)
     {
         var b = new Builder();
         // The side of a cone of radius 0.5 and height 1 leans out by this much per unit up.
@@ -241,7 +241,7 @@ internal sealed unsafe class PrimitiveMeshes
     /// A capsule of radius 0.5 whose hemispheres sit 0.5 above and below the centre: a sphere cut at
     /// its equator with the halves pulled apart, the gap closed by the rows that join them.
     /// </summary>
-    private static ShapeMesh Capsule(int slices, int ringsPerCap)
+    internal static ShapeMesh Capsule(int slices, int ringsPerCap)
     {
         const float radius = 0.5f;
         int rings = 2 * (ringsPerCap + 1);

@@ -12,7 +12,6 @@ using E = FortDefence.Engine;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // Lambert diffuse from one directional light plus ambient; Emission blends towards the flat colour.
     // Parts arrive already in the world (see MeshBatch), each corner with its part's colour and glow.
     private const string VertexShader = """
         #version 330
