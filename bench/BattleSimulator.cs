@@ -71,10 +71,14 @@ public static class BattleSimulator
         public int SlowAfterFirstSecond;
         public int FramesWithCollection;
         private int fullCollectionsAtStart = GC.CollectionCount(2);
+        private TimeSpan pausedAtStart = GC.GetTotalPauseDuration();
 
         public double WallSeconds => clock.Elapsed.TotalSeconds;
         public int Frames => FrameMs.Count;
         public int FullCollections => GC.CollectionCount(2) - fullCollectionsAtStart;
+        // Every pause of the collector while the battle was measured, in the game's frames or not:
+        // where a pause lands depends on who allocated last, a player feels it wherever it lands.
+        public double CollectionPauseMs => (GC.GetTotalPauseDuration() - pausedAtStart).TotalMilliseconds;
 
         public void Restart()
         {
@@ -86,6 +90,7 @@ public static class BattleSimulator
             SlowAfterFirstSecond = 0;
             FramesWithCollection = 0;
             fullCollectionsAtStart = GC.CollectionCount(2);
+            pausedAtStart = GC.GetTotalPauseDuration();
         }
 
         public void Frame(HeadlessHost host, double battleSeconds)
@@ -265,5 +270,6 @@ public static class BattleSimulator
         json.Add("allocatedBytesFrameP50", bytes.Length > 0 ? bytes[bytes.Length / 2] : 0);
         json.Add("framesWithCollection", f.FramesWithCollection);
         json.Add("fullCollections", f.FullCollections);
+        json.Add("collectionPauseMs", f.CollectionPauseMs);
     }
 }

@@ -26,7 +26,7 @@ public class AllyHandlerScript : FighterScript<Ally, EnemyHandlerScript>
     public bool canMove => canMove_;
     public EnemyHandlerScript? enemyTarget => foeTarget_;
     public float initialTimeToDie => initialTimeToDie_;
-    public IReadOnlyList<GameObject> enemyObjectList => foeObjectList_;
+    public IReadOnlyList<GameObject> enemyObjectList => Foes;
 
     /// <summary>Damage-over-time routines running on this ally.</summary>
     public int runningDots => runningDots_;
@@ -100,7 +100,11 @@ public class AllyHandlerScript : FighterScript<Ally, EnemyHandlerScript>
 
     public override string detectedTag => "Enemy";
 
-    protected override void Strike(EnemyHandlerScript foe, float damage) => foe.SetDamage(damage, DamageType.physics, Report.DamageSources.Ally(allyType_));
+    // The report's name for each kind of ally, made once rather than at every blow.
+    private static readonly Dictionary<AllyType, string> Sources = Enum.GetValues<AllyType>().ToDictionary(t => t, Report.DamageSources.Ally);
+
+    protected override void Strike(EnemyHandlerScript foe, float damage) =>
+        foe.SetDamage(damage, DamageType.physics, Sources.TryGetValue(allyType_, out var source) ? source : Report.DamageSources.Ally(allyType_));
 
     public void SetHealth(float value)
     {

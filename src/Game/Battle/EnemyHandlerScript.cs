@@ -45,7 +45,7 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
     public AllyHandlerScript? allyTarget => foeTarget_;
     public bool isSlowDown => isSlowDown_;
     public bool uiLifeBarIsShow => uiLifeBarIsShow_;
-    public IReadOnlyList<GameObject> allyObjectList => foeObjectList_;
+    public IReadOnlyList<GameObject> allyObjectList => Foes;
 
     /// <summary>0 to 1 while the health bar fades in.</summary>
     public float uiLifeBarAlpha { get; private set; }

@@ -28,9 +28,13 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected NavMeshAgent? agent_;
     protected Animator? anim_;
     protected AudioSource? attackAudioSource_;
-    protected readonly List<GameObject> foeObjectList_ = new();
+    private readonly List<GameObject> foeObjectList_ = new();
     // Membership beside the list, so a crowd coming into reach is not a scan of the list per unit.
     private readonly HashSet<GameObject> foeSet_ = new();
+    // Foes that stepped out leave the set at once and the list once the look told of them all (or
+    // when it is read before): a crowd leaving in numbers is one pass over the list, not one per foe.
+    private bool foesLeft_;
+    private WaitForSeconds? attackWait_;
     protected TFoe? foeTarget_;
     protected bool canMove_;
     protected bool canAttack_;
@@ -109,6 +113,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
         var obj = other.GameObject;
         if (obj.TagContains(detectedTag))
         {
+            // Those gone go first: one coming back is at the end of the list, as it came last.
+            DropLeftFoes();
             if (foeSet_.Add(obj))
             {
                 foeObjectList_.Add(obj);
@@ -120,11 +126,43 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     public void OnDetectionExit(Collider other)
     {
         var obj = other.GameObject;
-        if (obj.TagContains(detectedTag) && foeSet_.Remove(obj) && foeObjectList_.Remove(obj))
+        if (obj.TagContains(detectedTag) && foeSet_.Remove(obj))
         {
+            foesLeft_ = true;
             // The unit being fought stays the target even when it steps out.
             CheckEnemyTarget();
         }
+    }
+
+    public void OnDetectionExitsDone() => DropLeftFoes();
+
+    /// <summary>The foes in reach, in the order they came.</summary>
+    protected List<GameObject> Foes
+    {
+        get
+        {
+            DropLeftFoes();
+            return foeObjectList_;
+        }
+    }
+
+    private void DropLeftFoes()
+    {
+        if (!foesLeft_)
+        {
+            return;
+        }
+        foesLeft_ = false;
+        int kept = 0;
+        for (int i = 0; i < foeObjectList_.Count; i++)
+        {
+            var obj = foeObjectList_[i];
+            if (foeSet_.Contains(obj))
+            {
+                foeObjectList_[kept++] = obj;
+            }
+        }
+        foeObjectList_.RemoveRange(kept, foeObjectList_.Count - kept);
     }
 
     protected bool HasTarget => foeTarget_.IsAlive() && foeTarget_!.GameObject.IsAlive();
@@ -141,7 +179,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
         {
             return;
         }
-        var foe = TargetLists.FirstLive<TFoe>(foeObjectList_, foeSet_);
+        var foe = TargetLists.FirstLive<TFoe>(Foes, foeSet_);
         if (foe != null)
         {
             TargetEnemy(foe);
@@ -189,7 +227,13 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
                 anim_?.Play("Attack");
                 UnitSounds.PlayRandom(attackAudioSource_, attackAudioClipList_, 0.8f, 1.5f);
             }
-            yield return new WaitForSeconds(1f / Record.speed_basic_attack_hit);
+            // The same wait blow after blow, a new one only when the attack rate changed.
+            float interval = 1f / Record.speed_basic_attack_hit;
+            if (attackWait_ == null || attackWait_.Seconds != interval)
+            {
+                attackWait_ = new WaitForSeconds(interval);
+            }
+            yield return attackWait_;
         }
     }
 

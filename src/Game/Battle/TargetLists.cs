@@ -11,22 +11,27 @@ internal static class TargetLists
     /// </summary>
     public static T? FirstLive<T>(List<GameObject> seen, HashSet<GameObject> members) where T : class
     {
-        for (int i = 0; i < seen.Count; i++)
+        // The dead are squeezed out in one move of the list, however many lie before the live one.
+        int kept = 0;
+        T? found = null;
+        int i = 0;
+        for (; i < seen.Count; i++)
         {
             var obj = seen[i];
             if (!obj.IsAlive())
             {
-                seen.RemoveAt(i);
                 members.Remove(obj);
-                i--;
                 continue;
             }
-            var unit = obj.GetComponent<T>();
-            if (unit != null)
+            seen[kept++] = obj;
+            found = obj.GetComponent<T>();
+            if (found != null)
             {
-                return unit;
+                i++;
+                break;
             }
         }
-        return null;
+        seen.RemoveRange(kept, i - kept);
+        return found;
     }
 }

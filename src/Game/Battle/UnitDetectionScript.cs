@@ -11,6 +11,9 @@ public interface IDetectionReceiver
 
     void OnDetectionEnter(Collider other);
     void OnDetectionExit(Collider other);
+
+    /// <summary>Once a look told of all those that left, before it tells of those that came.</summary>
+    void OnDetectionExitsDone();
 }
 
 /// <summary>
@@ -27,12 +30,12 @@ public class UnitDetectionScript : Component
     public float radius = 1f;
     public Vector3 center;
 
-    private readonly List<Collider> found_ = new();
+    // What one look found and lost: scratch shared by every unit of the thread, as looks never
+    // overlap, so a unit coming into a crowd does not grow buffers of its own to the crowd's size.
+    [ThreadStatic] private static Scratch? scratch_;
     private readonly List<Collider> inside_ = new();
-    // Membership beside the lists, so a look in a crowd is not a scan of one list per body found.
-    private readonly HashSet<Collider> foundSet_ = new();
+    // Membership beside the list, so a look in a crowd is not a scan of the list per body found.
     private readonly HashSet<Collider> insideSet_ = new();
-    private readonly List<Collider> exits_ = new();
     private IDetectionReceiver? receiver_;
     private GameObject? owner_;
     private string detectedTag_ = "";
@@ -68,38 +71,70 @@ public class UnitDetectionScript : Component
     /// <summary>Compares what is inside now with the last look and tells the unit of every change.</summary>
     public void Look()
     {
-        World.Physics.OverlapSphere(Transform.Position + center, radius, found_);
-        foundSet_.Clear();
-        for (int i = 0; i < found_.Count; i++)
+        // A look started from what a look told (none does today) gets buffers of its own.
+        var scratch = scratch_ ??= new Scratch();
+        if (scratch.busy)
         {
-            foundSet_.Add(found_[i]);
+            scratch = new Scratch();
         }
+        scratch.busy = true;
+        try
+        {
+            Look(scratch.found, scratch.wanted, scratch.exits);
+        }
+        finally
+        {
+            // Nothing of this look is held on to: the bodies may be gone by the next.
+            scratch.found.Clear();
+            scratch.wanted.Clear();
+            scratch.exits.Clear();
+            scratch.busy = false;
+        }
+    }
+
+    private void Look(List<Collider> found, HashSet<Collider> wanted, List<Collider> exits)
+    {
+        World.Physics.OverlapSphere(Transform.Position + center, radius, found);
+        // Only bodies worth telling about are weighed: a crowd's other bodies and volumes never are.
+        int count = 0;
+        for (int i = 0; i < found.Count; i++)
+        {
+            var c = found[i];
+            if (Wanted(c))
+            {
+                found[count++] = c;
+                wanted.Add(c);
+            }
+        }
+        found.RemoveRange(count, found.Count - count);
         // Those gone are taken out in one pass (a crowd leaves in numbers), then told of, last first.
-        exits_.Clear();
         int kept = 0;
         for (int i = 0; i < inside_.Count; i++)
         {
             var c = inside_[i];
-            if (foundSet_.Contains(c))
+            if (wanted.Contains(c))
             {
                 inside_[kept++] = c;
             }
             else
             {
-                exits_.Add(c);
+                exits.Add(c);
                 insideSet_.Remove(c);
             }
         }
         inside_.RemoveRange(kept, inside_.Count - kept);
-        for (int i = exits_.Count - 1; i >= 0; i--)
+        for (int i = exits.Count - 1; i >= 0; i--)
         {
-            receiver_?.OnDetectionExit(exits_[i]);
+            receiver_?.OnDetectionExit(exits[i]);
         }
-        for (int i = 0; i < found_.Count; i++)
+        if (exits.Count > 0)
         {
-            var c = found_[i];
-            // Another unit's detection is no body to fight, and a unit does not detect itself.
-            if (c.IsTrigger || c.GameObject == owner_ || insideSet_.Contains(c) || !c.GameObject.TagContains(detectedTag_))
+            receiver_?.OnDetectionExitsDone();
+        }
+        for (int i = 0; i < found.Count; i++)
+        {
+            var c = found[i];
+            if (insideSet_.Contains(c))
             {
                 continue;
             }
@@ -107,5 +142,17 @@ public class UnitDetectionScript : Component
             insideSet_.Add(c);
             receiver_?.OnDetectionEnter(c);
         }
+    }
+
+    // Another unit's detection is no body to fight, and a unit does not detect itself. Neither
+    // changes while a body lives: tags and volumes are set as units are made.
+    private bool Wanted(Collider c) => !c.IsTrigger && c.GameObject != owner_ && c.GameObject.TagContains(detectedTag_);
+
+    private sealed class Scratch
+    {
+        public readonly List<Collider> found = new();
+        public readonly HashSet<Collider> wanted = new();
+        public readonly List<Collider> exits = new();
+        public bool busy;
     }
 }

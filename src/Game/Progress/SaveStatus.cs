@@ -61,16 +61,8 @@ public sealed class SaveStatus
     }
 
     /// <summary>Rises with every new message.</summary>
-    public int version
-    {
-        get
-        {
-            lock (gate)
-            {
-                return version_;
-            }
-        }
-    }
+    // Read every frame: without the lock, since one int is read whole and it only rises.
+    public int version => Volatile.Read(ref version_);
 
     /// <summary>False from a failed save until one succeeds.</summary>
     public bool canSave
@@ -108,7 +100,7 @@ public sealed class SaveStatus
             {
                 messages_.RemoveAt(0);
             }
-            version_++;
+            Volatile.Write(ref version_, version_ + 1);
         }
     }
 

@@ -143,6 +143,36 @@ public class AllyTests
     }
 
     [Fact]
+    public void FoesInReachKeepTheOrderTheyCameInOnceEachAndTheNextTargetIsTheFirstStillInReach()
+    {
+        using var f = new BattleFixture();
+        // Far from each other, so that only the calls below tell the ally who is in reach.
+        var ally = f.Ally(AllyType.minion, new Vector3(0, 0, 3f));
+        var a = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(-3f, 0, -6f));
+        var b = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(0f, 0, -6f));
+        var c = f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(3f, 0, -6f));
+        Collider body(EnemyHandlerScript e) => e.GetComponent<Collider>()!;
+
+        ally.OnDetectionEnter(body(a));
+        ally.OnDetectionEnter(body(b));
+        ally.OnDetectionEnter(body(c));
+        Assert.Same(a, ally.enemyTarget);
+        // b steps out and back in: it is last now, and once.
+        ally.OnDetectionExit(body(b));
+        ally.OnDetectionEnter(body(b));
+        ally.OnDetectionEnter(body(b));
+        Assert.Equal(new[] { a.GameObject, c.GameObject, b.GameObject }, ally.enemyObjectList);
+
+        // c leaves, then the target dies: the next one is the first still in reach, in the order they came.
+        ally.OnDetectionExit(body(c));
+        f.World.Destroy(a.GameObject);
+        f.RunFrame();
+        ally.CheckEnemyTarget();
+        Assert.Same(b, ally.enemyTarget);
+        Assert.Equal(new[] { b.GameObject }, ally.enemyObjectList);
+    }
+
+    [Fact]
     public void ATemporaryAllyExpiresWithItsEffectAndHealingCannotStretchItsLifePastTheStart()
     {
         using var f = new BattleFixture();

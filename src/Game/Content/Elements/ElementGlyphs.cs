@@ -15,9 +15,17 @@ public static class ElementGlyphs
     private const float Rim = 0.045f;
     private static readonly Color RimColor = new(12, 14, 22);
     private static readonly Dictionary<DamageType, Sprite> cache = new();
+    // Every enemy's bar asks each frame: a glyph made once is read without the lock.
+    private static readonly Sprite?[] made = new Sprite?[(int)Enum.GetValues<DamageType>().Max() + 1];
 
     public static Sprite Of(DamageType element)
     {
+        int slot = (int)element;
+        bool indexed = slot >= 0 && slot < made.Length;
+        if (indexed && Volatile.Read(ref made[slot]) is { } known)
+        {
+            return known;
+        }
         lock (cache)
         {
             if (!cache.TryGetValue(element, out var sprite))
@@ -25,6 +33,10 @@ public static class ElementGlyphs
                 var shape = Shape(element);
                 sprite = Sprite.Generate("Glyph_" + element, Size, Size, (x, y) => Pixel(shape(x - 0.5f, y - 0.5f)));
                 cache[element] = sprite;
+            }
+            if (indexed)
+            {
+                Volatile.Write(ref made[slot], sprite);
             }
             return sprite;
         }

@@ -81,8 +81,9 @@ public sealed class SettingsManagerScript : Component
         }
         if (window.Fullscreen != settings_.fullScreen)
         {
-            // F11 or Alt+Enter, handled by the window itself.
-            Change(s => s.fullScreen = window.Fullscreen);
+            // F11 or Alt+Enter, handled by the window itself. Captured here, not above: the other frames allocate nothing.
+            bool fullscreen = window.Fullscreen;
+            Change(s => s.fullScreen = fullscreen);
         }
         if (!window.Fullscreen && (window.Width != settings_.windowWidth || window.Height != settings_.windowHeight))
         {
