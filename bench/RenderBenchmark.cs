@@ -16,6 +16,7 @@ namespace FortDefence.Bench;
 ///   --frames N                    frames measured (default 600)
 ///   --msaa auto|on|off            the window's multisampling (default auto: off under software GL)
 ///   --runs N                      N runs, each in a fresh process, then min/median/max
+///   --capture FILE                the last measured frame written as PNG (to compare pictures)
 /// The battle is played up to the chosen moment without drawing, by the spell-bar player, the door
 /// holding so the field stays full; then every frame is drawn, unpaced, with a fixed 1/60 s step.
 /// </summary>
@@ -24,9 +25,9 @@ internal static class RenderBenchmark
     private const float FrameTime = BattleStart.FrameTime;
     private const double MaxFastForwardSeconds = 3600;
 
-    public const string Usage = "render [--wave W] [--waves N] [--seed S] [--enemies N --allies N] [--frames N] [--msaa auto|on|off] [--runs N]";
+    public const string Usage = "render [--wave W] [--waves N] [--seed S] [--enemies N --allies N] [--frames N] [--msaa auto|on|off] [--runs N] [--capture FILE]";
 
-    private static readonly string[] Valued = { "--wave", "--waves", "--seed", "--enemies", "--allies", "--frames", "--msaa", "--runs" };
+    private static readonly string[] Valued = { "--wave", "--waves", "--seed", "--enemies", "--allies", "--frames", "--msaa", "--runs", "--capture" };
 
     public static int Run(string[] args)
     {
@@ -40,6 +41,8 @@ internal static class RenderBenchmark
         int frames = options.Int("--frames", 600, 1, 100_000);
         var msaa = Enum.Parse<Multisampling>(options.Choice("--msaa", "auto", "auto", "on", "off"), ignoreCase: true);
         int runs = options.Int("--runs", 1, 1, 50);
+        int at = Array.IndexOf(args, "--capture");
+        string? capture = at >= 0 ? Path.GetFullPath(args[at + 1]) : null;
         if (crowd && enemies + allies == 0)
         {
             throw new BenchUsageException("a crowd needs at least one unit");
@@ -94,16 +97,25 @@ internal static class RenderBenchmark
         var update = new double[frames];
         var draw = new double[frames];
         var swap = new double[frames];
-        long calls = 0;
+        var ui = new double[frames];
+        long calls = 0, vertices = 0, triangles = 0, uploads = 0;
         for (int i = 0; i < frames; i++)
         {
-            host.RunFrame(FrameTime);
+            if (!host.RunFrame(FrameTime, i == frames - 1 ? capture : null))
+            {
+                Console.Error.WriteLine($"render: the capture could not be written to {capture}");
+                return 1;
+            }
             var split = host.LastFrame;
             total[i] = split.TotalMs;
             update[i] = split.UpdateMs;
             draw[i] = split.DrawMs;
             swap[i] = split.SwapMs;
-            calls += split.DrawCalls;
+            ui[i] = split.Drawn.UiMs;
+            calls += split.Drawn.DrawCalls;
+            vertices += split.Drawn.Vertices;
+            triangles += split.Drawn.Triangles;
+            uploads += split.Drawn.TextureUploads;
         }
         double mean = total.Average();
         var json = new JsonLine()
@@ -117,11 +129,15 @@ internal static class RenderBenchmark
             .Add("alliesOnField", world.FindObjectsOfType<AllyHandlerScript>().Count(a => !a.isDead))
             .Add("renderers", world.FindObjectsOfType<Engine.MeshRenderer>().Count)
             .Add("drawCallsPerFrame", calls / (double)frames)
+            .Add("verticesPerFrame", vertices / (double)frames)
+            .Add("trianglesPerFrame", triangles / (double)frames)
+            .Add("textureUploads", uploads)
             .Add("frames", frames)
             .Add("fps", mean > 0 ? 1000.0 / mean : 0);
         Add(json, "frame", total);
         Add(json, "update", update);
         Add(json, "draw", draw);
+        Add(json, "ui", ui);
         Add(json, "swap", swap);
         Console.WriteLine(json);
         return 0;

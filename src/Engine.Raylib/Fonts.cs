@@ -11,7 +11,7 @@ using Raylib_cs;
 /// with none of these, Raylib's built-in font is used,
 /// which has no accented letters.
 /// </summary>
-internal sealed class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable
 {
     public const int BaseSize = 64;
     public const string RegularVariable = "FORTDEFENCE_FONT";
@@ -19,18 +19,27 @@ internal sealed class Fonts : IDisposable
 
     private readonly bool ownsRegular;
     private readonly bool ownsBold;
+    // The faces as loaded, kept to be let go; Regular and Bold may draw from one shared picture.
+    private readonly Font loadedRegular;
+    private readonly Font loadedBold;
+    private readonly Texture2D? shared;
+    private readonly Rectangle* sharedBoldRecs;
 
     private Fonts(Font regular, Font bold, bool ownsRegular, bool ownsBold, bool trueType)
     {
-        Regular = regular;
-        Bold = bold;
+        Regular = loadedRegular = regular;
+        Bold = loadedBold = bold;
         this.ownsRegular = ownsRegular;
         this.ownsBold = ownsBold;
         IsTrueType = trueType;
+        if (ownsRegular)
+        {
+            Share(ref shared, ref sharedBoldRecs);
+        }
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
+    public Font Regular { get; private set; }
+    public Font Bold { get; private set; }
 
     /// <summary>False when the built-in bitmap font stands in.</summary>
     public bool IsTrueType { get; }
@@ -168,15 +177,115 @@ internal sealed class Fonts : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts both faces' glyphs in one picture, the bold one below the regular one, and has Raylib's
+    /// shapes drawn from the white corner Raylib leaves in a face's glyph picture: the UI's bars,
+    /// panels and texts then draw from one texture, and its draws are no longer split at every
+    /// change from a bar to a word or from bold to regular (each split is a draw of its own, which a
+    /// software renderer pays dearly for). Rows are kept where they were, so each glyph's smaller
+    /// copies are the same pixels; nothing changes when the corner is not white.
+    /// </summary>
+    private void Share(ref Texture2D? sharedTexture, ref Rectangle* boldRecs)
+    {
+        var regularImage = Raylib.LoadImageFromTexture(loadedRegular.Texture);
+        var boldImage = ownsBold ? Raylib.LoadImageFromTexture(loadedBold.Texture) : default;
+        try
+        {
+            if (regularImage.Format != PixelFormat.UncompressedGrayAlpha
+                || (ownsBold && boldImage.Format != PixelFormat.UncompressedGrayAlpha)
+                || !WhiteCorner(regularImage))
+            {
+                return;
+            }
+            int width = Math.Max(regularImage.Width, ownsBold ? boldImage.Width : 0);
+            int height = regularImage.Height + (ownsBold ? boldImage.Height : 0);
+            var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+            new Span<byte>(pixels, width * height * 2).Clear();
+            Copy(regularImage, pixels, width, 0);
+            if (ownsBold)
+            {
+                Copy(boldImage, pixels, width, regularImage.Height);
+            }
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.MemFree(pixels);
+            if (texture.Id == 0)
+            {
+                return;
+            }
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            sharedTexture = texture;
+            Regular = loadedRegular with { Texture = texture };
+            if (ownsBold)
+            {
+                int count = loadedBold.GlyphCount;
+                boldRecs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+                for (int i = 0; i < count; i++)
+                {
+                    var r = loadedBold.Recs[i];
+                    boldRecs[i] = new Rectangle(r.X, r.Y + regularImage.Height, r.Width, r.Height);
+                }
+                Bold = loadedBold with { Texture = texture, Recs = boldRecs };
+            }
+            else
+            {
+                Bold = Regular;
+            }
+            // The centre of the 3 × 3 white corner: filtering there reads white only.
+            Raylib.SetShapesTexture(texture, new Rectangle(regularImage.Width - 2, regularImage.Height - 2, 1, 1));
+        }
+        finally
+        {
+            Raylib.UnloadImage(regularImage);
+            if (ownsBold)
+            {
+                Raylib.UnloadImage(boldImage);
+            }
+        }
+    }
+
+    private static bool WhiteCorner(Image image)
+    {
+        var data = (byte*)image.Data;
+        for (int y = image.Height - 3; y < image.Height; y++)
+        {
+            for (int x = image.Width - 3; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 2;
+                if (data[i] != 255 || data[i + 1] != 255)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private static void Copy(Image from, byte* to, int width, int top)
+    {
+        var source = (byte*)from.Data;
+        for (int y = 0; y < from.Height; y++)
+        {
+            Buffer.MemoryCopy(source + y * from.Width * 2, to + ((top + y) * width) * 2, from.Width * 2, from.Width * 2);
+        }
+    }
+
     public void Dispose()
     {
+        if (shared is { } texture)
+        {
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(texture);
+            Raylib.MemFree(sharedBoldRecs);
+        }
         if (ownsRegular)
         {
-            Raylib.UnloadFont(Regular);
+            Raylib.UnloadFont(loadedRegular);
         }
         if (ownsBold)
         {
-            Raylib.UnloadFont(Bold);
+            Raylib.UnloadFont(loadedBold);
         }
     }
 }

@@ -4,9 +4,24 @@ namespace FortDefence.Engine.Raylib;
 
 using Raylib_cs;
 
+/// <summary>A primitive's triangles as the batch reads them, already centred and sized as the shape's table says.</summary>
+internal sealed class ShapeMesh
+{
+    public ShapeMesh(Vector3[] positions, Vector3[] normals, ushort[] indices)
+    {
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+    }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public ushort[] Indices { get; }
+}
+
 /// <summary>
-/// One mesh per primitive shape, made once and shared by every renderer. All are centred on the
-/// object's origin at unit size, so the transform's scale is the object's size:
+/// The primitive shapes, made once and shared by every renderer. All are centred on the object's
+/// origin at unit size, so the transform's scale is the object's size:
 ///   Cube      1 × 1 × 1
 ///   Sphere    diameter 1
 ///   Cylinder  diameter 1, height 1, upright
@@ -14,43 +29,224 @@ using Raylib_cs;
 ///   Capsule   diameter 1, height 2 (as the capsule collider's defaults), upright
 ///   Plane     1 × 1 on the ground plane (XZ), facing up, at the origin's height
 ///   Torus     outer diameter 1, tube diameter 0.2, lying flat like a ring on the ground
+/// Round shapes come in several roundnesses: a part a few pixels across gets few slices, since
+/// the software renderer pays for every vertex and the eye cannot tell a 6-sided eye from a 24-sided one.
+/// The finest is what a part close to the camera always gets.
 /// </summary>
-internal sealed unsafe class PrimitiveMeshes : IDisposable
+internal sealed unsafe class PrimitiveMeshes
 {
-    private readonly Dictionary<PrimitiveShape, (Mesh Mesh, Matrix4x4 Base)> meshes = new();
+    // How far, in pixels, a coarser outline may stray inside the true one before a finer one is taken.
+    private const float OutlineTolerancePixels = 0.5f;
 
+    private readonly Dictionary<PrimitiveShape, Level[]> shapes = new();
+
+    private readonly record struct Level(float MaxPixelRadius, ShapeMesh Mesh);
+
+    /// <summary>Needs a GL context: Raylib's generators upload what they make (the copy is let go at once).</summary>
     public PrimitiveMeshes()
     {
-        meshes[PrimitiveShape.Cube] = (Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        meshes[PrimitiveShape.Sphere] = (Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity);
-        // Raylib builds these two standing on their base; we want them centred.
-        meshes[PrimitiveShape.Cylinder] = (Raylib.GenMeshCylinder(0.5f, 1, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        meshes[PrimitiveShape.Cone] = (Raylib.GenMeshCone(0.5f, 1, 24), Matrix4x4.CreateTranslation(0, -0.5f, 0));
-        meshes[PrimitiveShape.Plane] = (Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+        shapes[PrimitiveShape.Cube] = Single(FromRaylib(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity));
+        shapes[PrimitiveShape.Plane] = Single(FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity));
+        shapes[PrimitiveShape.Sphere] = Levels(
+            (6, FromRaylib(Raylib.GenMeshSphere(0.5f, 4, 6), Matrix4x4.Identity)),
+            (8, FromRaylib(Raylib.GenMeshSphere(0.5f, 6, 8), Matrix4x4.Identity)),
+            (12, FromRaylib(Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity)),
+            (16, FromRaylib(Raylib.GenMeshSphere(0.5f, 11, 16), Matrix4x4.Identity)),
+            (24, FromRaylib(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity)));
+        // Raylib builds these two standing on their base; we want them centred. Its sides are cut in
+        // eight rows that a straight side does not need: the coarser ones are built here in one.
+        var centre = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        shapes[PrimitiveShape.Cylinder] = Levels(
+            (6, Cylinder(6)), (8, Cylinder(8)), (12, Cylinder(12)), (16, Cylinder(16)),
+            (24, FromRaylib(Raylib.GenMeshCylinder(0.5f, 1, 24), centre)));
+        shapes[PrimitiveShape.Cone] = Levels(
+            (6, Cone(6)), (8, Cone(8)), (12, Cone(12)), (16, Cone(16)),
+            (24, FromRaylib(Raylib.GenMeshCone(0.5f, 1, 24), centre)));
         // Raylib's torus stands in the XY plane with an outer radius of 0.625 for these arguments.
-        meshes[PrimitiveShape.Torus] = (Raylib.GenMeshTorus(0.25f, 1f, 32, 12),
-            Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationX(MathF.PI / 2));
-        meshes[PrimitiveShape.Capsule] = (BuildCapsule(16, 6), Matrix4x4.Identity);
+        var torusBase = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationX(MathF.PI / 2);
+        shapes[PrimitiveShape.Torus] = Levels(
+            (12, FromRaylib(Raylib.GenMeshTorus(0.25f, 1f, 12, 6), torusBase)),
+            (16, FromRaylib(Raylib.GenMeshTorus(0.25f, 1f, 16, 8), torusBase)),
+            (24, FromRaylib(Raylib.GenMeshTorus(0.25f, 1f, 24, 10), torusBase)),
+            (32, FromRaylib(Raylib.GenMeshTorus(0.25f, 1f, 32, 12), torusBase)));
+        shapes[PrimitiveShape.Capsule] = Levels(
+            (6, Capsule(6, 2)), (8, Capsule(8, 3)), (12, Capsule(12, 4)), (16, Capsule(16, 6)));
     }
 
-    public (Mesh Mesh, Matrix4x4 Base) this[PrimitiveShape shape] => meshes[shape];
+    /// <summary>The mesh to draw a shape with when its round outline is this many pixels in radius on screen.</summary>
+    public ShapeMesh For(PrimitiveShape shape, float pixelRadius)
+    {
+        var levels = shapes[shape];
+        foreach (var level in levels)
+        {
+            if (pixelRadius <= level.MaxPixelRadius)
+            {
+                return level.Mesh;
+            }
+        }
+        return levels[^1].Mesh;
+    }
+
+    /// <summary>The radius, in world units, of the round outline of a shape drawn with this world matrix.</summary>
+    public static float RoundRadius(PrimitiveShape shape, in Matrix4x4 world)
+    {
+        float x = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float y = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float z = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        // Upright shapes are round about their height; a sphere in every direction.
+        float widest = shape == PrimitiveShape.Sphere ? MathF.Max(x, MathF.Max(y, z)) : MathF.Max(x, z);
+        return 0.5f * MathF.Sqrt(widest);
+    }
+
+    private static Level[] Single(ShapeMesh mesh) => new[] { new Level(float.PositiveInfinity, mesh) };
+
+    private static Level[] Levels(params (int Slices, ShapeMesh Mesh)[] levels)
+    {
+        var result = new Level[levels.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            // A polygon of n sides lies inside its circle by r (1 - cos(pi / n)) at the middle of a side.
+            float max = i == levels.Length - 1 ? float.PositiveInfinity
+                : OutlineTolerancePixels / (1f - MathF.Cos(MathF.PI / levels[i].Slices));
+            result[i] = new Level(max, levels[i].Mesh);
+        }
+        return result;
+    }
+
+    /// <summary>Reads a mesh Raylib made, its repeated corners joined, moved by <paramref name="place"/>, then lets Raylib's copy go.</summary>
+    private static ShapeMesh FromRaylib(Mesh mesh, Matrix4x4 place)
+    {
+        try
+        {
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var indices = new List<ushort>();
+            var seen = new Dictionary<(Vector3, Vector3), ushort>();
+            int count = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
+            for (int i = 0; i < count; i++)
+            {
+                int v = mesh.Indices != null ? mesh.Indices[i] : i;
+                var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), place);
+                var n = Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), place);
+                if (!seen.TryGetValue((p, n), out var index))
+                {
+                    index = (ushort)positions.Count;
+                    seen[(p, n)] = index;
+                    positions.Add(p);
+                    normals.Add(n);
+                }
+                indices.Add(index);
+            }
+            return new ShapeMesh(positions.ToArray(), normals.ToArray(), indices.ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+    }
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<ushort> Indices = new();
+
+        public ushort Add(Vector3 position, Vector3 normal)
+        {
+            Positions.Add(position);
+            Normals.Add(normal);
+            return (ushort)(Positions.Count - 1);
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            Indices.Add((ushort)a);
+            Indices.Add((ushort)b);
+            Indices.Add((ushort)c);
+        }
+
+        /// <summary>A flat disc at height y facing up or down.</summary>
+        public void Disc(int slices, float y, bool up)
+        {
+            var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+            int centre = Add(new Vector3(0, y, 0), normal);
+            int first = Positions.Count;
+            for (int k = 0; k < slices; k++)
+            {
+                Add(Around(k, slices, 0.5f, y), normal);
+            }
+            for (int k = 0; k < slices; k++)
+            {
+                int a = first + k, b = first + (k + 1) % slices;
+                if (up)
+                {
+                    Triangle(centre, b, a);
+                }
+                else
+                {
+                    Triangle(centre, a, b);
+                }
+            }
+        }
+
+        public ShapeMesh Build() => new(Positions.ToArray(), Normals.ToArray(), Indices.ToArray());
+    }
+
+    // Corners start on +X and go towards +Z, as Raylib's do.
+    private static Vector3 Around(int k, int slices, float radius, float y)
+    {
+        float angle = 2 * MathF.PI * k / slices;
+        return new Vector3(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
+    }
+
+    internal static ShapeMesh Cylinder(int slices)
+    {
+        var b = new Builder();
+        for (int k = 0; k <= slices; k++)
+        {
+            var normal = Vector3.Normalize(Around(k, slices, 1f, 0f));
+            b.Add(Around(k, slices, 0.5f, -0.5f), normal);
+            b.Add(Around(k, slices, 0.5f, 0.5f), normal);
+        }
+        for (int k = 0; k < slices; k++)
+        {
+            int low = 2 * k, high = low + 1, nextLow = low + 2, nextHigh = low + 3;
+            // Counter-clockwise seen from outside, as back-face culling expects.
+            b.Triangle(low, high, nextHigh);
+            b.Triangle(low, nextHigh, nextLow);
+        }
+        b.Disc(slices, 0.5f, up: true);
+        b.Disc(slices, -0.5f, up: false);
+        return b.Build();
+    }
+
+    internal static ShapeMesh Cone(int slices)
+    {
+        var b = new Builder();
+        // The side of a cone of radius 0.5 and height 1 leans out by this much per unit up.
+        static Vector3 Normal(float angle) => Vector3.Normalize(new Vector3(MathF.Cos(angle), 0.5f, MathF.Sin(angle)));
+        for (int k = 0; k < slices; k++)
+        {
+            float angle = 2 * MathF.PI * k / slices, next = 2 * MathF.PI * (k + 1) / slices;
+            int a = b.Add(Around(k, slices, 0.5f, -0.5f), Normal(angle));
+            int c = b.Add(Around(k + 1, slices, 0.5f, -0.5f), Normal(next));
+            int apex = b.Add(new Vector3(0, 0.5f, 0), Normal((angle + next) / 2));
+            b.Triangle(a, apex, c);
+        }
+        b.Disc(slices, -0.5f, up: false);
+        return b.Build();
+    }
 
     /// <summary>
     /// A capsule of radius 0.5 whose hemispheres sit 0.5 above and below the centre: a sphere cut at
     /// its equator with the halves pulled apart, the gap closed by the rows that join them.
     /// </summary>
-    private static Mesh BuildCapsule(int slices, int ringsPerCap)
+    internal static ShapeMesh Capsule(int slices, int ringsPerCap)
     {
         const float radius = 0.5f;
         int rings = 2 * (ringsPerCap + 1);
         int columns = slices + 1;
-        var mesh = new Mesh(rings * columns, (rings - 1) * slices * 2);
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
-
-        int v = 0;
+        var b = new Builder();
         for (int ring = 0; ring < rings; ring++)
         {
             bool top = ring <= ringsPerCap;
@@ -61,46 +257,22 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             {
                 float phi = 2 * MathF.PI * col / slices;
                 var normal = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                mesh.Vertices[v * 3] = normal.X * radius;
-                mesh.Vertices[v * 3 + 1] = normal.Y * radius + offset;
-                mesh.Vertices[v * 3 + 2] = normal.Z * radius;
-                mesh.Normals[v * 3] = normal.X;
-                mesh.Normals[v * 3 + 1] = normal.Y;
-                mesh.Normals[v * 3 + 2] = normal.Z;
-                mesh.TexCoords[v * 2] = col / (float)slices;
-                mesh.TexCoords[v * 2 + 1] = ring / (float)(rings - 1);
-                v++;
+                b.Add(new Vector3(normal.X * radius, normal.Y * radius + offset, normal.Z * radius), normal);
             }
         }
-
-        int i = 0;
         for (int ring = 0; ring < rings - 1; ring++)
         {
             for (int col = 0; col < slices; col++)
             {
-                ushort a = (ushort)(ring * columns + col);
-                ushort b = (ushort)((ring + 1) * columns + col);
-                ushort c = (ushort)((ring + 1) * columns + col + 1);
-                ushort d = (ushort)(ring * columns + col + 1);
+                int a = ring * columns + col;
+                int bl = (ring + 1) * columns + col;
+                int c = (ring + 1) * columns + col + 1;
+                int d = ring * columns + col + 1;
                 // Counter-clockwise seen from outside, as back-face culling expects.
-                mesh.Indices[i++] = a;
-                mesh.Indices[i++] = c;
-                mesh.Indices[i++] = b;
-                mesh.Indices[i++] = a;
-                mesh.Indices[i++] = d;
-                mesh.Indices[i++] = c;
+                b.Triangle(a, c, bl);
+                b.Triangle(a, d, c);
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    public void Dispose()
-    {
-        foreach (var (mesh, _) in meshes.Values)
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-        meshes.Clear();
+        return b.Build();
     }
 }

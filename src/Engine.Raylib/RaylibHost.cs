@@ -188,8 +188,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.ClearBackground((main?.ClearColor ?? NoCameraBackground).ToRaylib());
         if (main != null)
         {
-            scene.Render(world, main);
+            scene.Render(world, main, Raylib.GetScreenHeight());
         }
+        long sceneDrawn = Stopwatch.GetTimestamp();
         ui.Draw(world.Ui);
         WindowModes.DrawFrameRate(world.Window);
         if (capturePath != null)
@@ -200,7 +201,7 @@ public sealed class RaylibHost : IDisposable
         long submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long swapped = Stopwatch.GetTimestamp();
-        int drawCalls = scene.DrawCalls;
+        var drawn = new DrawCounts(scene.DrawCalls, scene.Vertices, scene.Triangles, textures.Uploads, Ms(sceneDrawn, submitted));
 
         sound.Process(world.Audio.Drain(), world.Audio);
         textures.EndFrame();
@@ -211,7 +212,7 @@ public sealed class RaylibHost : IDisposable
         }
         long end = Stopwatch.GetTimestamp();
         LastFrame = new FrameSplit(
-            Ms(start, updated) + Ms(swapped, end), Ms(updated, submitted), Ms(submitted, swapped), drawCalls);
+            Ms(start, updated) + Ms(swapped, end), Ms(updated, submitted), Ms(submitted, swapped), drawn);
         FrameCount++;
         return captured;
     }
@@ -250,9 +251,15 @@ public sealed class RaylibHost : IDisposable
 
 /// <summary>
 /// One frame's time: the game's update (and its end of frame), the submission of the draws, and the
-/// buffer swap, where a software renderer does most of its drawing; and the draw calls made.
+/// buffer swap, where a software renderer does most of its drawing; and what the scene drew.
 /// </summary>
-public readonly record struct FrameSplit(double UpdateMs, double DrawMs, double SwapMs, int DrawCalls)
+public readonly record struct FrameSplit(double UpdateMs, double DrawMs, double SwapMs, DrawCounts Drawn)
 {
     public double TotalMs => UpdateMs + DrawMs + SwapMs;
 }
+
+/// <summary>
+/// What the 3D scene handed to GL in a frame (every camera), the pictures uploaded, and the part of
+/// the draw submission spent on the UI and the captures after it.
+/// </summary>
+public readonly record struct DrawCounts(int DrawCalls, int Vertices, int Triangles, int TextureUploads, double UiMs);

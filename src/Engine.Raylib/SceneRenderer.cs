@@ -12,29 +12,35 @@ using E = FortDefence.Engine;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // Lambert diffuse from one directional light plus ambient; Emission blends towards the flat colour.
+    // Parts arrive already in the world (see MeshBatch), each corner with its part's colour and glow.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in float vertexEmission;
         uniform mat4 mvp;
-        uniform mat4 matNormal;
         out vec3 worldNormal;
+        flat out vec4 color;
+        flat out float emission;
         void main()
         {
-            worldNormal = mat3(matNormal) * vertexNormal;
+            worldNormal = vertexNormal;
+            color = vertexColor;
+            emission = vertexEmission;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Lambert diffuse from one directional light plus ambient; emission blends towards the flat colour.
     private const string FragmentShader = """
         #version 330
         in vec3 worldNormal;
-        uniform vec4 colDiffuse;
+        flat in vec4 color;
+        flat in float emission;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform float emission;
         out vec4 finalColor;
         void main()
         {
@@ -43,8 +49,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float diffuse = max(dot(n, -sunDirection), 0.0);
             // A little light from the sky on faces turned up keeps shaded sides from going flat.
             float sky = 0.15 * (n.y * 0.5 + 0.5);
-            vec3 lit = colDiffuse.rgb * (ambientColor + sunColor * diffuse + vec3(sky));
-            finalColor = vec4(mix(lit, colDiffuse.rgb, clamp(emission, 0.0, 1.0)), colDiffuse.a);
+            vec3 lit = color.rgb * (ambientColor + sunColor * diffuse + vec3(sky));
+            finalColor = vec4(mix(lit, color.rgb, clamp(emission, 0.0, 1.0)), color.a);
         }
         """;
 
@@ -52,11 +58,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly PrimitiveMeshes meshes = new();
     private readonly Shader shader;
-    private Material material;
+    private readonly MeshBatch batch;
     private readonly int sunDirectionLoc;
     private readonly int sunColorLoc;
     private readonly int ambientLoc;
-    private readonly int emissionLoc;
     private readonly Texture2D shadowTexture;
     private readonly Texture2D particleTexture;
     private readonly Dictionary<E.RenderTexture, (RenderTexture2D Target, int LastUsed)> targets = new(ReferenceEqualityComparer.Instance);
@@ -67,8 +72,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> particleSystems = new();
     private readonly List<E.Camera> offscreenCameras = new();
 
-    /// <summary>Meshes drawn since the last <see cref="EndFrame"/>.</summary>
-    public int DrawCalls { get; private set; }
+    /// <summary>Draws of the scene's parts since the last <see cref="EndFrame"/>.</summary>
+    public int DrawCalls => batch.DrawCalls;
+
+    /// <summary>Vertices and triangles of those draws.</summary>
+    public int Vertices => batch.Vertices;
+    public int Triangles => batch.Triangles;
 
     public SceneRenderer()
     {
@@ -76,9 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sunDirectionLoc = Raylib.GetShaderLocation(shader, "sunDirection");
         sunColorLoc = Raylib.GetShaderLocation(shader, "sunColor");
         ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
-        emissionLoc = Raylib.GetShaderLocation(shader, "emission");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        batch = new MeshBatch(shader);
         // A soft-edged disc, dark at the centre: the shadow under a unit.
         shadowTexture = RadialTexture(128, r => MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.3f));
         // A round glow with a bright core for particles.
@@ -101,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void EndFrame()
     {
         frame++;
-        DrawCalls = 0;
+        batch.EndFrame();
         if (frame % 60 != 0)
         {
             return;
@@ -134,12 +141,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(camera.ClearColor.ToRaylib());
-        Render(world, camera);
+        Render(world, camera, target.Texture.Height);
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the camera's view into whatever is being drawn to (the window or a texture), already cleared.</summary>
-    public void Render(World world, E.Camera camera)
+    /// <summary>
+    /// Draws the camera's view into whatever is being drawn to (the window or a texture, this many
+    /// pixels high), already cleared.
+    /// </summary>
+    public void Render(World world, E.Camera camera, int viewportHeight)
     {
         var position = camera.Transform.Position;
         var view = new Camera3D(position, position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -149,6 +159,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         world.FindObjectsOfType(renderers);
         transparent.Clear();
+        var eye = new Eye(position, camera.Transform.Forward, viewportHeight * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        batch.Begin();
         foreach (var r in renderers)
         {
             if (!r.Enabled || !Sees(camera, r.GameObject))
@@ -161,9 +173,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                DrawRenderer(r);
+                DrawRenderer(r, eye);
             }
         }
+        batch.Flush();
 
         // Shadows and see-through things blend over what is solid but must not hide each other.
         Rlgl.DrawRenderBatchActive();
@@ -172,8 +185,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var (r, _) in transparent)
         {
-            DrawRenderer(r);
+            DrawRenderer(r, eye);
         }
+        batch.Flush();
         DrawParticles(world, camera, view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -198,13 +212,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    /// <summary>Where the camera stands, where it looks, and how many pixels a unit one unit ahead covers.</summary>
+    private readonly record struct Eye(Vector3 Position, Vector3 Forward, float PixelsAtOne);
+
+    private void DrawRenderer(MeshRenderer r, in Eye eye)
     {
-        var (mesh, baseMatrix) = meshes[r.Shape];
-        material.Maps[(int)MaterialMapIndex.Diffuse].Color = r.Material.Color.ToRaylib();
-        Raylib.SetShaderValue(shader, emissionLoc, r.Material.Emission, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(mesh, material, (baseMatrix * r.Transform.WorldMatrix).ToRaylib());
-        DrawCalls++;
+        var world = r.Transform.WorldMatrix;
+        float ahead = Vector3.Dot(world.Translation - eye.Position, eye.Forward);
+        // Nearer than this, a part may fill the view: always the finest.
+        float pixels = ahead > 0.05f ? PrimitiveMeshes.RoundRadius(r.Shape, world) * eye.PixelsAtOne / ahead : float.PositiveInfinity;
+        batch.Add(meshes.For(r.Shape, pixels), world, r.Material.Color.ToRaylib(), r.Material.Emission);
     }
 
     private void DrawShadows(E.Camera camera, List<MeshRenderer> renderers)
@@ -284,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         targets.Clear();
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(particleTexture);
-        meshes.Dispose();
+        batch.Dispose();
         Raylib.UnloadShader(shader);
     }
 }

@@ -15,11 +15,15 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<Sprite, (Texture2D Texture, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
+    /// <summary>Pictures uploaded since the last <see cref="EndFrame"/>: none in a steady frame.</summary>
+    public int Uploads { get; private set; }
+
     public Texture2D For(Sprite sprite)
     {
         if (!textures.TryGetValue(sprite, out var entry))
         {
             entry.Texture = Upload(sprite.Pixels, sprite.Width, sprite.Height);
+            Uploads++;
             Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
         }
         textures[sprite] = (entry.Texture, frame);
@@ -30,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void EndFrame()
     {
         frame++;
+        Uploads = 0;
         if (frame % 60 != 0)
         {
             return;

@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace FortDefence.Engine.Raylib;
+
+using Raylib_cs;
+
+/// <summary>
+/// Gathers many primitives into a few large draws: each part's corners are moved into the world
+/// here, with its colour and glow beside them, so GL sees one buffer and one draw for thousands of
+/// parts instead of a draw, a matrix and a colour each. Parts are drawn in the order they were added,
+/// so what overlaps at equal depth, or blends, comes out as if each had been drawn alone.
+/// </summary>
+internal sealed unsafe class MeshBatch : IDisposable
+{
+    // Corners are numbered with 16 bits in a draw.
+    private const int MaxVertices = 16384;
+    private const int MaxIndices = MaxVertices * 6;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public uint Color;
+        public float Emission;
+    }
+
+    private readonly Vertex[] vertices = new Vertex[MaxVertices];
+    private readonly ushort[] indices = new ushort[MaxIndices];
+    private readonly Shader shader;
+    private readonly int mvpLoc;
+    private readonly int[] attributes;
+    // One set of buffers per draw of a frame, so no buffer is written while a draw may still read it.
+    private readonly List<(uint Vao, uint Vbo, uint Ebo)> buffers = new();
+    private int nextBuffer;
+    private int vertexCount;
+    private int indexCount;
+    private Matrix4x4 viewProjection;
+
+    public MeshBatch(Shader shader)
+    {
+        this.shader = shader;
+        mvpLoc = Raylib.GetShaderLocation(shader, "mvp");
+        attributes = new[]
+        {
+            Raylib.GetShaderLocationAttrib(shader, "vertexPosition"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexNormal"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexColor"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexEmission"),
+        };
+    }
+
+    public int DrawCalls { get; private set; }
+    public int Vertices { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>Starts gathering under the view and projection Raylib holds now (inside a 3D mode).</summary>
+    public void Begin() => viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+
+    /// <summary>Adds a part; <paramref name="world"/> acts on row vectors, as the engine's matrices do.</summary>
+    public void Add(ShapeMesh mesh, in Matrix4x4 world, Color color, float emission)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var source = mesh.Indices;
+        if (vertexCount + positions.Length > MaxVertices || indexCount + source.Length > MaxIndices)
+        {
+            Flush();
+        }
+        // Normals go through the inverse transpose, so a squashed sphere still shades as a squashed sphere.
+        var normalMatrix = InverseTranspose(world);
+        uint packed = (uint)(color.R | (color.G << 8) | (color.B << 16) | (color.A << 24));
+        int first = vertexCount;
+        // Written out rather than through Vector3.Transform, which here calls out for every multiply-add.
+        float m11 = world.M11, m12 = world.M12, m13 = world.M13;
+        float m21 = world.M21, m22 = world.M22, m23 = world.M23;
+        float m31 = world.M31, m32 = world.M32, m33 = world.M33;
+        float m41 = world.M41, m42 = world.M42, m43 = world.M43;
+        var (r0, r1, r2) = normalMatrix;
+        float n11 = r0.X, n12 = r0.Y, n13 = r0.Z;
+        float n21 = r1.X, n22 = r1.Y, n23 = r1.Z;
+        float n31 = r2.X, n32 = r2.Y, n33 = r2.Z;
+        var target = vertices.AsSpan(first, positions.Length);
+        for (int i = 0; i < target.Length; i++)
+        {
+            var p = positions[i];
+            var n = normals[i];
+            ref var v = ref target[i];
+            v.Position = new Vector3(
+                p.X * m11 + p.Y * m21 + p.Z * m31 + m41,
+                p.X * m12 + p.Y * m22 + p.Z * m32 + m42,
+                p.X * m13 + p.Y * m23 + p.Z * m33 + m43);
+            v.Normal = new Vector3(
+                n.X * n11 + n.Y * n21 + n.Z * n31,
+                n.X * n12 + n.Y * n22 + n.Z * n32,
+                n.X * n13 + n.Y * n23 + n.Z * n33);
+            v.Color = packed;
+            v.Emission = emission;
+        }
+        for (int i = 0; i < source.Length; i++)
+        {
+            indices[indexCount + i] = (ushort)(source[i] + first);
+        }
+        vertexCount += positions.Length;
+        indexCount += source.Length;
+    }
+
+    /// <summary>
+    /// The rows of the inverse transpose of the matrix's 3 × 3 part: each row the cross product of
+    /// the other two over the determinant. A flattened part (no inverse) keeps its cross products.
+    /// </summary>
+    private static (Vector3, Vector3, Vector3) InverseTranspose(in Matrix4x4 m)
+    {
+        var a = new Vector3(m.M11, m.M12, m.M13);
+        var b = new Vector3(m.M21, m.M22, m.M23);
+        var c = new Vector3(m.M31, m.M32, m.M33);
+        var bc = Cross(b, c);
+        var ca = Cross(c, a);
+        var ab = Cross(a, b);
+        float det = a.X * bc.X + a.Y * bc.Y + a.Z * bc.Z;
+        if (det == 0f || !float.IsFinite(det))
+        {
+            return (bc, ca, ab);
+        }
+        float inv = 1f / det;
+        return (bc * inv, ca * inv, ab * inv);
+    }
+
+    private static Vector3 Cross(Vector3 u, Vector3 v) =>
+        new(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
+
+    /// <summary>Draws what was gathered.</summary>
+    public void Flush()
+    {
+        if (indexCount == 0)
+        {
+            return;
+        }
+        if (nextBuffer == buffers.Count)
+        {
+            buffers.Add(MakeBuffers());
+        }
+        var (vao, vbo, ebo) = buffers[nextBuffer++];
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(mvpLoc, viewProjection);
+        Rlgl.EnableVertexArray(vao);
+        fixed (Vertex* v = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(vbo, v, vertexCount * sizeof(Vertex), 0);
+        }
+        fixed (ushort* i = indices)
+        {
+            Rlgl.UpdateVertexBufferElements(ebo, i, indexCount * sizeof(ushort), 0);
+        }
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DrawCalls++;
+        Vertices += vertexCount;
+        Triangles += indexCount / 3;
+        vertexCount = 0;
+        indexCount = 0;
+    }
+
+    /// <summary>Called once a frame: the buffers may be written again, the counts start afresh.</summary>
+    public void EndFrame()
+    {
+        nextBuffer = 0;
+        DrawCalls = 0;
+        Vertices = 0;
+        Triangles = 0;
+    }
+
+    private (uint, uint, uint) MakeBuffers()
+    {
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(Vertex), true);
+        int stride = sizeof(Vertex);
+        Attribute(attributes[0], 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Position)));
+        Attribute(attributes[1], 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Normal)));
+        Attribute(attributes[2], 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Color)));
+        Attribute(attributes[3], 1, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Emission)));
+        uint ebo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        return (vao, vbo, ebo);
+    }
+
+    private static void Attribute(int location, int components, int type, bool normalized, int stride, int offset)
+    {
+        // A shader that does not read an input has no place for it.
+        if (location < 0)
+        {
+            return;
+        }
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (vao, vbo, ebo) in buffers)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexBuffer(ebo);
+            Rlgl.UnloadVertexArray(vao);
+        }
+        buffers.Clear();
+    }
+}
