@@ -39,6 +39,12 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Something under this object changed what the UI shows since it was last laid out.</summary>
+    internal bool UiChanged { get; set; } = true;
+
+    /// <summary>Laid out under a canvas at least once: its changes may change what the UI shows.</summary>
+    internal bool InUi { get; set; }
+
     public bool ActiveInHierarchy
     {
         get

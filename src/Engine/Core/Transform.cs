@@ -143,6 +143,7 @@ public sealed class Transform
         var worldPosition = Position;
         var worldRotation = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
+        var oldParent = Parent;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -152,7 +153,7 @@ public sealed class Transform
             Rotation = worldRotation;
         }
         Touch();
-        GameObject.World.OnParentChanged(GameObject, wasActive);
+        GameObject.World.OnParentChanged(GameObject, oldParent, wasActive);
     }
 
     /// <summary>Child by name, or by a path of names separated by '/'.</summary>

@@ -58,6 +58,9 @@ public sealed class World
     private int constructionDepth;
     private int nextObjectId;
     private bool componentsDirty;
+    // Removed since the lists were last compacted: each frame's few removals are swept out of the long
+    // lists only once they make up a share of them, since every walker skips the removed anyway.
+    private int removedObjects, removedComponents;
 
     public World(WorldServices services)
     {
@@ -93,7 +96,18 @@ public sealed class World
     public IPreferences Preferences => Services.Preferences;
     public IClock Clock => Services.Clock;
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            if (removedObjects > 0)
+            {
+                objects.RemoveAll(o => o.IsDestroyed);
+                removedObjects = 0;
+            }
+            return objects;
+        }
+    }
 
     /// <summary>The camera the world is seen through: the first active one tagged "MainCamera", else any.</summary>
     public Camera? MainCamera
@@ -284,9 +298,13 @@ public sealed class World
         }
     }
 
-    internal void OnParentChanged(GameObject obj, bool wasActive)
+    internal void OnParentChanged(GameObject obj, Transform? oldParent, bool wasActive)
     {
-        Ui.MarkDirty();
+        if (oldParent != null)
+        {
+            Ui.MarkChanged(oldParent.GameObject);
+        }
+        Ui.MarkChanged(obj);
         bool nowActive = obj.ActiveInHierarchy;
         if (wasActive != nowActive && constructionDepth == 0)
         {
@@ -447,8 +465,14 @@ public sealed class World
             c.IsDestroyed = true;
         }
         obj.IsDestroyed = true;
+        if (obj.Transform.Parent is { } parent)
+        {
+            Ui.MarkChanged(parent.GameObject);
+        }
         obj.Transform.DetachForDestroy();
         componentsDirty = true;
+        removedObjects++;
+        removedComponents += components.Count;
     }
 
     private void DestroyComponentNow(Component c)
@@ -469,6 +493,7 @@ public sealed class World
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         componentsDirty = true;
+        removedComponents++;
     }
 
     private void ApplyDestroys()
@@ -492,17 +517,25 @@ public sealed class World
         Compact();
     }
 
-    private void Compact()
+    private void Compact(bool all = false)
     {
         if (!componentsDirty)
         {
             return;
         }
         componentsDirty = false;
-        objects.RemoveAll(o => o.IsDestroyed);
-        components.RemoveAll(c => c.IsDestroyed);
-        updaters.RemoveAll(c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(c => c.IsDestroyed);
+        if (all || removedObjects * 8 >= objects.Count)
+        {
+            objects.RemoveAll(o => o.IsDestroyed);
+            removedObjects = 0;
+        }
+        if (all || removedComponents * 8 >= components.Count)
+        {
+            components.RemoveAll(c => c.IsDestroyed);
+            updaters.RemoveAll(c => c.IsDestroyed);
+            lateUpdaters.RemoveAll(c => c.IsDestroyed);
+            removedComponents = 0;
+        }
         cameras.RemoveAll(c => c.IsDestroyed);
         pendingStart.RemoveAll(c => c.IsDestroyed);
         delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
@@ -518,7 +551,7 @@ public sealed class World
             }
         }
         destroyQueue.RemoveAll(o => o.IsDestroyed);
-        Compact();
+        Compact(all: true);
     }
 
     internal void BuildScene(SceneDefinition scene)
