@@ -45,6 +45,9 @@ public sealed class GameObject
     /// <summary>Laid out under a canvas at least once: its changes may change what the UI shows.</summary>
     internal bool InUi { get; set; }
 
+    /// <summary>Its element as last laid out, so an unchanged one is found without looking through its components.</summary>
+    internal UiRect? LaidRect { get; set; }
+
     public bool ActiveInHierarchy
     {
         get
@@ -61,6 +64,8 @@ public sealed class GameObject
     }
 
     public IReadOnlyList<Component> Components => components;
+
+    internal List<Component> ComponentList => components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

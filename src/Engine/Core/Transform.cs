@@ -27,6 +27,9 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    // The list itself, for the engine's hot walks (no interface calls).
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
 
     /// <summary>Grows on every change here or above; lets caches (colliders, UI layout) skip work.</summary>

@@ -78,6 +78,8 @@ public sealed class UiRect : Component
     internal int LaidPass = -1;
     internal Rect LaidOwn;
     internal LayoutContext LaidContext;
+    internal LayoutContext LaidIncoming;
+    internal bool LaidUnforced;
     internal Canvas? LaidCanvas;
     internal int DrawStart, DrawEnd, HitStart, HitEnd, FocusStart, FocusEnd, RectStart, RectEnd;
 

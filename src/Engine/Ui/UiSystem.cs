@@ -592,13 +592,21 @@ public sealed class UiSystem
     private void Visit(GameObject obj, Rect parentRect, Rect? forced, LayoutContext ctx)
     {
         obj.InUi = true;
+        // Unchanged since the last pass, entered the same way: copied without looking through it again.
+        if (reuse && !obj.UiChanged && obj.LaidRect is { LaidPass: var pass } laid && pass == LayoutCount - 1
+            && laid.LaidIncoming == ctx && (forced != null || laid.LaidUnforced) && !IsScrollContent(laid)
+            && TryCopy(laid, Sanitize(forced ?? laid.Place(parentRect), laid), laid.LaidContext))
+        {
+            return;
+        }
+        var incoming = ctx;
         UiRect? uiRect = null;
         UiGridLayout? grid = null;
         UiStackLayout? stack = null;
         UiSizeFitter? fitter = null;
         UiScrollView? scroll = null;
         UiButton? button = null;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -631,7 +639,7 @@ public sealed class UiSystem
 
         var own = parentRect;
         int drawStart = drawList.Count, hitStart = hits.Count, focusStart = focusables.Count, rectStart = 0, scrollsBefore = scrollsVisited;
-        var incoming = ctx;
+        var scanned = ctx;
         bool cacheable = false;
         if (uiRect != null)
         {
@@ -640,6 +648,9 @@ public sealed class UiSystem
             cacheable = ctx.Clip == null && !(forced == null && fitter != null) && grid is not { FitContent: true } && !IsScrollContent(uiRect);
             if (cacheable && reuse && !obj.UiChanged && TryCopy(uiRect, own, ctx))
             {
+                uiRect.LaidIncoming = incoming;
+                uiRect.LaidUnforced = forced == null;
+                obj.LaidRect = uiRect;
                 return;
             }
             laidRects.Add(uiRect);
@@ -693,7 +704,7 @@ public sealed class UiSystem
             scrollStack.Add(scroll);
         }
 
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         int cell = 0;
         int columns = grid?.ColumnsFor(own.Width) ?? 0;
         var gridOrigin = grid != null ? GridOrigin(grid, own, columns) : Vector2.Zero;
@@ -742,7 +753,10 @@ public sealed class UiSystem
             // A scroll view inside keeps rectangles of its own: such a subtree is always laid out.
             if (cacheable && scrollsVisited == scrollsBefore)
             {
-                Record(uiRect, own, incoming, drawStart, hitStart, focusStart, rectStart);
+                Record(uiRect, own, scanned, drawStart, hitStart, focusStart, rectStart);
+                uiRect.LaidIncoming = incoming;
+                uiRect.LaidUnforced = forced == null;
+                obj.LaidRect = uiRect;
             }
             else
             {
