@@ -61,6 +61,9 @@ public sealed class World
     // Removed since the lists were last compacted: each frame's few removals are swept out of the long
     // lists only once they make up a share of them, since every walker skips the removed anyway.
     private int removedObjects, removedComponents;
+    // A component waits for its Start while it is off; it can only become ready through being added or
+    // enabled, so the waiting list is walked again only after one of those.
+    private bool startsMayBeReady;
 
     public World(WorldServices services)
     {
@@ -226,6 +229,7 @@ public sealed class World
             cameras.Add(camera);
         }
         pendingStart.Add(c);
+        startsMayBeReady = true;
         if (constructionDepth > 0)
         {
             pendingAwake.Add(c);
@@ -253,6 +257,7 @@ public sealed class World
     private void CallEnable(Component c)
     {
         c.EnabledCalled = true;
+        startsMayBeReady = true;
         Call(c, Lifecycle.OnEnable);
     }
 
@@ -679,10 +684,11 @@ public sealed class World
 
     private void RunStarts()
     {
-        if (pendingStart.Count == 0)
+        if (pendingStart.Count == 0 || !startsMayBeReady)
         {
             return;
         }
+        startsMayBeReady = false;
         // Start may add components; those start next frame. The two lists trade places rather
         // than the waiting ones being copied every frame.
         var batch = pendingStart;
