@@ -11,6 +11,8 @@ public static class Palette
     public static readonly Color StoneDark = new(104, 100, 96);
     public static readonly Color Wood = new(122, 82, 48);
     public static readonly Color PanelDark = new(24, 28, 40, 225);
+    /// <summary>A card over another card: opaque, so the one under it does not read through.</summary>
+    public static readonly Color PanelSolid = new(24, 28, 40);
     public static readonly Color PanelLight = new(52, 60, 84, 235);
     public static readonly Color Gold = new(245, 196, 66);
     public static readonly Color ButtonGreen = new(64, 160, 88);

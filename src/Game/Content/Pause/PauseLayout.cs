@@ -70,7 +70,7 @@ public static class PauseLayout
         // A modal screen of the stack: what lies under it takes no press and no key; Esc closes it.
         root.AddComponent(new UiScreen { Modal = true });
         var card = UiFactory.Element(world, name + "_Card", root.Transform, UiFactory.Center, Vector2.Zero, cardSize);
-        UiFactory.Image(card, Palette.PanelDark, 22f);
+        UiFactory.Image(card, Palette.PanelSolid, 22f);
         if (title.Length > 0)
         {
             var titleObj = UiFactory.Element(world, "Title", card.Transform, UiFactory.Top, new Vector2(0, 18), new Vector2(cardSize.X - 40, 56));

@@ -16,6 +16,9 @@ public sealed class UIBattlePassSlotItemScript : Component
     public static readonly Vector2 LargeCell = new(65, 65);
     public static readonly Vector2 SmallCell = new(45, 45);
 
+    /// <summary>The share of a coin reward's tile its coin takes, above the count.</summary>
+    public const float CoinIconHeight = 0.68f;
+
     private BattlePassSlots? battlePassSlot_;
     private int slotIndex_;
 
@@ -104,6 +107,14 @@ public sealed class UIBattlePassSlotItemScript : Component
         if (image != null)
         {
             image.Sprite = sprite;
+            // A coin count sits under its coin rather than across it.
+            var rect = image.GameObject.GetComponent<UiRect>();
+            if (rect != null && coins.Length > 0)
+            {
+                rect.AnchorMax = new Vector2(1f, CoinIconHeight);
+                rect.SizeDelta = new Vector2(-8f, -6f);
+                rect.AnchoredPosition = new Vector2(0f, 2f);
+            }
         }
         var quantityTxt = icon.Transform.Find(QuantityTxtName)?.GameObject.GetComponent<UiText>();
         if (quantityTxt != null)
