@@ -47,6 +47,8 @@ public sealed class UiSystem
     // A change no single element holds (the window, the measurer, the screens): nothing is copied.
     private bool everything = true;
     private bool reuse;
+    // A stack's sizes while it is arranged; stacks are arranged one at a time, their children after.
+    private float[] mainScratch = new float[16], crossScratch = new float[16];
     private int scrollsVisited;
     private Canvas currentCanvas = null!;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
@@ -1004,8 +1006,13 @@ public sealed class UiSystem
         var align = stack.ChildAlignment.Fraction();
         float innerMain = vertical ? inner.Height : inner.Width;
         float innerCross = vertical ? inner.Width : inner.Height;
-        var mainSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
-        var crossSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
+        if (mainScratch.Length < list.Count)
+        {
+            mainScratch = new float[Math.Max(list.Count, mainScratch.Length * 2)];
+            crossScratch = new float[mainScratch.Length];
+        }
+        var mainSizes = mainScratch;
+        var crossSizes = crossScratch;
         float total = stack.Spacing * (list.Count - 1), weights = 0f;
         for (int i = 0; i < list.Count; i++)
         {
@@ -1054,8 +1061,6 @@ public sealed class UiSystem
             placedRects.Add(rect);
             at += mainSizes[i] + stack.Spacing;
         }
-        System.Buffers.ArrayPool<float>.Shared.Return(mainSizes);
-        System.Buffers.ArrayPool<float>.Shared.Return(crossSizes);
     }
 
     private void Emit(UiGraphic graphic, Rect rect, LayoutContext ctx)
