@@ -81,8 +81,9 @@ public sealed class SettingsManagerScript : Component
         }
         if (window.Fullscreen != settings_.fullScreen)
         {
-            // F11 or Alt+Enter, handled by the window itself.
-            Change(s => s.fullScreen = window.Fullscreen);
+            // F11 or Alt+Enter, handled by the window itself. The lambda reads the window afresh rather than
+            // capturing it, which would cost a closure on every frame.
+            Change(s => s.fullScreen = World.Window.Fullscreen);
         }
         if (!window.Fullscreen && (window.Width != settings_.windowWidth || window.Height != settings_.windowHeight))
         {
