@@ -529,12 +529,12 @@ public sealed class World
             return;
         }
         componentsDirty = false;
-        if (all || removedObjects * 8 >= objects.Count)
+        if (all || removedObjects * 64 >= objects.Count)
         {
             objects.RemoveAll(o => o.IsDestroyed);
             removedObjects = 0;
         }
-        if (all || removedComponents * 8 >= components.Count)
+        if (all || removedComponents * 64 >= components.Count)
         {
             components.RemoveAll(c => c.IsDestroyed);
             updaters.RemoveAll(c => c.IsDestroyed);

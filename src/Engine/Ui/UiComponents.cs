@@ -77,8 +77,11 @@ public sealed class UiRect : Component
     // copied (shifted when it moved) rather than laid out again. Valid for the pass numbered LaidPass.
     internal int LaidPass = -1;
     internal Rect LaidOwn;
-    internal LayoutContext LaidContext;
-    internal LayoutContext LaidIncoming;
+    // What the enclosing elements passed down (a copied element is never clipped).
+    internal float LaidAlpha;
+    internal bool LaidBlocks;
+    internal UiButton? LaidButton;
+    internal UiGraphic? LaidButtonGraphic;
     internal bool LaidUnforced;
     internal Canvas? LaidCanvas;
     internal int DrawStart, DrawEnd, HitStart, HitEnd, FocusStart, FocusEnd, RectStart, RectEnd;

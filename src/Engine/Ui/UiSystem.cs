@@ -596,8 +596,8 @@ public sealed class UiSystem
         obj.InUi = true;
         // Unchanged since the last pass, entered the same way: copied without looking through it again.
         if (reuse && !obj.UiChanged && obj.LaidRect is { LaidPass: var pass } laid && pass == LayoutCount - 1
-            && laid.LaidIncoming == ctx && (forced != null || laid.LaidUnforced) && !IsScrollContent(laid)
-            && TryCopy(laid, Sanitize(forced ?? laid.Place(parentRect), laid), laid.LaidContext))
+            && ctx.Clip == null && (forced != null || laid.LaidUnforced) && !IsScrollContent(laid)
+            && TryCopy(laid, Sanitize(forced ?? laid.Place(parentRect), laid), ctx))
         {
             return;
         }
@@ -641,16 +641,14 @@ public sealed class UiSystem
 
         var own = parentRect;
         int drawStart = drawList.Count, hitStart = hits.Count, focusStart = focusables.Count, rectStart = 0, scrollsBefore = scrollsVisited;
-        var scanned = ctx;
         bool cacheable = false;
         if (uiRect != null)
         {
             own = Sanitize(forced ?? uiRect.Place(parentRect), uiRect);
             // Its size must not hang on its content, nor its drawing on a clip: then only where it is matters.
             cacheable = ctx.Clip == null && !(forced == null && fitter != null) && grid is not { FitContent: true } && !IsScrollContent(uiRect);
-            if (cacheable && reuse && !obj.UiChanged && TryCopy(uiRect, own, ctx))
+            if (cacheable && reuse && !obj.UiChanged && TryCopy(uiRect, own, incoming))
             {
-                uiRect.LaidIncoming = incoming;
                 uiRect.LaidUnforced = forced == null;
                 obj.LaidRect = uiRect;
                 return;
@@ -755,8 +753,7 @@ public sealed class UiSystem
             // A scroll view inside keeps rectangles of its own: such a subtree is always laid out.
             if (cacheable && scrollsVisited == scrollsBefore)
             {
-                Record(uiRect, own, scanned, drawStart, hitStart, focusStart, rectStart);
-                uiRect.LaidIncoming = incoming;
+                Record(uiRect, own, incoming, drawStart, hitStart, focusStart, rectStart);
                 uiRect.LaidUnforced = forced == null;
                 obj.LaidRect = uiRect;
             }
@@ -783,7 +780,10 @@ public sealed class UiSystem
     {
         rect.LaidPass = LayoutCount;
         rect.LaidOwn = own;
-        rect.LaidContext = ctx;
+        rect.LaidAlpha = ctx.Alpha;
+        rect.LaidBlocks = ctx.Blocks;
+        rect.LaidButton = ctx.Button;
+        rect.LaidButtonGraphic = ctx.ButtonGraphic;
         rect.LaidCanvas = currentCanvas;
         rect.DrawStart = drawStart;
         rect.DrawEnd = drawList.Count;
@@ -801,7 +801,9 @@ public sealed class UiSystem
     /// </summary>
     private bool TryCopy(UiRect rect, Rect own, LayoutContext ctx)
     {
-        if (rect.LaidPass != LayoutCount - 1 || rect.LaidOwn.Size != own.Size || rect.LaidCanvas != currentCanvas || rect.LaidContext != ctx)
+        // The element's own components did not change, so what it passes on is what it was given, as then.
+        if (rect.LaidPass != LayoutCount - 1 || rect.LaidOwn.Size != own.Size || rect.LaidCanvas != currentCanvas
+            || rect.LaidAlpha != ctx.Alpha || rect.LaidBlocks != ctx.Blocks || rect.LaidButton != ctx.Button || rect.LaidButtonGraphic != ctx.ButtonGraphic)
         {
             return false;
         }
