@@ -18,6 +18,8 @@ try
             return MemoryBenchmark.Run(args[1..]);
         case "replay":
             return ReplayVerifier.Run(args[1..]);
+        case "simulate":
+            return LevelSimulatorCheck.Run(args[1..]);
     }
 }
 catch (BenchUsageException e)
@@ -33,4 +35,5 @@ Console.Error.WriteLine("  balance  [--seeds N] [--waves N]   win rate and door 
 Console.Error.WriteLine("  " + RenderBenchmark.Usage);
 Console.Error.WriteLine("  memory   [--played N] [--seed S] [--waves A,B]   heap of a 10- and a 1,000-wave battle over N waves");
 Console.Error.WriteLine("  " + ReplayVerifier.Usage);
+Console.Error.WriteLine("  " + LevelSimulatorCheck.Usage);
 return 2;

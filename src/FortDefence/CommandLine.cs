@@ -16,6 +16,10 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Replay { get; init; }
+
+    /// <summary>Not for players: the level simulator's worker mode, its state file and its battles.</summary>
+    public string? SimulateWorker { get; init; }
+    public string? Battles { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The frames to run: as asked, or enough for a screenshot, or no limit.</summary>
@@ -48,6 +52,12 @@ public sealed record CommandLine
                     break;
                 case "--replay" when value.Length > 0:
                     result = result with { Replay = value };
+                    break;
+                case "--simulate-worker" when value.Length > 0:
+                    result = result with { SimulateWorker = value };
+                    break;
+                case "--battles":
+                    result = result with { Battles = value };
                     break;
                 case "--seed" when TryInt(value, out int seed):
                     result = result with { Seed = seed };

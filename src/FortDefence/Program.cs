@@ -5,6 +5,8 @@ using External_Tools;
 using FortDefence.Game.Content;
 using FortDefence.Game.Progress;
 using FortDefence.Game.Replays;
+using FortDefence.Game.Screens.Menu;
+using FortDefence.Game.Simulation;
 
 const int UsageExitCode = 2;
 
@@ -24,6 +26,11 @@ if (options.Help)
     Console.WriteLine("  --replay FILE      play a recorded battle (from the data folder's Replays/) in the window; Space pauses, 1/2/4 set the speed; the save is never touched");
     Console.WriteLine("  --screenshot FILE  capture the window to a PNG file after the last frame (frame " + CommandLine.DefaultScreenshotFrames + " without --frames), then exit");
     return 0;
+}
+
+if (options.SimulateWorker != null)
+{
+    return SimulationWorker.Run(options);
 }
 
 if (options.Replay != null)
@@ -65,6 +72,8 @@ var world = new World(new WorldServices
 });
 GameContent.RegisterScenes(world);
 RenderCheckScene.Register(world);
+// The level simulator plays its battles in workers of this very program, one process each.
+LevelSimulatorScript.RunnerFactory = () => new ProcessSimulationRunner(SimulationWorker.OfThisProgram(), ProcessSimulationRunner.DefaultWorkers);
 if (!world.Scenes.Has(options.Scene))
 {
     var known = string.Join(", ", world.Scenes.Registered.Select(s => s.BuildIndex).Order());

@@ -96,6 +96,8 @@ internal sealed class RunningGame : IDisposable
 
     public bool WaitForExit(TimeSpan within) => process.WaitForExit(within);
 
+    public int Id => process.Id;
+
     public void Stop()
     {
         if (!process.HasExited)

@@ -54,7 +54,7 @@ public static class BattleRecording
     public static int CosmeticSeed(int seed) => unchecked(seed * 7919 + 17);
 
     /// <summary>What of the player's state and the level the battle reads, as it stands now.</summary>
-    private static ReplayFile Capture(World world, int seed)
+    internal static ReplayFile Capture(World world, int seed)
     {
         var state = PlayerStateManagerScript.playerStateManager_;
         var replay = new ReplayFile

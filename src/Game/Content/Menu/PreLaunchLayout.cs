@@ -74,20 +74,64 @@ public static class PreLaunchLayout
             }
         }
 
-        var doubleExp = UiFactory.Element(world, "DoubleExp", content, UiFactory.TopLeft, new Vector2(0, 390), new Vector2(300, 70));
+        var doubleExp = UiFactory.Element(world, "DoubleExp", content, UiFactory.TopRight, new Vector2(0, 378), new Vector2(360, 48));
         UiFactory.Image(doubleExp, new Color(74, 52, 120, 240), cornerRadius: 14f);
-        var starIcon = UiFactory.Element(world, "Icon", doubleExp.Transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+        var starIcon = UiFactory.Element(world, "Icon", doubleExp.Transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
         UiFactory.Image(starIcon, Palette.Gold, sprite: MenuSprites.Star).RaycastTarget = false;
-        var expText = UiFactory.Element(world, "Text", doubleExp.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(220, 60), new Vector2(0, 0.5f));
+        var expText = UiFactory.Element(world, "Text", doubleExp.Transform, new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(280, 44), new Vector2(0, 0.5f));
         expText.AddComponent(new UiText { Text = "<b>Expérience x2</b>", FontSize = 26, Color = Palette.Gold, Alignment = TextAlignment.Left, Wrap = false });
         doubleExp.SetActive(false);
         script.doubleExpObj_ = doubleExp;
 
+        var simulator = BuildSimulator(world, content, script);
+
+        // The battle needs the machine to itself: a simulation under way stops when it is launched.
         var launch = UiFactory.Button(world, LaunchButtonName, content, UiFactory.BottomRight, new Vector2(0, -10), new Vector2(360, 96), "Lancer la bataille", Palette.ButtonGreen,
-            () => world.FindObjectOfType<UIPrimaryManagerScript>()?.LaunchGame());
+            () =>
+            {
+                simulator.UICancel();
+                world.FindObjectOfType<UIPrimaryManagerScript>()?.LaunchGame();
+            });
         MenuLayout.SetLabelSize(launch, 32);
 
         panel.AddComponent(script);
+        panel.AddComponent(simulator);
+    }
+
+    public const string SimulatorName = "Simulator";
+    public const string SimulateButtonName = "SimulateButton";
+    public const string CancelSimulationButtonName = "CancelSimulationButton";
+
+    /// <summary>The simulator's box, left of the launch button: the button, its progress, and the two levels' figures.</summary>
+    private static LevelSimulatorScript BuildSimulator(World world, Transform content, UIPrimaryPreLaunchScript preLaunch)
+    {
+        var simulator = new LevelSimulatorScript { preLaunch_ = preLaunch };
+        var box = UiFactory.Element(world, SimulatorName, content, UiFactory.TopLeft, new Vector2(0, 378), new Vector2(640, 162));
+        UiFactory.Image(box, new Color(36, 34, 60, 230), cornerRadius: 14f);
+        var simulate = UiFactory.Button(world, SimulateButtonName, box.Transform, UiFactory.TopLeft, new Vector2(12, 10), new Vector2(170, 50),
+            LevelSimulatorScript.SimulateLabel, Palette.ButtonGreen, simulator.UISimulate);
+        MenuLayout.SetLabelSize(simulate, 24);
+        simulator.simulateButton_ = simulate;
+        var cancel = UiFactory.Button(world, CancelSimulationButtonName, box.Transform, UiFactory.TopRight, new Vector2(-12, 10), new Vector2(130, 50),
+            LevelSimulatorScript.CancelLabel, Palette.ButtonRed, simulator.UICancel);
+        MenuLayout.SetLabelSize(cancel, 22);
+        simulator.cancelButton_ = cancel;
+        simulator.progressFill_ = UiFactory.Bar(world, "Progress", box.Transform, UiFactory.TopLeft, new Vector2(196, 14), new Vector2(286, 16), Palette.BarFill);
+        simulator.progressObj_ = simulator.progressFill_.GameObject.Transform.Parent!.GameObject;
+        var status = UiFactory.Element(world, "Status", box.Transform, UiFactory.TopLeft, new Vector2(196, 32), new Vector2(286, 26));
+        simulator.statusTxt_ = status.AddComponent(new UiText { FontSize = 18, MinFontSize = 12, Color = Palette.TextLight, Alignment = TextAlignment.Left, Wrap = false });
+        (simulator.chosenTitleTxt_, simulator.chosenFiguresTxt_) = FiguresColumn(world, box.Transform, "ChosenLevel", 18);
+        (simulator.otherTitleTxt_, simulator.otherFiguresTxt_) = FiguresColumn(world, box.Transform, "OtherLevel", 332);
+        return simulator;
+    }
+
+    private static (UiText Title, UiText Figures) FiguresColumn(World world, Transform box, string name, float x)
+    {
+        var title = UiFactory.Element(world, name + "Title", box, UiFactory.TopLeft, new Vector2(x, 70), new Vector2(300, 24));
+        var titleText = title.AddComponent(new UiText { FontSize = 18, MinFontSize = 12, Color = Palette.Gold, Alignment = TextAlignment.Left, Wrap = false });
+        var figures = UiFactory.Element(world, name + "Figures", box, UiFactory.TopLeft, new Vector2(x, 96), new Vector2(300, 60));
+        var figuresText = figures.AddComponent(new UiText { FontSize = 17, MinFontSize = 11, Color = Palette.TextLight, Alignment = TextAlignment.Left });
+        return (titleText, figuresText);
     }
 
     private static void ArrowButton(World world, Transform parent, string name, Vector2 anchor, Vector2 position, Sprite sprite, Action onClick)

@@ -1,68 +1,18 @@
 using System.Numerics;
 using FortDefence.Engine;
-using FortDefence.Engine.Testing;
 using FortDefence.Game.Battle;
 using FortDefence.Game.Content;
-using FortDefence.Game.Content.Spells;
 using FortDefence.Game.Model;
-using FortDefence.Game.Progress;
 using FortDefence.Game.Spells;
 
-namespace FortDefence.Bench;
+namespace FortDefence.Game.Simulation;
 
-/// <summary>Who plays a benched battle: nobody, a player who only summons, or one with all five spells.</summary>
-internal enum Player
+/// <summary>Who plays a battle nobody watches: nobody, a player who only summons, or one with all five spells.</summary>
+public enum CastingPlayer
 {
     none,
     summon,
     spells,
-}
-
-/// <summary>A battle started the way the game starts one: the persistent managers first, then the battle scene.</summary>
-internal static class BattleStart
-{
-    public const float FrameTime = 1f / 60f;
-
-    private static Task? warmUp;
-
-    /// <summary>
-    /// The program compiles the game ahead on a thread of its own from its start, while the player is
-    /// on the loading screen and the menu; a benched battle starts as a player's does, after it.
-    /// </summary>
-    public static void WarmUp()
-    {
-        warmUp ??= CodeWarmUp.Start(typeof(World).Assembly, typeof(GameContent).Assembly);
-        warmUp.Wait();
-    }
-
-    public static HeadlessHost Open(int seed, int waves, Player player)
-    {
-        WarmUp();
-        PlayerStateManagerScript.ResetStatics();
-        var host = new HeadlessHost(seed, FrameTime);
-        Prepare(host.World, waves, player, () => host.RunFrames(30));
-        host.LoadScene(GameContent.BattleScene);
-        host.RunFrame();
-        return host;
-    }
-
-    /// <summary>Registers the scenes, builds the managers (run a few frames by <paramref name="settle"/>), picks the spells.</summary>
-    public static void Prepare(World world, int waves, Player player, Action settle)
-    {
-        GameContent.RegisterScenes(world);
-        PersistentManagers.Build(world);
-        settle();
-        var state = PlayerStateManagerScript.playerStateManager_!;
-        if (player == Player.spells)
-        {
-            foreach (var name in SpellsCatalogue.EffectNames)
-            {
-                state.SpellSelection(state.FindSpell(name)!);
-            }
-        }
-        EnemyWavesManagerScript.SetWaves(waves);
-        GameManagerScript.isBossRewarded_ = false;
-    }
 }
 
 /// <summary>
@@ -70,7 +20,7 @@ internal static class BattleStart
 /// few, heals hurt allies with the tree and otherwise casts, on the densest group of the near half of
 /// the field, the element its resistances favour (keeping a crystal back for the next summon).
 /// </summary>
-internal sealed class SpellBarPlayer
+public sealed class SpellBarPlayer
 {
     private const float DecisionInterval = 0.5f;
     private const float GroupRadius = 1.0f;
@@ -78,12 +28,12 @@ internal sealed class SpellBarPlayer
     private const float ThreatZ = -3.5f;
 
     private readonly World world;
-    private readonly Player kind;
+    private readonly CastingPlayer kind;
     private readonly GameManagerScript manager;
     private readonly UISpellsBarsContainsHandler bar;
     private double nextDecision;
 
-    public SpellBarPlayer(World world, Player kind)
+    public SpellBarPlayer(World world, CastingPlayer kind)
     {
         this.world = world;
         this.kind = kind;
@@ -97,7 +47,7 @@ internal sealed class SpellBarPlayer
     /// <summary>Called after each frame; decides when a decision is due.</summary>
     public void Play()
     {
-        if (kind == Player.none || world.Time.TotalTime < nextDecision)
+        if (kind == CastingPlayer.none || world.Time.TotalTime < nextDecision)
         {
             return;
         }
@@ -110,7 +60,7 @@ internal sealed class SpellBarPlayer
     }
 
     /// <summary>One decision of the player; the name of what was cast, or none.</summary>
-    private static string? Decide(World world, GameManagerScript manager, UISpellsBarsContainsHandler bar, Player kind)
+    private static string? Decide(World world, GameManagerScript manager, UISpellsBarsContainsHandler bar, CastingPlayer kind)
     {
         // Only the enemies of the near half of the field threaten the door yet.
         var enemies = world.FindObjectsOfType<EnemyHandlerScript>()
@@ -130,7 +80,7 @@ internal sealed class SpellBarPlayer
             return Cast(bar, front, bar.MinionSpellInvoke, "summon");
         }
         // A crystal is kept back for the next summon.
-        if (kind != Player.spells || crystals < UISpellsBarsContainsHandler.SpellCost + UISpellsBarsContainsHandler.MinionCost)
+        if (kind != CastingPlayer.spells || crystals < UISpellsBarsContainsHandler.SpellCost + UISpellsBarsContainsHandler.MinionCost)
         {
             return null;
         }
