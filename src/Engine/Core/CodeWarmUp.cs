@@ -69,6 +69,10 @@ public static class CodeWarmUp
     {
         {
             {
+                foreach (var field in type.GetFields(All))
+                {
+                    CompileInstance(field.FieldType, seen);
+                }
                 foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
                 {
                     if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0
@@ -79,6 +83,10 @@ public static class CodeWarmUp
                     try
                     {
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                        foreach (var local in method.GetMethodBody()?.LocalVariables ?? (IList<LocalVariableInfo>)Array.Empty<LocalVariableInfo>())
+                        {
+                            CompileInstance(local.LocalType, seen);
+                        }
                     }
                     catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
                     {
@@ -86,6 +94,38 @@ public static class CodeWarmUp
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A collection of structs the code keeps or builds (a list of draw items, a pool of floats) has code
+    /// of its own that only compiles on its first call, which may fall in a battle's frame: compile it too.
+    /// Collections of classes share code the runtime ships compiled.
+    /// </summary>
+    private static void CompileInstance(Type type, HashSet<Type> seen)
+    {
+        if (type.IsByRef || type.IsPointer)
+        {
+            type = type.GetElementType()!;
+        }
+        if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !type.GetGenericArguments().Any(a => a.IsValueType) || !seen.Add(type))
+        {
+            return;
+        }
+        try
+        {
+            CompileType(type, seen);
+            foreach (var nested in type.GetGenericTypeDefinition().GetNestedTypes(All))
+            {
+                if (nested.IsGenericTypeDefinition && nested.GetGenericArguments().Length == type.GetGenericArguments().Length)
+                {
+                    CompileType(nested.MakeGenericType(type.GetGenericArguments()), seen);
+                }
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException)
+        {
+            // Not one this runtime can build ahead: it compiles on its first call as before.
         }
     }
 }

@@ -39,6 +39,15 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Something under this object changed what the UI shows since it was last laid out.</summary>
+    internal bool UiChanged { get; set; } = true;
+
+    /// <summary>Laid out under a canvas at least once: its changes may change what the UI shows.</summary>
+    internal bool InUi { get; set; }
+
+    /// <summary>Its element as last laid out, so an unchanged one is found without looking through its components.</summary>
+    internal UiRect? LaidRect { get; set; }
+
     public bool ActiveInHierarchy
     {
         get
@@ -55,6 +64,8 @@ public sealed class GameObject
     }
 
     public IReadOnlyList<Component> Components => components;
+
+    internal List<Component> ComponentList => components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

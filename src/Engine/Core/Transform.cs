@@ -27,6 +27,9 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    // The list itself, for the engine's hot walks (no interface calls).
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
 
     /// <summary>Grows on every change here or above; lets caches (colliders, UI layout) skip work.</summary>
@@ -143,6 +146,7 @@ public sealed class Transform
         var worldPosition = Position;
         var worldRotation = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
+        var oldParent = Parent;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -152,7 +156,7 @@ public sealed class Transform
             Rotation = worldRotation;
         }
         Touch();
-        GameObject.World.OnParentChanged(GameObject, wasActive);
+        GameObject.World.OnParentChanged(GameObject, oldParent, wasActive);
     }
 
     /// <summary>Child by name, or by a path of names separated by '/'.</summary>

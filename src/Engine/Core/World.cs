@@ -58,6 +58,12 @@ public sealed class World
     private int constructionDepth;
     private int nextObjectId;
     private bool componentsDirty;
+    // Removed since the lists were last compacted: each frame's few removals are swept out of the long
+    // lists only once they make up a share of them, since every walker skips the removed anyway.
+    private int removedObjects, removedComponents;
+    // A component waits for its Start while it is off; it can only become ready through being added or
+    // enabled, so the waiting list is walked again only after one of those.
+    private bool startsMayBeReady;
 
     public World(WorldServices services)
     {
@@ -93,7 +99,18 @@ public sealed class World
     public IPreferences Preferences => Services.Preferences;
     public IClock Clock => Services.Clock;
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            if (removedObjects > 0)
+            {
+                objects.RemoveAll(o => o.IsDestroyed);
+                removedObjects = 0;
+            }
+            return objects;
+        }
+    }
 
     /// <summary>The camera the world is seen through: the first active one tagged "MainCamera", else any.</summary>
     public Camera? MainCamera
@@ -212,6 +229,7 @@ public sealed class World
             cameras.Add(camera);
         }
         pendingStart.Add(c);
+        startsMayBeReady = true;
         if (constructionDepth > 0)
         {
             pendingAwake.Add(c);
@@ -239,6 +257,7 @@ public sealed class World
     private void CallEnable(Component c)
     {
         c.EnabledCalled = true;
+        startsMayBeReady = true;
         Call(c, Lifecycle.OnEnable);
     }
 
@@ -284,9 +303,13 @@ public sealed class World
         }
     }
 
-    internal void OnParentChanged(GameObject obj, bool wasActive)
+    internal void OnParentChanged(GameObject obj, Transform? oldParent, bool wasActive)
     {
-        Ui.MarkDirty();
+        if (oldParent != null)
+        {
+            Ui.MarkChanged(oldParent.GameObject);
+        }
+        Ui.MarkChanged(obj);
         bool nowActive = obj.ActiveInHierarchy;
         if (wasActive != nowActive && constructionDepth == 0)
         {
@@ -447,8 +470,14 @@ public sealed class World
             c.IsDestroyed = true;
         }
         obj.IsDestroyed = true;
+        if (obj.Transform.Parent is { } parent)
+        {
+            Ui.MarkChanged(parent.GameObject);
+        }
         obj.Transform.DetachForDestroy();
         componentsDirty = true;
+        removedObjects++;
+        removedComponents += components.Count;
     }
 
     private void DestroyComponentNow(Component c)
@@ -469,6 +498,7 @@ public sealed class World
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         componentsDirty = true;
+        removedComponents++;
     }
 
     private void ApplyDestroys()
@@ -492,17 +522,25 @@ public sealed class World
         Compact();
     }
 
-    private void Compact()
+    private void Compact(bool all = false)
     {
         if (!componentsDirty)
         {
             return;
         }
         componentsDirty = false;
-        objects.RemoveAll(o => o.IsDestroyed);
-        components.RemoveAll(c => c.IsDestroyed);
-        updaters.RemoveAll(c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(c => c.IsDestroyed);
+        if (all || removedObjects * 64 >= objects.Count)
+        {
+            objects.RemoveAll(o => o.IsDestroyed);
+            removedObjects = 0;
+        }
+        if (all || removedComponents * 64 >= components.Count)
+        {
+            components.RemoveAll(c => c.IsDestroyed);
+            updaters.RemoveAll(c => c.IsDestroyed);
+            lateUpdaters.RemoveAll(c => c.IsDestroyed);
+            removedComponents = 0;
+        }
         cameras.RemoveAll(c => c.IsDestroyed);
         pendingStart.RemoveAll(c => c.IsDestroyed);
         delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
@@ -518,7 +556,7 @@ public sealed class World
             }
         }
         destroyQueue.RemoveAll(o => o.IsDestroyed);
-        Compact();
+        Compact(all: true);
     }
 
     internal void BuildScene(SceneDefinition scene)
@@ -646,10 +684,11 @@ public sealed class World
 
     private void RunStarts()
     {
-        if (pendingStart.Count == 0)
+        if (pendingStart.Count == 0 || !startsMayBeReady)
         {
             return;
         }
+        startsMayBeReady = false;
         // Start may add components; those start next frame. The two lists trade places rather
         // than the waiting ones being copied every frame.
         var batch = pendingStart;

@@ -34,6 +34,7 @@ public sealed class NavigationWorld
     private Vector2[] pushes = Array.Empty<Vector2>();
     private Vector2[] headings = Array.Empty<Vector2>();
     private float[] weights = Array.Empty<float>();
+    private float[] radii = Array.Empty<float>();
     private int[] bucketStart = Array.Empty<int>();
     private int[] entries = Array.Empty<int>();
     private int[] agentCx = Array.Empty<int>();
@@ -265,6 +266,7 @@ public sealed class NavigationWorld
         pushes = new Vector2[size];
         headings = new Vector2[size];
         weights = new float[size];
+        radii = new float[size];
         entries = new int[size];
         agentCx = new int[size];
         agentCz = new int[size];
@@ -380,7 +382,9 @@ public sealed class NavigationWorld
         float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
-            maxRadius = MathF.Max(maxRadius, agents[i].Radius);
+            // Read once into an array: a crowd's pairs would otherwise reach into every agent object.
+            radii[i] = agents[i].Radius;
+            maxRadius = MathF.Max(maxRadius, radii[i]);
         }
         if (maxRadius <= 0f)
         {
@@ -425,7 +429,7 @@ public sealed class NavigationWorld
         for (int i = 0; i < n; i++)
         {
             int cx = agentCx[i], cz = agentCz[i];
-            float ri = agents[i].Radius;
+            float ri = radii[i];
             for (int dz = -1; dz <= 1; dz++)
             {
                 for (int dx = -1; dx <= 1; dx++)
@@ -439,7 +443,7 @@ public sealed class NavigationWorld
                         {
                             continue;
                         }
-                        float reach = ri + agents[j].Radius;
+                        float reach = ri + radii[j];
                         var d = positions[i] - positions[j];
                         float d2 = d.LengthSquared();
                         if (d2 >= reach * reach)

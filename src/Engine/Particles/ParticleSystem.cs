@@ -103,18 +103,24 @@ public sealed class ParticleSystem : Component
                 }
             }
         }
-        for (int i = particles.Count - 1; i >= 0; i--)
+        // The living close up in one pass, in their order: a burst dying together costs no shifting.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
         {
-            var p = particles[i];
+            var p = span[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles.RemoveAt(i);
                 continue;
             }
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
-            particles[i] = p;
+            span[kept++] = p;
+        }
+        if (kept < span.Length)
+        {
+            particles.RemoveRange(kept, span.Length - kept);
         }
     }
 

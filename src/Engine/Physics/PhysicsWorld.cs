@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     private int[] ids = Array.Empty<int>();
     private int[] owners = Array.Empty<int>();
     private bool[] triggers = Array.Empty<bool>();
+    private Box[] boxes = Array.Empty<Box>();
     private int gridCount;
     private float gridCellSize = 2f;
     private int[] bucketStart = Array.Empty<int>();
@@ -267,6 +268,7 @@ public sealed class PhysicsWorld
             ids = new int[size];
             owners = new int[size];
             triggers = new bool[size];
+            boxes = new Box[size];
         }
         else if (gridCount > n)
         {
@@ -287,6 +289,7 @@ public sealed class PhysicsWorld
             var s = c.WorldShape;
             shapes[i] = s;
             float r = s.Radius;
+            boxes[i] = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
             int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
             int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
             cellX0[i] = x0;
@@ -383,7 +386,7 @@ public sealed class PhysicsWorld
                 for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
                 {
                     int slot = --start[BucketOf(cx, cz) + 1];
-                    entries[slot] = new Entry(i, Pack(cx, cz));
+                    entries[slot] = new Entry(i, Pack(cx, cz), boxes[i]);
                 }
             }
         }
@@ -414,25 +417,32 @@ public sealed class PhysicsWorld
         int buckets = bucketCount;
         float inv = 1f / gridCellSize;
         var shape = shapes;
+        // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
+        // one after another, each carrying its own bounds.
+        var all = entries;
         for (int bucket = 0; bucket < buckets; bucket++)
         {
             int end = bucketStart[bucket + 1];
             for (int e = bucketStart[bucket]; e < end - 1; e++)
             {
-                var first = entries[e];
-                ref readonly var a = ref shape[first.Collider];
+                ref readonly var first = ref all[e];
+                var a = first.Bounds;
                 for (int f = e + 1; f < end; f++)
                 {
-                    var second = entries[f];
+                    ref readonly var second = ref all[f];
+                    // A plain grid holds one cell per bucket; hashed buckets may hold several.
                     if (second.Key != first.Key)
                     {
                         continue;
                     }
-                    ref readonly var o = ref shape[second.Collider];
-                    float ra = a.Radius, ro = o.Radius;
-                    float minX = MathF.Max(a.Min.X - ra, o.Min.X - ro);
-                    float minZ = MathF.Max(a.Min.Z - ra, o.Min.Z - ro);
-                    if (minX > MathF.Min(a.Max.X + ra, o.Max.X + ro) || minZ > MathF.Min(a.Max.Z + ra, o.Max.Z + ro))
+                    var o = second.Bounds;
+                    float minX = MathF.Max(a.X0, o.X0);
+                    if (minX > MathF.Min(a.X1, o.X1))
+                    {
+                        continue;
+                    }
+                    float minZ = MathF.Max(a.Z0, o.Z0);
+                    if (minZ > MathF.Min(a.Z1, o.Z1))
                     {
                         continue;
                     }
@@ -441,7 +451,7 @@ public sealed class PhysicsWorld
                     {
                         continue;
                     }
-                    TestPair(a, o, first.Collider, second.Collider);
+                    TestPair(shape[first.Collider], shape[second.Collider], first.Collider, second.Collider);
                 }
             }
         }
@@ -619,7 +629,10 @@ public sealed class PhysicsWorld
         return (int)h;
     }
 
-    private readonly record struct Entry(int Collider, int Key);
+    /// <summary>A collider's bounds on the ground grown by its radius, as the cells were chosen from.</summary>
+    private readonly record struct Box(float X0, float X1, float Z0, float Z1);
+
+    private readonly record struct Entry(int Collider, int Key, Box Bounds);
 
     private enum EventKind : byte
     {

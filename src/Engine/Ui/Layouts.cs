@@ -32,7 +32,16 @@ internal static class UiDirty
         // Content code configures components before attaching them: nothing to tell yet.
         if (c.GameObject is { } obj)
         {
-            obj.World.Ui.MarkDirty();
+            obj.World.Ui.MarkChanged(obj);
+        }
+    }
+
+    /// <summary>Tells the UI that the element moved with nothing else changed: it and what it holds are shifted, not laid out again.</summary>
+    public static void MarkUiMoved(this Component c)
+    {
+        if (c.GameObject is { } obj)
+        {
+            obj.World.Ui.MarkMoved(obj);
         }
     }
 

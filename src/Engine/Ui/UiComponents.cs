@@ -43,7 +43,19 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get => pivot; set => this.Set(ref pivot, value); }
 
     /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set => this.Set(ref anchoredPosition, value); }
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set
+        {
+            if (anchoredPosition != value)
+            {
+                anchoredPosition = value;
+                // Bars that follow units move every frame: what they hold is shifted, not laid out again.
+                this.MarkUiMoved();
+            }
+        }
+    }
 
     /// <summary>Size added to the span between the anchors (the whole size when anchors meet).</summary>
     public Vector2 SizeDelta { get => sizeDelta; set => this.Set(ref sizeDelta, value); }
@@ -60,6 +72,19 @@ public sealed class UiRect : Component
 
     /// <summary>False until the element was first laid out (while active under a canvas).</summary>
     public bool IsLaidOut { get; internal set; }
+
+    // What this element and its subtree put in the last layout's lists, so an unchanged subtree is
+    // copied (shifted when it moved) rather than laid out again. Valid for the pass numbered LaidPass.
+    internal int LaidPass = -1;
+    internal Rect LaidOwn;
+    // What the enclosing elements passed down (a copied element is never clipped).
+    internal float LaidAlpha;
+    internal bool LaidBlocks;
+    internal UiButton? LaidButton;
+    internal UiGraphic? LaidButtonGraphic;
+    internal bool LaidUnforced;
+    internal Canvas? LaidCanvas;
+    internal int DrawStart, DrawEnd, HitStart, HitEnd, FocusStart, FocusEnd, RectStart, RectEnd;
 
     /// <summary>Anchors spanning the parent's whole rectangle, no margin: a full-size panel.</summary>
     public void Stretch()
@@ -190,7 +215,9 @@ public sealed class UiButton : Component
     public bool Focusable { get; set; } = true;
 
     /// <summary>The graphic tinted when pressed or disabled; the object's own image by default.</summary>
-    public UiGraphic? TargetGraphic { get; set; }
+    public UiGraphic? TargetGraphic { get => targetGraphic; set => this.Set(ref targetGraphic, value); }
+
+    private UiGraphic? targetGraphic;
 
     /// <summary>The pointer is over the button (it is the top element there).</summary>
     public bool IsHovered { get; internal set; }

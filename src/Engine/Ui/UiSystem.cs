@@ -9,6 +9,9 @@ namespace FortDefence.Engine;
 /// </summary>
 public readonly record struct UiDrawItem(UiGraphic Graphic, Rect Rect, float Alpha, Rect? Clip, UiButton? Button, Canvas Canvas);
 
+/// <summary>What the enclosing elements pass down to an element as it is laid out.</summary>
+internal readonly record struct LayoutContext(float Alpha, bool Blocks, Rect? Clip, UiButton? Button, UiGraphic? ButtonGraphic, UiScrollView? Scroll);
+
 /// <summary>
 /// Lays out canvases, routes the pointer to them, and lists what to draw.
 ///
@@ -35,6 +38,18 @@ public sealed class UiSystem
     private readonly List<GameObject> placed = new();
     private readonly List<Rect> placedRects = new();
     private readonly Stack<List<GameObject>> childLists = new();
+    // The last pass's lists, read while the next is built: a subtree that did not change is copied from them.
+    private readonly List<UiDrawItem> lastDraws = new();
+    private readonly List<HitEntry> lastHits = new();
+    private readonly List<(UiButton Button, Rect Rect)> lastFocusables = new();
+    private readonly List<UiRect> laidRects = new();
+    private readonly List<UiRect> lastRects = new();
+    // A change no single element holds (the window, the measurer, the screens): nothing is copied.
+    private bool everything = true;
+    private bool reuse;
+    // A stack's sizes while it is arranged; stacks are arranged one at a time, their children after.
+    private float[] mainScratch = new float[16], crossScratch = new float[16];
+    private int scrollsVisited;
     private Canvas currentCanvas = null!;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
@@ -65,7 +80,7 @@ public sealed class UiSystem
         set
         {
             textMeasurer = value ?? new StandInTextMeasurer();
-            dirty = true;
+            MarkDirty();
         }
     }
 
@@ -78,8 +93,36 @@ public sealed class UiSystem
     /// <summary>The button that holds the keyboard focus, if any.</summary>
     public UiButton? Focused => focused is { IsActiveAndEnabled: true } ? focused : null;
 
-    /// <summary>Asks for a new layout before the UI is next drawn or touched.</summary>
-    public void MarkDirty() => dirty = true;
+    /// <summary>Asks for a new layout of everything before the UI is next drawn or touched.</summary>
+    public void MarkDirty()
+    {
+        dirty = true;
+        everything = true;
+    }
+
+    /// <summary>Something of this object changed what it shows: it and its ancestors are laid out again.</summary>
+    internal void MarkChanged(GameObject obj)
+    {
+        bool shown = false;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var o = t.GameObject;
+            o.UiChanged = true;
+            shown |= o.InUi;
+        }
+        // Objects never laid out under a canvas (the 3D scene) cost the UI nothing.
+        dirty |= shown;
+    }
+
+    /// <summary>An element moved, nothing else about it changed: its parent is laid out again, its subtree shifted.</summary>
+    internal void MarkMoved(GameObject obj)
+    {
+        if (obj.Transform.Parent is { } parent)
+        {
+            MarkChanged(parent.GameObject);
+        }
+        dirty |= obj.InUi;
+    }
 
     /// <summary>Gives the keyboard focus to a button (null takes it away).</summary>
     public void Focus(UiButton? button) => focused = button;
@@ -149,9 +192,14 @@ public sealed class UiSystem
         {
             enabledCanvases.Add(canvas);
         }
+        dirty = true;
     }
 
-    internal void RemoveCanvas(Canvas canvas) => enabledCanvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        enabledCanvases.Remove(canvas);
+        dirty = true;
+    }
 
     // ---------------------------------------------------------------- input
 
@@ -472,21 +520,36 @@ public sealed class UiSystem
             return;
         }
         dirty = false;
+        reuse = !everything && screenSize == ScreenSize;
+        everything = false;
         LayoutCount++;
         ScreenSize = screenSize;
         Scale = ScaleFor(screenSize);
         CanvasSize = screenSize / Scale;
+        lastDraws.Clear();
+        lastHits.Clear();
+        lastFocusables.Clear();
+        lastRects.Clear();
+        if (reuse)
+        {
+            lastDraws.AddRange(drawList);
+            lastHits.AddRange(hits);
+            lastFocusables.AddRange(focusables);
+            lastRects.AddRange(laidRects);
+        }
         drawList.Clear();
         hits.Clear();
         scrollStack.Clear();
         focusables.Clear();
+        laidRects.Clear();
+        scrollsVisited = 0;
         CollectRoots();
 
         var canvasRect = new Rect(0, 0, CanvasSize.X, CanvasSize.Y);
         for (int i = 0; i < roots.Count; i++)
         {
             currentCanvas = roots[i];
-            var context = new Context(1f, true, null, null, null, null);
+            var context = new LayoutContext(1f, true, null, null, null, null);
             Visit(currentCanvas.GameObject, canvasRect, canvasRect, context);
         }
         // Laying out may itself have touched what it reads (a scroll offset clamped): that is not a change.
@@ -525,20 +588,27 @@ public sealed class UiSystem
         return false;
     }
 
-    private readonly record struct Context(float Alpha, bool Blocks, Rect? Clip, UiButton? Button, UiGraphic? ButtonGraphic, UiScrollView? Scroll);
-
     private readonly record struct HitEntry(UiGraphic Graphic, Rect Area, UiButton? Button, UiScrollView? Scroll);
 
     /// <param name="forced">The rectangle decided by the parent (the canvas, a grid cell, a stack), or null to use the anchors.</param>
-    private void Visit(GameObject obj, Rect parentRect, Rect? forced, Context ctx)
+    private void Visit(GameObject obj, Rect parentRect, Rect? forced, LayoutContext ctx)
     {
+        obj.InUi = true;
+        // Unchanged since the last pass, entered the same way: copied without looking through it again.
+        if (reuse && !obj.UiChanged && obj.LaidRect is { LaidPass: var pass } laid && pass == LayoutCount - 1
+            && ctx.Clip == null && (forced != null || laid.LaidUnforced) && !IsScrollContent(laid)
+            && TryCopy(laid, Sanitize(forced ?? laid.Place(parentRect), laid), ctx))
+        {
+            return;
+        }
+        var incoming = ctx;
         UiRect? uiRect = null;
         UiGridLayout? grid = null;
         UiStackLayout? stack = null;
         UiSizeFitter? fitter = null;
         UiScrollView? scroll = null;
         UiButton? button = null;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -570,9 +640,21 @@ public sealed class UiSystem
         }
 
         var own = parentRect;
+        int drawStart = drawList.Count, hitStart = hits.Count, focusStart = focusables.Count, rectStart = 0, scrollsBefore = scrollsVisited;
+        bool cacheable = false;
         if (uiRect != null)
         {
             own = Sanitize(forced ?? uiRect.Place(parentRect), uiRect);
+            // Its size must not hang on its content, nor its drawing on a clip: then only where it is matters.
+            cacheable = ctx.Clip == null && !(forced == null && fitter != null) && grid is not { FitContent: true } && !IsScrollContent(uiRect);
+            if (cacheable && reuse && !obj.UiChanged && TryCopy(uiRect, own, incoming))
+            {
+                uiRect.LaidUnforced = forced == null;
+                obj.LaidRect = uiRect;
+                return;
+            }
+            laidRects.Add(uiRect);
+            rectStart = laidRects.Count;
             if (forced == null && fitter != null)
             {
                 own = FitToContent(own, uiRect.Pivot, obj, fitter);
@@ -602,6 +684,7 @@ public sealed class UiSystem
         }
         if (scroll != null)
         {
+            scrollsVisited++;
             scroll.ViewRect = own;
             scroll.ContentSize = Vector2.Zero;
             ctx = ctx with { Scroll = scroll };
@@ -621,7 +704,7 @@ public sealed class UiSystem
             scrollStack.Add(scroll);
         }
 
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         int cell = 0;
         int columns = grid?.ColumnsFor(own.Width) ?? 0;
         var gridOrigin = grid != null ? GridOrigin(grid, own, columns) : Vector2.Zero;
@@ -664,6 +747,98 @@ public sealed class UiSystem
         {
             scrollStack.RemoveAt(scrollStack.Count - 1);
         }
+        obj.UiChanged = false;
+        if (uiRect != null)
+        {
+            // A scroll view inside keeps rectangles of its own: such a subtree is always laid out.
+            if (cacheable && scrollsVisited == scrollsBefore)
+            {
+                Record(uiRect, own, incoming, drawStart, hitStart, focusStart, rectStart);
+                uiRect.LaidUnforced = forced == null;
+                obj.LaidRect = uiRect;
+            }
+            else
+            {
+                uiRect.LaidPass = -1;
+            }
+        }
+    }
+
+    private bool IsScrollContent(UiRect rect)
+    {
+        for (int s = scrollStack.Count - 1; s >= 0; s--)
+        {
+            if (scrollStack[s].Content == rect)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Record(UiRect rect, Rect own, LayoutContext ctx, int drawStart, int hitStart, int focusStart, int rectStart)
+    {
+        rect.LaidPass = LayoutCount;
+        rect.LaidOwn = own;
+        rect.LaidAlpha = ctx.Alpha;
+        rect.LaidBlocks = ctx.Blocks;
+        rect.LaidButton = ctx.Button;
+        rect.LaidButtonGraphic = ctx.ButtonGraphic;
+        rect.LaidCanvas = currentCanvas;
+        rect.DrawStart = drawStart;
+        rect.DrawEnd = drawList.Count;
+        rect.HitStart = hitStart;
+        rect.HitEnd = hits.Count;
+        rect.FocusStart = focusStart;
+        rect.FocusEnd = focusables.Count;
+        rect.RectStart = rectStart;
+        rect.RectEnd = laidRects.Count;
+    }
+
+    /// <summary>
+    /// Puts an unchanged subtree's part of the last pass into this one, shifted by how far the element
+    /// moved; false when it cannot be (it was not laid out last pass, or its size or surroundings changed).
+    /// </summary>
+    private bool TryCopy(UiRect rect, Rect own, LayoutContext ctx)
+    {
+        // The element's own components did not change, so what it passes on is what it was given, as then.
+        if (rect.LaidPass != LayoutCount - 1 || rect.LaidOwn.Size != own.Size || rect.LaidCanvas != currentCanvas
+            || rect.LaidAlpha != ctx.Alpha || rect.LaidBlocks != ctx.Blocks || rect.LaidButton != ctx.Button || rect.LaidButtonGraphic != ctx.ButtonGraphic)
+        {
+            return false;
+        }
+        var delta = own.Min - rect.LaidOwn.Min;
+        bool moved = delta != Vector2.Zero;
+        int drawStart = drawList.Count, hitStart = hits.Count, focusStart = focusables.Count;
+        rect.LayoutRect = own;
+        laidRects.Add(rect);
+        int rectStart = laidRects.Count;
+        for (int i = rect.DrawStart; i < rect.DrawEnd; i++)
+        {
+            var item = lastDraws[i];
+            drawList.Add(moved ? item with { Rect = item.Rect.Translated(delta) } : item);
+        }
+        for (int i = rect.HitStart; i < rect.HitEnd; i++)
+        {
+            var hit = lastHits[i];
+            hits.Add(moved ? hit with { Area = hit.Area.Translated(delta) } : hit);
+        }
+        for (int i = rect.FocusStart; i < rect.FocusEnd; i++)
+        {
+            var focus = lastFocusables[i];
+            focusables.Add(moved ? (focus.Button, focus.Rect.Translated(delta)) : focus);
+        }
+        for (int i = rect.RectStart; i < rect.RectEnd; i++)
+        {
+            var inner = lastRects[i];
+            if (moved)
+            {
+                inner.LayoutRect = inner.LayoutRect.Translated(delta);
+            }
+            laidRects.Add(inner);
+        }
+        Record(rect, own, ctx, drawStart, hitStart, focusStart, rectStart);
+        return true;
     }
 
     /// <summary>Where the block of cells starts, so that it sits in the grid as its alignment asks.</summary>
@@ -833,8 +1008,13 @@ public sealed class UiSystem
         var align = stack.ChildAlignment.Fraction();
         float innerMain = vertical ? inner.Height : inner.Width;
         float innerCross = vertical ? inner.Width : inner.Height;
-        var mainSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
-        var crossSizes = System.Buffers.ArrayPool<float>.Shared.Rent(list.Count);
+        if (mainScratch.Length < list.Count)
+        {
+            mainScratch = new float[Math.Max(list.Count, mainScratch.Length * 2)];
+            crossScratch = new float[mainScratch.Length];
+        }
+        var mainSizes = mainScratch;
+        var crossSizes = crossScratch;
         float total = stack.Spacing * (list.Count - 1), weights = 0f;
         for (int i = 0; i < list.Count; i++)
         {
@@ -883,11 +1063,9 @@ public sealed class UiSystem
             placedRects.Add(rect);
             at += mainSizes[i] + stack.Spacing;
         }
-        System.Buffers.ArrayPool<float>.Shared.Return(mainSizes);
-        System.Buffers.ArrayPool<float>.Shared.Return(crossSizes);
     }
 
-    private void Emit(UiGraphic graphic, Rect rect, Context ctx)
+    private void Emit(UiGraphic graphic, Rect rect, LayoutContext ctx)
     {
         if (graphic is UiText text)
         {

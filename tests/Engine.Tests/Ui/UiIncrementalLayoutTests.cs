@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace FortDefence.Engine.Tests.Ui;
+
+/// <summary>
+/// The layout keeps what did not change from one pass to the next (and shifts what only moved): whatever
+/// happens to the UI, each frame must show exactly what a layout from scratch shows.
+/// </summary>
+public sealed class UiIncrementalLayoutTests
+{
+    private sealed class Bar
+    {
+        public required UiRect Rect { get; init; }
+        public required UiCanvasGroup Group { get; init; }
+        public required UiText Label { get; init; }
+        public List<GameObject> Numbers { get; } = new();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryFrameShowsWhatALayoutFromScratchShows(int seed)
+    {
+        using var ui = new UiFixture();
+        var random = new Random(seed);
+        var holder = ui.Element("Bars", anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: Vector2.Zero).GameObject;
+        var bars = new List<Bar>();
+        for (int i = 0; i < 12; i++)
+        {
+            bars.Add(NewBar(ui, holder, i));
+        }
+        // A stack whose children follow one another, and a scroll view that clips: both laid out as they change.
+        var stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
+        stack.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical, Spacing = 4 });
+        var rows = Enumerable.Range(0, 4).Select(i => ui.Image("Row" + i, 0, 0, 200, 30, stack)).ToList();
+        var view = ui.Image("View", 900, 450, 200, 150).GameObject;
+        var scroll = view.AddComponent<UiScrollView>();
+        var content = ui.Element("Content", view, size: new Vector2(200, 600));
+        scroll.Content = content;
+        var inside = ui.Button("Inside", 10, 10, parent: content.GameObject);
+        ui.Frame();
+
+        for (int frame = 0; frame < 150; frame++)
+        {
+            // Most frames only move bars, as units walking do; now and then something else changes.
+            foreach (var bar in bars.Where(b => b.Rect.IsAlive()))
+            {
+                bar.Rect.AnchoredPosition += new Vector2(random.Next(-5, 6), random.Next(-5, 6));
+            }
+            var some = bars[random.Next(bars.Count)];
+            int change = random.Next(12);
+            switch (change)
+            {
+                case 0 when some.Rect.IsAlive():
+                    var number = ui.Element("Number", some.Rect.GameObject, position: new Vector2(0, -10), size: new Vector2(30, 14)).GameObject;
+                    number.AddComponent<UiText>().Text = "-" + frame;
+                    some.Numbers.Add(number);
+                    break;
+                case 1 when some.Numbers.Count > 0:
+                    ui.World.Destroy(some.Numbers[0]);
+                    some.Numbers.RemoveAt(0);
+                    break;
+                case 2 when some.Rect.IsAlive():
+                    some.Rect.GameObject.SetActive(!some.Rect.GameObject.ActiveSelf);
+                    break;
+                case 3 when some.Rect.IsAlive():
+                    some.Group.Alpha = random.Next(3) / 2f;
+                    break;
+                case 4 when some.Rect.IsAlive():
+                    some.Rect.SizeDelta = new Vector2(random.Next(40, 90), 12);
+                    break;
+                case 5 when some.Rect.IsAlive():
+                    some.Label.Text = frame % 2 == 0 ? "a long label" : "x";
+                    break;
+                case 6:
+                    rows[random.Next(rows.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    break;
+                case 7:
+                    scroll.Offset = new Vector2(0, random.Next(0, 400));
+                    break;
+                case 8 when some.Rect.IsAlive():
+                    ui.World.Destroy(some.Rect.GameObject);
+                    bars.Add(NewBar(ui, holder, bars.Count));
+                    break;
+                case 9:
+                    // Moved under another parent: both the old and the new one change.
+                    var numbered = bars.FirstOrDefault(b => b.Numbers.Count > 0);
+                    var to = bars.FirstOrDefault(b => b.Rect.IsAlive() && b != numbered);
+                    if (numbered != null && to != null)
+                    {
+                        var moving = numbered.Numbers[0];
+                        numbered.Numbers.RemoveAt(0);
+                        moving.Transform.SetParent(to.Rect.Transform);
+                        to.Numbers.Add(moving);
+                    }
+                    break;
+                case 10:
+                    inside.Rect.AnchoredPosition = new Vector2(random.Next(0, 50), random.Next(0, 500));
+                    break;
+            }
+            ui.Frame();
+
+            // Removals land at the frame's end, after its layout: lay out again (keeping what it can) to see them.
+            ui.Ui.LayoutNow();
+            var kept = Snapshot(ui);
+            ui.Ui.MarkDirty();
+            ui.Ui.LayoutNow();
+            var fresh = Snapshot(ui);
+            Assert.True(kept.Draws.Count == fresh.Draws.Count, $"frame {frame} (change {change}): {kept.Draws.Count} graphics drawn, {fresh.Draws.Count} from scratch");
+            for (int i = 0; i < fresh.Draws.Count; i++)
+            {
+                var (a, b) = (kept.Draws[i], fresh.Draws[i]);
+                Assert.True(a.Graphic == b.Graphic && a.Button == b.Button && a.Alpha == b.Alpha && a.Clip == b.Clip && Near(a.Rect, b.Rect),
+                    $"frame {frame}, graphic {i} ({b.Graphic.GameObject.Name}): {a} instead of {b}");
+            }
+            foreach (var (rect, laid) in fresh.Rects)
+            {
+                Assert.True(Near(kept.Rects[rect], laid), $"frame {frame}: {rect.GameObject.Name} at {kept.Rects[rect]} instead of {laid}");
+            }
+            foreach (var point in kept.Probes)
+            {
+                Assert.Equal(ui.Ui.Raycast(point.Key), point.Value);
+            }
+        }
+    }
+
+    private static Bar NewBar(UiFixture ui, GameObject holder, int i)
+    {
+        var rect = ui.Element("Bar" + i, holder, pivot: new Vector2(0.5f, 1f), position: new Vector2(60 + 60 * (i % 12), 100 + 40 * (i / 12)), size: new Vector2(50, 8));
+        var obj = rect.GameObject;
+        obj.AddComponent<UiImage>();
+        var group = obj.AddComponent<UiCanvasGroup>();
+        var fill = ui.Element("Fill", obj, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: new Vector2(-2, -2), position: new Vector2(1, 1));
+        fill.GameObject.AddComponent<UiImage>().FillAmount = 0.5f;
+        ui.Button("Pick", -20, 0, 16, 8, parent: obj);
+        var label = ui.Element("Label", obj, position: new Vector2(0, 10), size: new Vector2(50, 12)).GameObject.AddComponent<UiText>();
+        label.Text = "bar";
+        return new Bar { Rect = rect, Group = group, Label = label };
+    }
+
+    private sealed record Layout(List<UiDrawItem> Draws, Dictionary<UiRect, Rect> Rects, Dictionary<Vector2, UiGraphic?> Probes);
+
+    private static Layout Snapshot(UiFixture ui)
+    {
+        var rects = new Dictionary<UiRect, Rect>();
+        foreach (var obj in ui.World.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy))
+        {
+            if (obj.GetComponent<UiRect>() is { IsLaidOut: true } r)
+            {
+                rects[r] = r.LayoutRect;
+            }
+        }
+        // The pointer meets what is drawn: the centre of every button, and a few points around the field.
+        var probes = new Dictionary<Vector2, UiGraphic?>();
+        foreach (var item in ui.Ui.DrawList.Where(d => d.Button != null))
+        {
+            var p = ui.Ui.CanvasToScreen(item.Rect.Center);
+            probes[p] = ui.Ui.Raycast(p);
+        }
+        return new Layout(ui.Ui.DrawList.ToList(), rects, probes);
+    }
+
+    private static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;
+}
