@@ -105,11 +105,41 @@ public class UnitBarTests
         Hit(bar, enemy, 3f);
         battle.Host.RunSeconds(1.4f);
         Hit(bar, enemy, 3f);
-        Assert.Equal(2, bar.GetComponentsInChildren<UiText>().Count);
+        Assert.Equal(2, Shown(bar).Count);
 
         battle.Host.RunSeconds(0.2f);
 
-        Assert.Single(bar.GetComponentsInChildren<UiText>());
+        Assert.Single(Shown(bar));
+    }
+
+    private static List<UiText> Shown(UIUnitBarHandler bar) => bar.GetComponentsInChildren<UiText>().Where(t => t.IsActiveAndEnabled).ToList();
+
+    [Fact]
+    public void ADoneNumberIsTakenAgainWithTheIdAndTurnANewOneWouldHave()
+    {
+        using var battle = new BattleScreensWorld();
+        var (bar, enemy, _) = EnemyBar(battle);
+        Hit(bar, enemy, 3f);
+        var first = Shown(bar).Single();
+        var rect = first.GetComponent<UiRect>()!;
+        var start = rect.AnchoredPosition;
+        battle.Host.RunSeconds(1.6f);
+        Assert.Empty(Shown(bar));
+        Assert.NotEqual(start, rect.AnchoredPosition);
+
+        var before = battle.World.CreateObject("before").Id;
+        Hit(bar, enemy, 7f);
+        var after = battle.World.CreateObject("after").Id;
+
+        // The same object back, at its start, still, with the id a new number would have taken.
+        var again = Shown(bar).Single();
+        Assert.Same(first, again);
+        Assert.Equal("-7", again.Text);
+        Assert.Equal(start, rect.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, again.GetComponent<Body2D>()!.Velocity);
+        Assert.Equal(before + 1, again.GameObject.Id);
+        Assert.Equal(before + 2, after);
+        Assert.Single(bar.GetComponentsInChildren<UiText>(includeInactive: true));
     }
 
     [Fact]

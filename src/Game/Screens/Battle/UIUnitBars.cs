@@ -45,6 +45,19 @@ public abstract class UIUnitBarHandler : Component
     private float currHealth_;
     private UiRect? rect_;
     private UiCanvasGroup? canvasGroup_;
+    // The bar's numbers, shown or done with: a done one is taken again rather than a new one built.
+    private readonly List<FloatingNumber> numbers_ = new();
+
+    private sealed class FloatingNumber
+    {
+        public required GameObject Object;
+        public UiText? Label;
+        public UiRect? Rect;
+        public required Body2D Body;
+        public Vector2 StartPosition;
+        public double HideAt;
+        public bool Shown;
+    }
 
     public bool isDamage => isDamage_;
     public float rangeP => rangeP_;
@@ -62,8 +75,21 @@ public abstract class UIUnitBarHandler : Component
     public static Color GetColor(DamageType damageType) => ElementColors.Of(damageType);
 
     /// <summary>"-12" for a hit, "+7" for a heal: the amount to the nearest whole, halves to even.</summary>
-    public static string NumberText(float amount, bool heal) =>
-        (heal ? "+" : "-") + ((long)Math.Round((double)amount, MidpointRounding.ToEven)).ToString();
+    public static string NumberText(float amount, bool heal)
+    {
+        long whole = (long)Math.Round((double)amount, MidpointRounding.ToEven);
+        if (whole < 0 || whole >= KeptTexts)
+        {
+            return (heal ? "+" : "-") + whole.ToString();
+        }
+        // The same few amounts come back hit after hit: each text is made once.
+        var texts = heal ? HealTexts : DamageTexts;
+        return texts[whole] ??= (heal ? "+" : "-") + whole.ToString();
+    }
+
+    private const int KeptTexts = 4096;
+    private static readonly string?[] DamageTexts = new string?[KeptTexts];
+    private static readonly string?[] HealTexts = new string?[KeptTexts];
 
     public void SetAlpha(float alpha)
     {
@@ -106,8 +132,8 @@ public abstract class UIUnitBarHandler : Component
         {
             return;
         }
-        var number = Instantiate(text_Template_, Transform);
-        var label = number.GetComponent<UiText>() ?? number.GetComponentInChildren<UiText>();
+        var number = TakeNumber(text_Template_);
+        var label = number.Label;
         if (label != null)
         {
             label.Text = text;
@@ -115,13 +141,70 @@ public abstract class UIUnitBarHandler : Component
             label.FontSize = size;
             label.OutlineColor = color;
         }
-        var body = number.GetComponent<Body2D>() ?? number.AddComponent(new Body2D());
+        var body = number.Body;
         body.GravityScale = gravityScale * GravityUnit;
         if (push)
         {
             body.AddImpulse(new Vector2(-SidePush, 0f));
         }
-        Destroy(number, NumberLifetime);
+        number.HideAt = Time.TotalTime + NumberLifetime;
+        number.Shown = true;
+    }
+
+    /// <summary>
+    /// A done number back at its start, or a new one. A taken one gets fresh ids and the last update turn,
+    /// as a new one would: units' turns come from their ids, so a pool must not change which ids they get.
+    /// </summary>
+    private FloatingNumber TakeNumber(ObjectTemplate template)
+    {
+        foreach (var kept in numbers_)
+        {
+            if (!kept.Shown && kept.Object.IsAlive())
+            {
+                World.Reuse(kept.Object);
+                if (kept.Rect != null)
+                {
+                    kept.Rect.AnchoredPosition = kept.StartPosition;
+                }
+                kept.Body.Velocity = Vector2.Zero;
+                kept.Body.Enabled = true;
+                if (kept.Label != null)
+                {
+                    kept.Label.Enabled = true;
+                }
+                return kept;
+            }
+        }
+        var obj = Instantiate(template, Transform);
+        var rect = obj.GetComponent<UiRect>();
+        var number = new FloatingNumber
+        {
+            Object = obj,
+            Label = obj.GetComponent<UiText>() ?? obj.GetComponentInChildren<UiText>(),
+            Rect = rect,
+            Body = obj.GetComponent<Body2D>() ?? obj.AddComponent(new Body2D()),
+            StartPosition = rect?.AnchoredPosition ?? Vector2.Zero,
+        };
+        numbers_.Add(number);
+        return number;
+    }
+
+    // Hidden rather than removed: the text off, the body still.
+    private void HideDoneNumbers()
+    {
+        double now = Time.TotalTime;
+        foreach (var number in numbers_)
+        {
+            if (number.Shown && now >= number.HideAt - 1e-9)
+            {
+                number.Shown = false;
+                number.Body.Enabled = false;
+                if (number.Label != null)
+                {
+                    number.Label.Enabled = false;
+                }
+            }
+        }
     }
 
     protected override void Update()
@@ -133,6 +216,7 @@ public abstract class UIUnitBarHandler : Component
             Destroy(GameObject);
             return;
         }
+        HideDoneNumbers();
         FollowUnit(followed);
         if (isDamage_)
         {
