@@ -67,10 +67,23 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         ElapsedTime = 0f;
         emitDebt = 0f;
+        particles.EnsureCapacity(MostAlive());
         for (int i = 0; i < Burst; i++)
         {
             Emit();
         }
+    }
+
+    /// <summary>
+    /// The most particles one cycle can have alive at once, so the list is sized once rather than grown
+    /// through every power of two while an effect of many short-lived ones (a shot's) plays.
+    /// </summary>
+    public int MostAlive()
+    {
+        float longest = StartLifetime * 1.2f;
+        float emitting = Loop ? longest : Math.Min(Duration, longest);
+        double most = Math.Max(0, Burst) + Math.Ceiling(Math.Max(0f, EmissionRate) * Math.Max(0f, emitting)) + 1;
+        return (int)Math.Clamp(most, 0, Math.Max(0, MaxParticles));
     }
 
     /// <summary>Stops emitting; particles in flight live out their lifetime unless cleared.</summary>
