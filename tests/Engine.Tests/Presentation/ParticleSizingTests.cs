@@ -29,4 +29,23 @@ public class ParticleSizingTests
         // Sized for what plays, not for the cap of every effect.
         Assert.InRange(effect.MostAlive(), most, most * 2 + 4);
     }
+
+    [Fact]
+    public void AnEffectPlayingInAListGivenBackStartsWithOnlyItsOwnParticles()
+    {
+        using var host = new HeadlessHost(seed: 5);
+        for (int round = 0; round < 3; round++)
+        {
+            var obj = host.World.CreateObject("burst" + round);
+            var effect = obj.AddComponent(new ParticleSystem { Loop = false, Duration = 0.05f, EmissionRate = 0f, Burst = 7 + round, StartLifetime = 5f });
+            Assert.Equal(7 + round, effect.Particles.Count);
+            host.RunFrames(2);
+            Assert.Equal(7 + round, effect.Particles.Count);
+            host.World.Destroy(obj);
+            host.RunFrame();
+            Assert.Empty(effect.Particles);
+        }
+        // A system that never played holds nothing either.
+        Assert.Empty(host.World.CreateObject("idle").AddComponent(new ParticleSystem { PlayOnAwake = false }).Particles);
+    }
 }
