@@ -215,7 +215,28 @@ public class UnitBarTests
         battle.Host.RunFrame();
 
         Assert.True(bar.IsDestroyed);
-        Assert.True(number.IsDestroyed);
+        // Its number is off the screen with it, kept aside for the next hit of another bar.
+        Assert.False(number.GetComponent<UiText>()?.IsActiveAndEnabled ?? false);
+        Assert.NotSame(bar.Transform, number.Transform.Parent);
+    }
+
+    [Fact]
+    public void ANumberDoneOnOneBarIsTakenByTheNextHitOfAnother()
+    {
+        using var battle = new BattleScreensWorld();
+        var (first, firstEnemy, firstUnit) = EnemyBar(battle);
+        var (second, secondEnemy, _) = EnemyBar(battle);
+        Hit(first, firstEnemy, 4f);
+        var number = Shown(first).Single();
+        battle.World.Destroy(firstUnit);
+        battle.Host.RunFrames(3);
+        Assert.True(first.IsDestroyed);
+
+        Hit(second, secondEnemy, 9f);
+
+        Assert.Same(number, Shown(second).Single());
+        Assert.Equal("-9", number.Text);
+        Assert.Same(second.Transform, number.Transform.Parent);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FortDefence.Engine;
 using FortDefence.Game.Content.Battle;
 using FortDefence.Game.Model;
@@ -45,8 +46,10 @@ public abstract class UIUnitBarHandler : Component
     private float currHealth_;
     private UiRect? rect_;
     private UiCanvasGroup? canvasGroup_;
-    // The bar's numbers, shown or done with: a done one is taken again rather than a new one built.
+    // The bar's numbers on show. A done one waits, hidden, beside the bars, for the next hit of any bar:
+    // units are hit a few times and die, so a bar's own numbers would rarely be done before it goes.
     private readonly List<FloatingNumber> numbers_ = new();
+    private static readonly ConditionalWeakTable<World, List<FloatingNumber>> Spares = new();
 
     private sealed class FloatingNumber
     {
@@ -56,7 +59,6 @@ public abstract class UIUnitBarHandler : Component
         public required Body2D Body;
         public Vector2 StartPosition;
         public double HideAt;
-        public bool Shown;
     }
 
     public bool isDamage => isDamage_;
@@ -148,7 +150,7 @@ public abstract class UIUnitBarHandler : Component
             body.AddImpulse(new Vector2(-SidePush, 0f));
         }
         number.HideAt = Time.TotalTime + NumberLifetime;
-        number.Shown = true;
+        numbers_.Add(number);
     }
 
     /// <summary>
@@ -157,10 +159,15 @@ public abstract class UIUnitBarHandler : Component
     /// </summary>
     private FloatingNumber TakeNumber(ObjectTemplate template)
     {
-        foreach (var kept in numbers_)
+        var spares = Spares.GetOrCreateValue(World);
+        while (spares.Count > 0)
         {
-            if (!kept.Shown && kept.Object.IsAlive())
+            var kept = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+            // Gone with the canvas it waited on (a scene left): forgotten.
+            if (kept.Object.IsAlive())
             {
+                kept.Object.Transform.SetParent(Transform);
                 World.Reuse(kept.Object);
                 if (kept.Rect != null)
                 {
@@ -185,26 +192,52 @@ public abstract class UIUnitBarHandler : Component
             Body = obj.GetComponent<Body2D>() ?? obj.AddComponent(new Body2D()),
             StartPosition = rect?.AnchoredPosition ?? Vector2.Zero,
         };
-        numbers_.Add(number);
         return number;
     }
 
-    // Hidden rather than removed: the text off, the body still.
-    private void HideDoneNumbers()
+    private void HideDoneNumbers(bool all)
     {
-        double now = Time.TotalTime;
-        foreach (var number in numbers_)
+        if (numbers_.Count == 0)
         {
-            if (number.Shown && now >= number.HideAt - 1e-9)
+            return;
+        }
+        double now = Time.TotalTime;
+        int kept = 0;
+        for (int i = 0; i < numbers_.Count; i++)
+        {
+            var number = numbers_[i];
+            if (all || now >= number.HideAt - 1e-9)
             {
-                number.Shown = false;
-                number.Body.Enabled = false;
-                if (number.Label != null)
-                {
-                    number.Label.Enabled = false;
-                }
+                Hide(number);
+            }
+            else
+            {
+                numbers_[kept++] = number;
             }
         }
+        numbers_.RemoveRange(kept, numbers_.Count - kept);
+    }
+
+    // Hidden rather than removed (the text off, the body still) and moved out from under the bar, which
+    // may go before the next hit.
+    private void Hide(FloatingNumber number)
+    {
+        if (!number.Object.IsAlive())
+        {
+            return;
+        }
+        number.Body.Enabled = false;
+        if (number.Label != null)
+        {
+            number.Label.Enabled = false;
+        }
+        var holder = Transform.Parent;
+        if (holder == null)
+        {
+            return;
+        }
+        number.Object.Transform.SetParent(holder);
+        Spares.GetOrCreateValue(World).Add(number);
     }
 
     protected override void Update()
@@ -213,10 +246,11 @@ public abstract class UIUnitBarHandler : Component
         var followed = Followed;
         if (record == null || followed == null || followed.GameObject.IsDestroyed)
         {
+            HideDoneNumbers(all: true);
             Destroy(GameObject);
             return;
         }
-        HideDoneNumbers();
+        HideDoneNumbers(all: false);
         FollowUnit(followed);
         if (isDamage_)
         {
