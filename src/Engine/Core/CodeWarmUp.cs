@@ -82,6 +82,9 @@ public static class CodeWarmUp
                     }
                     try
                     {
+                        // A new virtual slot (a routine's MoveNext, an interface's method, a base's virtual) has no entry
+                        // point until something asks for one, and is not compiled without it.
+                        _ = method.MethodHandle.GetFunctionPointer();
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         foreach (var local in method.GetMethodBody()?.LocalVariables ?? (IList<LocalVariableInfo>)Array.Empty<LocalVariableInfo>())
                         {
