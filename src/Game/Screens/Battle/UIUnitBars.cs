@@ -231,12 +231,8 @@ public abstract class UIUnitBarHandler : Component
         {
             number.Label.Enabled = false;
         }
-        var holder = Transform.Parent;
-        if (holder == null)
-        {
-            return;
-        }
-        number.Object.Transform.SetParent(holder);
+        // Out of every canvas, so no layout walks it while it waits; a scene left removes it.
+        number.Object.Transform.SetParent(null);
         Spares.GetOrCreateValue(World).Add(number);
     }
 
