@@ -46,7 +46,7 @@ public abstract class UIUnitBarHandler : Component
     private float currHealth_;
     private UiRect? rect_;
     private UiCanvasGroup? canvasGroup_;
-    // The bar's numbers on show. A done one waits, hidden, beside the bars, for the next hit of any bar:
+    // The bar's numbers on show. A done one waits, hidden, for the next hit of any bar:
     // units are hit a few times and die, so a bar's own numbers would rarely be done before it goes.
     private readonly List<FloatingNumber> numbers_ = new();
     private static readonly ConditionalWeakTable<World, List<FloatingNumber>> Spares = new();
