@@ -27,6 +27,10 @@ internal sealed class UiRenderer
     public void Draw(UiSystem ui)
     {
         activeClip = null;
+        if (fonts.Atlas is { } atlas)
+        {
+            Raylib.BeginShaderMode(atlas.Shader);
+        }
         foreach (var item in ui.DrawList)
         {
             if (!item.Graphic.IsActiveAndEnabled)
@@ -60,6 +64,10 @@ internal sealed class UiRenderer
             }
         }
         SetClip(null);
+        if (fonts.Atlas != null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     // ---------------------------------------------------------------- clipping
@@ -121,10 +129,10 @@ internal sealed class UiRenderer
         {
             return;
         }
-        Texture2D? texture = image.Sprite != null ? textures.For(image.Sprite) : null;
-        if (texture != null && image.PreserveAspect)
+        SpriteTexture? texture = image.Sprite != null ? textures.For(image.Sprite) : null;
+        if (texture is { Source: var whole } && image.PreserveAspect)
         {
-            rect = FitAspect(rect, texture.Value.Width / (float)texture.Value.Height);
+            rect = FitAspect(rect, whole.Width / whole.Height);
         }
         if (fill < 1f && image.FillMethod == FillMethod.Radial360)
         {
@@ -147,8 +155,9 @@ internal sealed class UiRenderer
         var part = new E.Rect(rect.X + rect.Width * u0, rect.Y + rect.Height * v0, rect.Width * (u1 - u0), rect.Height * (v1 - v0));
         if (texture is { } t)
         {
-            var source = new Rectangle(t.Width * u0, t.Height * v0, t.Width * (u1 - u0), t.Height * (v1 - v0));
-            Raylib.DrawTexturePro(t, source, part.ToRaylib(), Vector2.Zero, 0f, tint);
+            var s = t.Source;
+            var source = new Rectangle(s.X + s.Width * u0, s.Y + s.Height * v0, s.Width * (u1 - u0), s.Height * (v1 - v0));
+            Raylib.DrawTexturePro(t.Texture, source, part.ToRaylib(), Vector2.Zero, 0f, tint);
         }
         else
         {
@@ -182,22 +191,24 @@ internal sealed class UiRenderer
     /// A clockwise sweep from the origin side (0 bottom, 1 right, 2 top, 3 left) over the fill's share
     /// of a full turn, as a fan of triangles from the centre cut by the rectangle's sides.
     /// </summary>
-    private static void DrawRadial(E.Rect rect, Texture2D? texture, float fill, int origin, Color color)
+    private static void DrawRadial(E.Rect rect, SpriteTexture? texture, float fill, int origin, Color color)
     {
         var points = RadialOutline(rect, fill, origin);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Quads with a repeated corner, not triangles: Raylib's batch forgets the texture when the mode changes.
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        // The sprite's part of its texture, as fractions of the texture: all of it for a texture of its own.
+        var area = texture is { } t ? new Rectangle(t.Source.X / t.Texture.Width, t.Source.Y / t.Texture.Height, t.Source.Width / t.Texture.Width, t.Source.Height / t.Texture.Height) : new Rectangle(0, 0, 1, 1);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var center = rect.Center;
         for (int i = 0; i + 1 < points.Count; i++)
         {
-            Vertex(rect, center);
-            Vertex(rect, points[i]);
-            Vertex(rect, points[i + 1]);
-            Vertex(rect, points[i + 1]);
+            Vertex(rect, area, center);
+            Vertex(rect, area, points[i]);
+            Vertex(rect, area, points[i + 1]);
+            Vertex(rect, area, points[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -205,9 +216,9 @@ internal sealed class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Vertex(E.Rect rect, Vector2 p)
+    private static void Vertex(E.Rect rect, Rectangle area, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.TexCoord2f(area.X + area.Width * (p.X - rect.X) / rect.Width, area.Y + area.Height * (p.Y - rect.Y) / rect.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
