@@ -173,7 +173,81 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRec(r.ToRaylib(), color);
             return;
         }
-        Raylib.DrawRectangleRounded(r.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color);
+        DrawRoundedQuads(r.ToRaylib(), MathF.Min(radius, shorter / 2f), color);
+    }
+
+    /// <summary>
+    /// Slices a quarter of a rounded corner takes: as few as keep its edge within half a pixel of the
+    /// arc, in pairs, and never more than the eight the library's own drawing takes. A bar's corner
+    /// a few pixels round needs two, so the UI's thousand bars send a third of the corners' vertices.
+    /// </summary>
+    public static int CornerSlices(float radius)
+    {
+        for (int slices = 2; slices < 8; slices += 2)
+        {
+            if (radius * (1f - MathF.Cos(MathF.PI / 4f / slices)) <= 0.5f)
+            {
+                return slices;
+            }
+        }
+        return 8;
+    }
+
+    /// <summary>The library's rounded rectangle (the same corners, sides, order and texels), its corners sliced by their size.</summary>
+    private static void DrawRoundedQuads(Rectangle rec, float radius, Color color)
+    {
+        int slices = CornerSlices(radius);
+        float step = MathF.PI / 2f / slices;
+        var texture = Raylib.GetShapesTexture();
+        var shape = Raylib.GetShapesTextureRectangle();
+        float u0 = shape.X / texture.Width, v0 = shape.Y / texture.Height;
+        float u1 = (shape.X + shape.Width) / texture.Width, v1 = (shape.Y + shape.Height) / texture.Height;
+        float left = rec.X, top = rec.Y, right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
+        float innerLeft = left + radius, innerTop = top + radius, innerRight = right - radius, innerBottom = bottom - radius;
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // Corners from the top left, clockwise on screen, each swept from its own starting angle.
+        Corner(innerLeft, innerTop, MathF.PI);
+        Corner(innerRight, innerTop, 1.5f * MathF.PI);
+        Corner(innerRight, innerBottom, 0f);
+        Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
+        Quad(innerLeft, top, innerLeft, innerTop, innerRight, innerTop, innerRight, top);
+        Quad(right, innerTop, innerRight, innerTop, innerRight, innerBottom, right, innerBottom);
+        Quad(innerLeft, innerBottom, innerLeft, bottom, innerRight, bottom, innerRight, innerBottom);
+        Quad(left, innerTop, left, innerBottom, innerLeft, innerBottom, innerLeft, innerTop);
+        Quad(innerLeft, innerTop, innerLeft, innerBottom, innerRight, innerBottom, innerRight, innerTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float cx, float cy, float angle)
+        {
+            for (int i = 0; i < slices / 2; i++)
+            {
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(cx, cy);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(cx + MathF.Cos(angle + 2 * step) * radius, cy + MathF.Sin(angle + 2 * step) * radius);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(cx + MathF.Cos(angle + step) * radius, cy + MathF.Sin(angle + step) * radius);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(cx + MathF.Cos(angle) * radius, cy + MathF.Sin(angle) * radius);
+                angle += 2 * step;
+            }
+        }
+
+        void Quad(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
+        {
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x2, y2);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x3, y3);
+        }
     }
 
     private static E.Rect FitAspect(E.Rect r, float aspect)
