@@ -20,6 +20,7 @@ namespace FortDefence.Bench;
 ///   --seconds T                       how long the crowd is measured (default 60)
 ///   --max-seconds T                   give up a battle after T simulated seconds (default 3600)
 ///   --runs N                          N runs, each in a fresh process, then min/median/max
+///   --jit-log                         on the error stream, what the runtime compiled in each frame over 1 ms
 /// Only the game's frames are timed and weighed: the player's decisions and the crowd's top-ups are not.
 /// </summary>
 public static class BattleSimulator
@@ -31,9 +32,9 @@ public static class BattleSimulator
     private const double SlowFrameMs = 8.0;
 
     private static readonly string[] Valued = { "--waves", "--seed", "--player", "--enemies", "--allies", "--seconds", "--max-seconds", "--runs" };
-    private static readonly string[] Flags = { "--stress", "--no-defence" };
+    private static readonly string[] Flags = { "--stress", "--no-defence", "--jit-log" };
 
-    public const string Usage = "battle [--waves N] [--seed S] [--player none|summon|spells] [--no-defence] [--stress [--enemies N] [--allies N] [--seconds T]] [--max-seconds T] [--runs N]";
+    public const string Usage = "battle [--waves N] [--seed S] [--player none|summon|spells] [--no-defence] [--stress [--enemies N] [--allies N] [--seconds T]] [--max-seconds T] [--runs N] [--jit-log]";
 
     public static int Run(string[] args)
     {
@@ -55,8 +56,10 @@ public static class BattleSimulator
         {
             return Repeat.InFreshProcesses("battle", args, runs);
         }
-        var result = stress ? RunStress(waves, seed, enemies, allies, seconds) : RunBattle(waves, seed, player, maxSeconds);
+        using var jitLog = options.Has("--jit-log") ? new JitLog() : null;
+        var result = stress ? RunStress(waves, seed, enemies, allies, seconds, jitLog) : RunBattle(waves, seed, player, maxSeconds, jitLog);
         Console.WriteLine(result);
+        jitLog?.Report();
         return 0;
     }
 
@@ -64,6 +67,7 @@ public static class BattleSimulator
     private sealed class Figures
     {
         private readonly Stopwatch clock = new();
+        private readonly JitLog? jitLog;
         public readonly List<double> FrameMs = new();
         public readonly List<long> FrameBytes = new();
         public double MaxAfterFirstSecondMs;
@@ -72,6 +76,8 @@ public static class BattleSimulator
         public int FramesWithCollection;
         private int fullCollectionsAtStart = GC.CollectionCount(2);
         private TimeSpan pausedAtStart = GC.GetTotalPauseDuration();
+
+        public Figures(JitLog? jitLog) => this.jitLog = jitLog;
 
         public double WallSeconds => clock.Elapsed.TotalSeconds;
         public int Frames => FrameMs.Count;
@@ -97,11 +103,13 @@ public static class BattleSimulator
         {
             int gcs = GC.CollectionCount(0);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var startedAt = jitLog != null ? DateTime.UtcNow : default;
             clock.Start();
             long before = Stopwatch.GetTimestamp();
             host.RunFrame();
             double ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
             clock.Stop();
+            jitLog?.Frame(startedAt, DateTime.UtcNow, ms, battleSeconds);
             FrameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
             FrameMs.Add(ms);
             if (GC.CollectionCount(0) != gcs)
@@ -120,14 +128,14 @@ public static class BattleSimulator
         }
     }
 
-    private static string RunBattle(int waves, int seed, Player player, float maxSeconds)
+    private static string RunBattle(int waves, int seed, Player player, float maxSeconds, JitLog? jitLog)
     {
         using var host = BattleStart.Open(seed, waves, player);
         var world = host.World;
         var manager = world.FindObjectOfType<GameManagerScript>()!;
         var wavesManager = world.FindObjectOfType<EnemyWavesManagerScript>()!;
         var spellPlayer = new SpellBarPlayer(world, player);
-        var figures = new Figures();
+        var figures = new Figures(jitLog);
         double start = world.Time.TotalTime;
         int maxFrames = (int)(maxSeconds / FrameTime);
         while (manager.battleOutcome == BattleOutcome.running && figures.Frames < maxFrames)
@@ -143,7 +151,7 @@ public static class BattleSimulator
         return json.ToString();
     }
 
-    private static string RunStress(int waves, int seed, int enemyGoal, int allyGoal, float seconds)
+    private static string RunStress(int waves, int seed, int enemyGoal, int allyGoal, float seconds, JitLog? jitLog)
     {
         using var host = BattleStart.Open(seed, waves, Player.none);
         var world = host.World;
@@ -164,7 +172,7 @@ public static class BattleSimulator
             }
         }
         crowd.ResetCounts();
-        var figures = new Figures();
+        var figures = new Figures(jitLog);
         double start = world.Time.TotalTime;
         int frames = (int)(seconds / FrameTime);
         double endedAt = -1;

@@ -69,6 +69,9 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public Func<E.InputFrame, (E.InputFrame Input, double Seconds)?>? FrameSource { get; set; }
 
+    /// <summary>Up to two lines drawn over everything at the top of the window (a replay says it is one); none when null.</summary>
+    public Func<(string Title, string Detail)?>? Caption { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -193,6 +196,10 @@ public sealed class RaylibHost : IDisposable
         long sceneDrawn = Stopwatch.GetTimestamp();
         ui.Draw(world.Ui);
         WindowModes.DrawFrameRate(world.Window);
+        if (Caption?.Invoke() is { } caption)
+        {
+            CaptionDrawing.Draw(fonts, caption.Title, caption.Detail);
+        }
         if (capturePath != null)
         {
             capture.CaptureWindow(capturePath);

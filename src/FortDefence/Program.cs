@@ -151,6 +151,7 @@ static int PlayReplay(CommandLine options)
         playback.MeasureTextAsRecorded();
         var driver = new ReplayWindow(playback, log);
         host.FrameSource = driver.Next;
+        host.Caption = driver.Caption;
         bool captured = host.Run(options.FramesToRun, options.Screenshot, fixedFrameTime: options.FramesToRun != null);
         if (!captured)
         {

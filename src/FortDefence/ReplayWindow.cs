@@ -23,6 +23,14 @@ internal sealed class ReplayWindow
         log.Info("Replay: Space pauses, 1, 2 and 4 play at ×1, ×2 and ×4");
     }
 
+    /// <summary>The window's caption over the playback: what plays, and the keys that steer it.</summary>
+    public (string Title, string Detail)? Caption()
+    {
+        bool stopped = Stopped();
+        string title = ReplayCaption.For(paused, speed, stopped && playback.DriftFrame == null ? playback.Result : null, playback.DriftFrame);
+        return (title, stopped ? ReplayCaption.Over : ReplayCaption.Keys);
+    }
+
     public (InputFrame Input, double Seconds)? Next(InputFrame device)
     {
         Steer(device);
