@@ -44,9 +44,11 @@ internal sealed unsafe class UiAtlas : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 filtered = texture(texture0, fragTexCoord);
-            vec4 full = textureLod(texture0, fragTexCoord, 0.0);
-            finalColor = (fragTexCoord.x >= cellsLeft ? full : filtered) * colDiffuse * fragColor;
+            // No change across the pixel reads as no shrinking: the full-size texels, filtered bilinearly.
+            bool cell = fragTexCoord.x >= cellsLeft;
+            vec2 dx = cell ? vec2(0.0) : dFdx(fragTexCoord);
+            vec2 dy = cell ? vec2(0.0) : dFdy(fragTexCoord);
+            finalColor = textureGrad(texture0, fragTexCoord, dx, dy) * colDiffuse * fragColor;
         }
         """;
 
