@@ -39,6 +39,9 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     public Font Regular { get; private set; }
+
+    /// <summary>The cells beside the glyphs for the UI's small sprites; null when the faces draw from pictures of their own.</summary>
+    public UiAtlas? Atlas { get; private set; }
     public Font Bold { get; private set; }
 
     /// <summary>False when the built-in bitmap font stands in.</summary>
@@ -197,16 +200,19 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 return;
             }
-            int width = Math.Max(regularImage.Width, ownsBold ? boldImage.Width : 0);
+            int glyphsWidth = Math.Max(regularImage.Width, ownsBold ? boldImage.Width : 0);
             int height = regularImage.Height + (ownsBold ? boldImage.Height : 0);
-            var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-            new Span<byte>(pixels, width * height * 2).Clear();
+            // The right half holds the UI's small sprites; at a power-of-two width each smaller copy
+            // of the glyphs is made of the same texels as in a picture of their own.
+            int width = 2 * glyphsWidth;
+            var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 4));
+            new Span<byte>(pixels, width * height * 4).Clear();
             Copy(regularImage, pixels, width, 0);
             if (ownsBold)
             {
                 Copy(boldImage, pixels, width, regularImage.Height);
             }
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.MemFree(pixels);
             if (texture.Id == 0)
@@ -216,6 +222,7 @@ internal sealed unsafe class Fonts : IDisposable
             Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             sharedTexture = texture;
+            Atlas = new UiAtlas(texture, glyphsWidth);
             Regular = loadedRegular with { Texture = texture };
             if (ownsBold)
             {
@@ -262,12 +269,22 @@ internal sealed unsafe class Fonts : IDisposable
         return true;
     }
 
+    /// <summary>Grey and alpha texels as RGBA (the grey in each colour), as the card reads a grey-alpha picture.</summary>
     private static void Copy(Image from, byte* to, int width, int top)
     {
         var source = (byte*)from.Data;
         for (int y = 0; y < from.Height; y++)
         {
-            Buffer.MemoryCopy(source + y * from.Width * 2, to + ((top + y) * width) * 2, from.Width * 2, from.Width * 2);
+            var row = source + y * from.Width * 2;
+            var target = to + (top + y) * width * 4;
+            for (int x = 0; x < from.Width; x++)
+            {
+                byte grey = row[2 * x];
+                target[4 * x] = grey;
+                target[4 * x + 1] = grey;
+                target[4 * x + 2] = grey;
+                target[4 * x + 3] = row[2 * x + 1];
+            }
         }
     }
 
@@ -275,6 +292,7 @@ internal sealed unsafe class Fonts : IDisposable
     {
         if (shared is { } texture)
         {
+            Atlas?.Dispose();
             Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
             Raylib.UnloadTexture(texture);
             Raylib.MemFree(sharedBoldRecs);

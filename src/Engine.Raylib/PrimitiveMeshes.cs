@@ -47,11 +47,13 @@ internal sealed unsafe class PrimitiveMeshes
     {
         shapes[PrimitiveShape.Cube] = Single(FromRaylib(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity));
         shapes[PrimitiveShape.Plane] = Single(FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity));
+        // From pole to pole a coarse sphere needs half as many rows as it has slices around: its
+        // outline then strays as far across as along them. The finest keeps its own.
         shapes[PrimitiveShape.Sphere] = Levels(
-            (6, FromRaylib(Raylib.GenMeshSphere(0.5f, 4, 6), Matrix4x4.Identity)),
-            (8, FromRaylib(Raylib.GenMeshSphere(0.5f, 6, 8), Matrix4x4.Identity)),
-            (12, FromRaylib(Raylib.GenMeshSphere(0.5f, 8, 12), Matrix4x4.Identity)),
-            (16, FromRaylib(Raylib.GenMeshSphere(0.5f, 11, 16), Matrix4x4.Identity)),
+            (6, FromRaylib(Raylib.GenMeshSphere(0.5f, 3, 6), Matrix4x4.Identity)),
+            (8, FromRaylib(Raylib.GenMeshSphere(0.5f, 4, 8), Matrix4x4.Identity)),
+            (12, FromRaylib(Raylib.GenMeshSphere(0.5f, 6, 12), Matrix4x4.Identity)),
+            (16, FromRaylib(Raylib.GenMeshSphere(0.5f, 8, 16), Matrix4x4.Identity)),
             (24, FromRaylib(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity)));
         // Raylib builds these two standing on their base; we want them centred. Its sides are cut in
         // eight rows that a straight side does not need: the coarser ones are built here in one.
@@ -70,7 +72,7 @@ internal sealed unsafe class PrimitiveMeshes
             (24, FromRaylib(Raylib.GenMeshTorus(0.25f, 1f, 24, 10), torusBase)),
             (32, FromRaylib(Raylib.GenMeshTorus(0.25f, 1f, 32, 12), torusBase)));
         shapes[PrimitiveShape.Capsule] = Levels(
-            (6, Capsule(6, 2)), (8, Capsule(8, 3)), (12, Capsule(12, 4)), (16, Capsule(16, 6)));
+            (6, Capsule(6, 2)), (8, Capsule(8, 2)), (12, Capsule(12, 3)), (16, Capsule(16, 6)));
     }
 
     /// <summary>The mesh to draw a shape with when its round outline is this many pixels in radius on screen.</summary>

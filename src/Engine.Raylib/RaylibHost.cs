@@ -40,7 +40,7 @@ public sealed class RaylibHost : IDisposable
     {
         this.world = world;
         fonts = Fonts.Load(world.Log);
-        textures = new TextureCache();
+        textures = new TextureCache(fonts.Atlas);
         scene = new SceneRenderer();
         ui = new UiRenderer(fonts, textures, scene);
         sound = new SoundPlayer(world.Log);

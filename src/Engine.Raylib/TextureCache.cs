@@ -2,31 +2,48 @@ namespace FortDefence.Engine.Raylib;
 
 using Raylib_cs;
 
+/// <summary>Where a sprite's pixels are on the card: a texture and the sprite's rectangle in it, in texels.</summary>
+internal readonly record struct SpriteTexture(Texture2D Texture, Rectangle Source);
+
 /// <summary>
-/// The game's own pictures, uploaded to the graphics card the first time they are drawn. A picture
-/// not drawn for a while is let go, so sprites the game makes anew (per scene, per panel) do not
-/// pile up on the card; if it shows again it is simply uploaded again.
+/// The game's own pictures, uploaded to the graphics card the first time they are drawn. Small ones go
+/// into cells of the UI's shared picture (see <see cref="UiAtlas"/>), so an icon between two bars
+/// does not split the UI's draws; larger ones, or any once the cells are full, get a texture of
+/// their own. A picture not drawn for a while is let go, so sprites the game makes anew (per scene,
+/// per panel) do not pile up on the card; if it shows again it is simply uploaded again.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     /// <summary>Frames a texture may go undrawn before it is released: ten seconds.</summary>
     public const int IdleFrames = 600;
 
-    private readonly Dictionary<Sprite, (Texture2D Texture, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, (SpriteTexture Texture, int Cell, int LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly UiAtlas? atlas;
     private int frame;
+
+    public TextureCache(UiAtlas? atlas = null) => this.atlas = atlas;
 
     /// <summary>Pictures uploaded since the last <see cref="EndFrame"/>: none in a steady frame.</summary>
     public int Uploads { get; private set; }
 
-    public Texture2D For(Sprite sprite)
+    public SpriteTexture For(Sprite sprite)
     {
         if (!textures.TryGetValue(sprite, out var entry))
         {
-            entry.Texture = Upload(sprite.Pixels, sprite.Width, sprite.Height);
+            entry.Cell = atlas?.Place(sprite) ?? -1;
+            if (entry.Cell >= 0)
+            {
+                entry.Texture = new SpriteTexture(atlas!.Texture, atlas.Source(entry.Cell, sprite));
+            }
+            else
+            {
+                var texture = Upload(sprite.Pixels, sprite.Width, sprite.Height);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                entry.Texture = new SpriteTexture(texture, new Rectangle(0, 0, sprite.Width, sprite.Height));
+            }
             Uploads++;
-            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
         }
-        textures[sprite] = (entry.Texture, frame);
+        textures[sprite] = (entry.Texture, entry.Cell, frame);
         return entry.Texture;
     }
 
@@ -49,8 +66,20 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         foreach (var sprite in idle ?? [])
         {
-            Raylib.UnloadTexture(textures[sprite].Texture);
+            Release(textures[sprite]);
             textures.Remove(sprite);
+        }
+    }
+
+    private void Release((SpriteTexture Texture, int Cell, int LastUsed) entry)
+    {
+        if (entry.Cell >= 0)
+        {
+            atlas!.Free(entry.Cell);
+        }
+        else
+        {
+            Raylib.UnloadTexture(entry.Texture.Texture);
         }
     }
 
@@ -74,9 +103,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, _) in textures.Values)
+        foreach (var entry in textures.Values)
         {
-            Raylib.UnloadTexture(texture);
+            Release(entry);
         }
         textures.Clear();
     }

@@ -27,6 +27,10 @@ internal sealed class UiRenderer
     public void Draw(UiSystem ui)
     {
         activeClip = null;
+        if (fonts.Atlas is { } atlas)
+        {
+            Raylib.BeginShaderMode(atlas.Shader);
+        }
         foreach (var item in ui.DrawList)
         {
             if (!item.Graphic.IsActiveAndEnabled)
@@ -60,6 +64,10 @@ internal sealed class UiRenderer
             }
         }
         SetClip(null);
+        if (fonts.Atlas != null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     // ---------------------------------------------------------------- clipping
@@ -121,10 +129,10 @@ internal sealed class UiRenderer
         {
             return;
         }
-        Texture2D? texture = image.Sprite != null ? textures.For(image.Sprite) : null;
-        if (texture != null && image.PreserveAspect)
+        SpriteTexture? texture = image.Sprite != null ? textures.For(image.Sprite) : null;
+        if (texture is { Source: var whole } && image.PreserveAspect)
         {
-            rect = FitAspect(rect, texture.Value.Width / (float)texture.Value.Height);
+            rect = FitAspect(rect, whole.Width / whole.Height);
         }
         if (fill < 1f && image.FillMethod == FillMethod.Radial360)
         {
@@ -147,8 +155,9 @@ internal sealed class UiRenderer
         var part = new E.Rect(rect.X + rect.Width * u0, rect.Y + rect.Height * v0, rect.Width * (u1 - u0), rect.Height * (v1 - v0));
         if (texture is { } t)
         {
-            var source = new Rectangle(t.Width * u0, t.Height * v0, t.Width * (u1 - u0), t.Height * (v1 - v0));
-            Raylib.DrawTexturePro(t, source, part.ToRaylib(), Vector2.Zero, 0f, tint);
+            var s = t.Source;
+            var source = new Rectangle(s.X + s.Width * u0, s.Y + s.Height * v0, s.Width * (u1 - u0), s.Height * (v1 - v0));
+            Raylib.DrawTexturePro(t.Texture, source, part.ToRaylib(), Vector2.Zero, 0f, tint);
         }
         else
         {
@@ -164,7 +173,81 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRec(r.ToRaylib(), color);
             return;
         }
-        Raylib.DrawRectangleRounded(r.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color);
+        DrawRoundedQuads(r.ToRaylib(), MathF.Min(radius, shorter / 2f), color);
+    }
+
+    /// <summary>
+    /// Slices a quarter of a rounded corner takes: as few as keep its edge within half a pixel of the
+    /// arc, in pairs, and never more than the eight the library's own drawing takes. A bar's corner
+    /// a few pixels round needs two, so the UI's thousand bars send a third of the corners' vertices.
+    /// </summary>
+    public static int CornerSlices(float radius)
+    {
+        for (int slices = 2; slices < 8; slices += 2)
+        {
+            if (radius * (1f - MathF.Cos(MathF.PI / 4f / slices)) <= 0.5f)
+            {
+                return slices;
+            }
+        }
+        return 8;
+    }
+
+    /// <summary>The library's rounded rectangle (the same corners, sides, order and texels), its corners sliced by their size.</summary>
+    private static void DrawRoundedQuads(Rectangle rec, float radius, Color color)
+    {
+        int slices = CornerSlices(radius);
+        float step = MathF.PI / 2f / slices;
+        var texture = Raylib.GetShapesTexture();
+        var shape = Raylib.GetShapesTextureRectangle();
+        float u0 = shape.X / texture.Width, v0 = shape.Y / texture.Height;
+        float u1 = (shape.X + shape.Width) / texture.Width, v1 = (shape.Y + shape.Height) / texture.Height;
+        float left = rec.X, top = rec.Y, right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
+        float innerLeft = left + radius, innerTop = top + radius, innerRight = right - radius, innerBottom = bottom - radius;
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // Corners from the top left, clockwise on screen, each swept from its own starting angle.
+        Corner(innerLeft, innerTop, MathF.PI);
+        Corner(innerRight, innerTop, 1.5f * MathF.PI);
+        Corner(innerRight, innerBottom, 0f);
+        Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
+        Quad(innerLeft, top, innerLeft, innerTop, innerRight, innerTop, innerRight, top);
+        Quad(right, innerTop, innerRight, innerTop, innerRight, innerBottom, right, innerBottom);
+        Quad(innerLeft, innerBottom, innerLeft, bottom, innerRight, bottom, innerRight, innerBottom);
+        Quad(left, innerTop, left, innerBottom, innerLeft, innerBottom, innerLeft, innerTop);
+        Quad(innerLeft, innerTop, innerLeft, innerBottom, innerRight, innerBottom, innerRight, innerTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float cx, float cy, float angle)
+        {
+            for (int i = 0; i < slices / 2; i++)
+            {
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(cx, cy);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(cx + MathF.Cos(angle + 2 * step) * radius, cy + MathF.Sin(angle + 2 * step) * radius);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(cx + MathF.Cos(angle + step) * radius, cy + MathF.Sin(angle + step) * radius);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(cx + MathF.Cos(angle) * radius, cy + MathF.Sin(angle) * radius);
+                angle += 2 * step;
+            }
+        }
+
+        void Quad(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
+        {
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x2, y2);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x3, y3);
+        }
     }
 
     private static E.Rect FitAspect(E.Rect r, float aspect)
@@ -182,22 +265,24 @@ internal sealed class UiRenderer
     /// A clockwise sweep from the origin side (0 bottom, 1 right, 2 top, 3 left) over the fill's share
     /// of a full turn, as a fan of triangles from the centre cut by the rectangle's sides.
     /// </summary>
-    private static void DrawRadial(E.Rect rect, Texture2D? texture, float fill, int origin, Color color)
+    private static void DrawRadial(E.Rect rect, SpriteTexture? texture, float fill, int origin, Color color)
     {
         var points = RadialOutline(rect, fill, origin);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Quads with a repeated corner, not triangles: Raylib's batch forgets the texture when the mode changes.
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        // The sprite's part of its texture, as fractions of the texture: all of it for a texture of its own.
+        var area = texture is { } t ? new Rectangle(t.Source.X / t.Texture.Width, t.Source.Y / t.Texture.Height, t.Source.Width / t.Texture.Width, t.Source.Height / t.Texture.Height) : new Rectangle(0, 0, 1, 1);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var center = rect.Center;
         for (int i = 0; i + 1 < points.Count; i++)
         {
-            Vertex(rect, center);
-            Vertex(rect, points[i]);
-            Vertex(rect, points[i + 1]);
-            Vertex(rect, points[i + 1]);
+            Vertex(rect, area, center);
+            Vertex(rect, area, points[i]);
+            Vertex(rect, area, points[i + 1]);
+            Vertex(rect, area, points[i + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -205,9 +290,9 @@ internal sealed class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Vertex(E.Rect rect, Vector2 p)
+    private static void Vertex(E.Rect rect, Rectangle area, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.TexCoord2f(area.X + area.Width * (p.X - rect.X) / rect.Width, area.Y + area.Height * (p.Y - rect.Y) / rect.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

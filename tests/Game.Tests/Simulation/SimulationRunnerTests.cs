@@ -84,6 +84,7 @@ public class SimulationRunnerTests
         var run = runner.Start(state, 30);
         Thread.Sleep(1500);
         Assert.Equal(3, ProcessSimulationRunner.LiveWorkers);
+        Assert.Equal(3, Process.GetProcessesByName("dotnet").Count(IsOurWorker));
         var clock = Stopwatch.StartNew();
         run.Cancel();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"cancelling took {clock.Elapsed.TotalSeconds:0.0} s");
@@ -97,7 +98,8 @@ public class SimulationRunnerTests
             after++;
         }
         Assert.True(after < 30);
-        Assert.DoesNotContain(Process.GetProcessesByName("dotnet"), p => CommandLineOf(p).Contains(WorkerCommand.WorkerOption));
+        // Only this process's own children: another test run on the machine may have workers of its own.
+        Assert.DoesNotContain(Process.GetProcessesByName("dotnet"), IsOurWorker);
     }
 
     [Fact]
@@ -109,6 +111,23 @@ public class SimulationRunnerTests
         run.Cancel();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3));
         Assert.True(run.IsFinished);
+    }
+
+    private static bool IsOurWorker(Process p) => ParentOf(p) == Environment.ProcessId && CommandLineOf(p).Contains(WorkerCommand.WorkerOption);
+
+    private static int ParentOf(Process p)
+    {
+        try
+        {
+            // The field after the command's name in parentheses, which may itself hold spaces.
+            string stat = File.ReadAllText($"/proc/{p.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
     }
 
     private static string CommandLineOf(Process p)
