@@ -19,7 +19,8 @@ public sealed class GameObject
     }
 
     public World World { get; }
-    public int Id { get; }
+    /// <summary>Handed out in creation order; a reused object takes a fresh one (see <see cref="World.Reuse"/>).</summary>
+    public int Id { get; internal set; }
     public string Name { get; set; }
 
     /// <summary>Tags are compared by the game by containment ("Enemy_Boss" is an "Enemy"), except "Floor".</summary>

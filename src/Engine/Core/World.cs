@@ -178,6 +178,79 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>
+    /// Takes a kept object back into play as if it had just been built: it and its children (depth first,
+    /// each parent before its children, children in their order) get fresh ids, and their components go
+    /// to the end of the update order. A pool of reused objects then leaves whatever depends on ids or on
+    /// the order of creation as it would be without the pool. Its components keep their state and are not
+    /// woken or started again: resetting them is the pool's part.
+    /// </summary>
+    public void Reuse(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.World != this)
+        {
+            throw new InvalidOperationException("Only a live object of this world can be reused.");
+        }
+        ReuseTree(obj);
+    }
+
+    private void ReuseTree(GameObject obj)
+    {
+        obj.Id = NextObjectId();
+        // The object list is never walked by index while the frame runs, so it may shift.
+        int at = objects.LastIndexOf(obj);
+        if (at >= 0)
+        {
+            objects.RemoveAt(at);
+        }
+        objects.Add(obj);
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            MoveToEnd(components, c);
+            if (c.WantsUpdate)
+            {
+                MoveToEnd(updaters, c);
+            }
+            if (c.WantsLateUpdate)
+            {
+                MoveToEnd(lateUpdaters, c);
+            }
+            if (c is Camera camera && cameras.Remove(camera))
+            {
+                cameras.Add(camera);
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            ReuseTree(child.GameObject);
+        }
+    }
+
+    // The update lists may be mid-walk (a pool is drawn from during Update): the old slot is left to a
+    // removed placeholder rather than shifting the others, and swept out with the removed components.
+    // The object was built or reused recently, so it is looked for from the end.
+    private void MoveToEnd(List<Component> list, Component c)
+    {
+        int at = list.LastIndexOf(c);
+        if (at >= 0)
+        {
+            list[at] = VacantSlot.Instance;
+            removedComponents++;
+            componentsDirty = true;
+        }
+        list.Add(c);
+    }
+
+    /// <summary>Holds a reused component's old place in a list; counts as removed, so every walker skips it.</summary>
+    private sealed class VacantSlot : Component
+    {
+        public static readonly VacantSlot Instance = new() { IsDestroyed = true };
+    }
+
     /// <summary>Runs a builder with Awake held back until everything it creates is in place.</summary>
     public void Build(Action build)
     {

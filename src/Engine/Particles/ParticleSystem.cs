@@ -17,7 +17,12 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private readonly List<Particle> particles = new();
+    // Taken when it first plays and given back when removed: a battle's many short effects (a shot, a
+    // kill's burst) then play in lists kept from the ones before them.
+    private List<Particle>? particles;
+    private static readonly Stack<List<Particle>> SpareLists = new();
+    private const int MostSpareLists = 512;
+    private const int LargestSpareList = 4096;
     private float emitDebt;
 
     /// <summary>Seconds one cycle of emission lasts.</summary>
@@ -52,7 +57,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds since playing started.</summary>
     public float ElapsedTime { get; private set; }
 
-    public IReadOnlyList<Particle> Particles => particles;
+    public IReadOnlyList<Particle> Particles => (IReadOnlyList<Particle>?)particles ?? Array.Empty<Particle>();
 
     protected internal override void Awake()
     {
@@ -67,10 +72,54 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         ElapsedTime = 0f;
         emitDebt = 0f;
+        particles ??= TakeList();
+        particles.EnsureCapacity(MostAlive());
         for (int i = 0; i < Burst; i++)
         {
             Emit();
         }
+    }
+
+    /// <summary>
+    /// The most particles one cycle can have alive at once, so the list is sized once rather than grown
+    /// through every power of two while an effect of many short-lived ones (a shot's) plays.
+    /// </summary>
+    public int MostAlive()
+    {
+        float longest = StartLifetime * 1.2f;
+        float emitting = Loop ? longest : Math.Min(Duration, longest);
+        double most = Math.Max(0, Burst) + Math.Ceiling(Math.Max(0f, EmissionRate) * Math.Max(0f, emitting)) + 1;
+        return (int)Math.Clamp(most, 0, Math.Max(0, MaxParticles));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (particles == null)
+        {
+            return;
+        }
+        var list = particles;
+        particles = null;
+        list.Clear();
+        lock (SpareLists)
+        {
+            if (SpareLists.Count < MostSpareLists && list.Capacity <= LargestSpareList)
+            {
+                SpareLists.Push(list);
+            }
+        }
+    }
+
+    private static List<Particle> TakeList()
+    {
+        lock (SpareLists)
+        {
+            if (SpareLists.Count > 0)
+            {
+                return SpareLists.Pop();
+            }
+        }
+        return new List<Particle>();
     }
 
     /// <summary>Stops emitting; particles in flight live out their lifetime unless cleared.</summary>
@@ -79,7 +128,7 @@ public sealed class ParticleSystem : Component
         IsPlaying = false;
         if (clear)
         {
-            particles.Clear();
+            particles?.Clear();
         }
     }
 
@@ -104,6 +153,10 @@ public sealed class ParticleSystem : Component
             }
         }
         // The living close up in one pass, in their order: a burst dying together costs no shifting.
+        if (particles == null)
+        {
+            return;
+        }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles);
         int kept = 0;
         for (int i = 0; i < span.Length; i++)
@@ -130,6 +183,7 @@ public sealed class ParticleSystem : Component
 
     private void Emit()
     {
+        particles ??= TakeList();
         if (particles.Count >= MaxParticles)
         {
             return;

@@ -13,8 +13,8 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
     public Transform Transform => Collider.Transform;
 }
 
-/// <summary>A contact between two solid colliders, as the receiving side sees it.</summary>
-public sealed class Collision
+/// <summary>A contact between two solid colliders, as the receiving side sees it; a value, so a crowd's contacts cost no garbage.</summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 point)
     {

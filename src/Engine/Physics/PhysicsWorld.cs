@@ -575,7 +575,7 @@ public sealed class PhysicsWorld
         }
         receivers.Clear();
         receivers.AddRange(self.GameObject.Components);
-        Collision? collision = e.Kind == EventKind.CollisionEnter ? new Collision(other, e.Point) : null;
+        var collision = e.Kind == EventKind.CollisionEnter ? new Collision(other, e.Point) : default;
         foreach (var c in receivers)
         {
             // An earlier handler may have switched either collider off: then nothing more is said.
@@ -598,7 +598,7 @@ public sealed class PhysicsWorld
                         c.OnTriggerExit(other);
                         break;
                     default:
-                        c.OnCollisionEnter(collision!);
+                        c.OnCollisionEnter(collision);
                         break;
                 }
             }

@@ -55,8 +55,8 @@ public class ContactTests
         Assert.Equal(new[] { "hit:B", "hit:B" }, a.Recorder.Journal);
         Assert.Equal(new[] { "hit:A", "hit:A" }, b.Recorder.Journal);
         Assert.NotNull(seen);
-        Assert.Same(b.Collider, seen!.Collider);
-        Assert.InRange(seen.Point.X, 0.4f, 0.5f);
+        Assert.Same(b.Collider, seen!.Value.Collider);
+        Assert.InRange(seen.Value.Point.X, 0.4f, 0.5f);
     }
 
     private sealed class CollisionCatcher : Component

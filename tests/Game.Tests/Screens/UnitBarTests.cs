@@ -105,11 +105,41 @@ public class UnitBarTests
         Hit(bar, enemy, 3f);
         battle.Host.RunSeconds(1.4f);
         Hit(bar, enemy, 3f);
-        Assert.Equal(2, bar.GetComponentsInChildren<UiText>().Count);
+        Assert.Equal(2, Shown(bar).Count);
 
         battle.Host.RunSeconds(0.2f);
 
-        Assert.Single(bar.GetComponentsInChildren<UiText>());
+        Assert.Single(Shown(bar));
+    }
+
+    private static List<UiText> Shown(UIUnitBarHandler bar) => bar.GetComponentsInChildren<UiText>().Where(t => t.IsActiveAndEnabled).ToList();
+
+    [Fact]
+    public void ADoneNumberIsTakenAgainWithTheIdAndTurnANewOneWouldHave()
+    {
+        using var battle = new BattleScreensWorld();
+        var (bar, enemy, _) = EnemyBar(battle);
+        Hit(bar, enemy, 3f);
+        var first = Shown(bar).Single();
+        var rect = first.GetComponent<UiRect>()!;
+        var start = rect.AnchoredPosition;
+        battle.Host.RunSeconds(1.6f);
+        Assert.Empty(Shown(bar));
+        Assert.NotEqual(start, rect.AnchoredPosition);
+
+        var before = battle.World.CreateObject("before").Id;
+        Hit(bar, enemy, 7f);
+        var after = battle.World.CreateObject("after").Id;
+
+        // The same object back, at its start, still, with the id a new number would have taken.
+        var again = Shown(bar).Single();
+        Assert.Same(first, again);
+        Assert.Equal("-7", again.Text);
+        Assert.Equal(start, rect.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, again.GetComponent<Body2D>()!.Velocity);
+        Assert.Equal(before + 1, again.GameObject.Id);
+        Assert.Equal(before + 2, after);
+        Assert.Single(bar.GetComponentsInChildren<UiText>(includeInactive: true));
     }
 
     [Fact]
@@ -185,7 +215,28 @@ public class UnitBarTests
         battle.Host.RunFrame();
 
         Assert.True(bar.IsDestroyed);
-        Assert.True(number.IsDestroyed);
+        // Its number is off the screen with it, kept aside for the next hit of another bar.
+        Assert.False(number.GetComponent<UiText>()?.IsActiveAndEnabled ?? false);
+        Assert.NotSame(bar.Transform, number.Transform.Parent);
+    }
+
+    [Fact]
+    public void ANumberDoneOnOneBarIsTakenByTheNextHitOfAnother()
+    {
+        using var battle = new BattleScreensWorld();
+        var (first, firstEnemy, firstUnit) = EnemyBar(battle);
+        var (second, secondEnemy, _) = EnemyBar(battle);
+        Hit(first, firstEnemy, 4f);
+        var number = Shown(first).Single();
+        battle.World.Destroy(firstUnit);
+        battle.Host.RunFrames(3);
+        Assert.True(first.IsDestroyed);
+
+        Hit(second, secondEnemy, 9f);
+
+        Assert.Same(number, Shown(second).Single());
+        Assert.Equal("-9", number.Text);
+        Assert.Same(second.Transform, number.Transform.Parent);
     }
 
     [Theory]

@@ -256,7 +256,14 @@ public sealed class GlowPulseScript : Component
     private MeshRenderer? renderer_;
     private float time_;
 
-    protected override void Awake() => renderer_ = GetComponent<MeshRenderer>();
+    protected override void Awake()
+    {
+        renderer_ = GetComponent<MeshRenderer>();
+        if (renderer_ != null)
+        {
+            Models.OwnMaterial(renderer_);
+        }
+    }
 
     protected override void Update()
     {

@@ -23,6 +23,10 @@ public sealed class FloorLookScript : Component
     protected override void Awake()
     {
         baseScale_ = model?.LocalScale ?? Vector3.One;
+        if (surface != null)
+        {
+            Models.OwnMaterial(surface);
+        }
         baseEmission_ = surface?.Material.Emission ?? 0f;
         Apply();
     }

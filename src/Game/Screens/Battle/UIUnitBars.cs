@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FortDefence.Engine;
 using FortDefence.Game.Content.Battle;
 using FortDefence.Game.Model;
@@ -45,6 +46,20 @@ public abstract class UIUnitBarHandler : Component
     private float currHealth_;
     private UiRect? rect_;
     private UiCanvasGroup? canvasGroup_;
+    // The bar's numbers on show. A done one waits, hidden, for the next hit of any bar:
+    // units are hit a few times and die, so a bar's own numbers would rarely be done before it goes.
+    private readonly List<FloatingNumber> numbers_ = new();
+    private static readonly ConditionalWeakTable<World, List<FloatingNumber>> Spares = new();
+
+    private sealed class FloatingNumber
+    {
+        public required GameObject Object;
+        public UiText? Label;
+        public UiRect? Rect;
+        public required Body2D Body;
+        public Vector2 StartPosition;
+        public double HideAt;
+    }
 
     public bool isDamage => isDamage_;
     public float rangeP => rangeP_;
@@ -62,8 +77,21 @@ public abstract class UIUnitBarHandler : Component
     public static Color GetColor(DamageType damageType) => ElementColors.Of(damageType);
 
     /// <summary>"-12" for a hit, "+7" for a heal: the amount to the nearest whole, halves to even.</summary>
-    public static string NumberText(float amount, bool heal) =>
-        (heal ? "+" : "-") + ((long)Math.Round((double)amount, MidpointRounding.ToEven)).ToString();
+    public static string NumberText(float amount, bool heal)
+    {
+        long whole = (long)Math.Round((double)amount, MidpointRounding.ToEven);
+        if (whole < 0 || whole >= KeptTexts)
+        {
+            return (heal ? "+" : "-") + whole.ToString();
+        }
+        // The same few amounts come back hit after hit: each text is made once.
+        var texts = heal ? HealTexts : DamageTexts;
+        return texts[whole] ??= (heal ? "+" : "-") + whole.ToString();
+    }
+
+    private const int KeptTexts = 4096;
+    private static readonly string?[] DamageTexts = new string?[KeptTexts];
+    private static readonly string?[] HealTexts = new string?[KeptTexts];
 
     public void SetAlpha(float alpha)
     {
@@ -106,8 +134,8 @@ public abstract class UIUnitBarHandler : Component
         {
             return;
         }
-        var number = Instantiate(text_Template_, Transform);
-        var label = number.GetComponent<UiText>() ?? number.GetComponentInChildren<UiText>();
+        var number = TakeNumber(text_Template_);
+        var label = number.Label;
         if (label != null)
         {
             label.Text = text;
@@ -115,13 +143,97 @@ public abstract class UIUnitBarHandler : Component
             label.FontSize = size;
             label.OutlineColor = color;
         }
-        var body = number.GetComponent<Body2D>() ?? number.AddComponent(new Body2D());
+        var body = number.Body;
         body.GravityScale = gravityScale * GravityUnit;
         if (push)
         {
             body.AddImpulse(new Vector2(-SidePush, 0f));
         }
-        Destroy(number, NumberLifetime);
+        number.HideAt = Time.TotalTime + NumberLifetime;
+        numbers_.Add(number);
+    }
+
+    /// <summary>
+    /// A done number back at its start, or a new one. A taken one gets fresh ids and the last update turn,
+    /// as a new one would: units' turns come from their ids, so a pool must not change which ids they get.
+    /// </summary>
+    private FloatingNumber TakeNumber(ObjectTemplate template)
+    {
+        var spares = Spares.GetOrCreateValue(World);
+        while (spares.Count > 0)
+        {
+            var kept = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+            // Gone with the canvas it waited on (a scene left): forgotten.
+            if (kept.Object.IsAlive())
+            {
+                kept.Object.Transform.SetParent(Transform);
+                World.Reuse(kept.Object);
+                if (kept.Rect != null)
+                {
+                    kept.Rect.AnchoredPosition = kept.StartPosition;
+                }
+                kept.Body.Velocity = Vector2.Zero;
+                kept.Body.Enabled = true;
+                if (kept.Label != null)
+                {
+                    kept.Label.Enabled = true;
+                }
+                return kept;
+            }
+        }
+        var obj = Instantiate(template, Transform);
+        var rect = obj.GetComponent<UiRect>();
+        var number = new FloatingNumber
+        {
+            Object = obj,
+            Label = obj.GetComponent<UiText>() ?? obj.GetComponentInChildren<UiText>(),
+            Rect = rect,
+            Body = obj.GetComponent<Body2D>() ?? obj.AddComponent(new Body2D()),
+            StartPosition = rect?.AnchoredPosition ?? Vector2.Zero,
+        };
+        return number;
+    }
+
+    private void HideDoneNumbers(bool all)
+    {
+        if (numbers_.Count == 0)
+        {
+            return;
+        }
+        double now = Time.TotalTime;
+        int kept = 0;
+        for (int i = 0; i < numbers_.Count; i++)
+        {
+            var number = numbers_[i];
+            if (all || now >= number.HideAt - 1e-9)
+            {
+                Hide(number);
+            }
+            else
+            {
+                numbers_[kept++] = number;
+            }
+        }
+        numbers_.RemoveRange(kept, numbers_.Count - kept);
+    }
+
+    // Hidden rather than removed (the text off, the body still) and moved out from under the bar, which
+    // may go before the next hit.
+    private void Hide(FloatingNumber number)
+    {
+        if (!number.Object.IsAlive())
+        {
+            return;
+        }
+        number.Body.Enabled = false;
+        if (number.Label != null)
+        {
+            number.Label.Enabled = false;
+        }
+        // Out of every canvas, so no layout walks it while it waits; a scene left removes it.
+        number.Object.Transform.SetParent(null);
+        Spares.GetOrCreateValue(World).Add(number);
     }
 
     protected override void Update()
@@ -130,9 +242,11 @@ public abstract class UIUnitBarHandler : Component
         var followed = Followed;
         if (record == null || followed == null || followed.GameObject.IsDestroyed)
         {
+            HideDoneNumbers(all: true);
             Destroy(GameObject);
             return;
         }
+        HideDoneNumbers(all: false);
         FollowUnit(followed);
         if (isDamage_)
         {
