@@ -61,40 +61,13 @@ public sealed class MenuWindowTests : IDisposable
     }
 
     // Where the player presses, in window pixels: the menu laid out headless at the window's size.
-    private static Dictionary<string, Vector2> Places()
+    private static Dictionary<string, Vector2> Places() => MenuPlaces.WithPlayPanel((world, At, places) =>
     {
-        ArmoryLoopTests.ResetGameStatics();
-        using var host = new HeadlessHost(seed: 1);
-        var world = host.World;
-        world.ScreenSize = new Vector2(1280, 720);
-        GameContent.RegisterScenes(world);
-        host.LoadScene(GameContent.LoadingScene);
-        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == GameContent.MenuScene, 2000));
-        host.RunFrames(10);
-        Vector2 At(string name)
-        {
-            world.Ui.LayoutNow();
-            var obj = world.FindObjectsOfType<UiRect>(includeInactive: true).First(r => r.GameObject.Name == name);
-            return world.Ui.ScreenCenterOf(obj);
-        }
-        var places = new Dictionary<string, Vector2> { ["accept"] = At("AcceptButton"), ["play"] = At(MenuPanels.PlayName + "Button") };
-        world.FindObjectOfType<UIPrimaryManagerScript>()!.OpenPanel(MenuPanels.IndexOf(MenuPanels.PlayName));
-        host.RunSeconds(0.6f);
         places["left"] = At("LevelLeft");
         places["launch"] = At(PreLaunchLayout.LaunchButtonName);
-        ArmoryLoopTests.ResetGameStatics();
-        return places;
-    }
+    });
 
-    private static void Tap(string window, Vector2 at)
-    {
-        Xdo.Run("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(200);
-        Xdo.Run("mousedown", "1");
-        Thread.Sleep(100);
-        Xdo.Run("mouseup", "1");
-        Thread.Sleep(700);
-    }
+    private static void Tap(string window, Vector2 at) => MenuPlaces.Tap(window, at, 700);
 
     [Fact]
     public void PressedThroughAsAPlayerWouldTheMenuLaunchesOneBattleAndTheAcceptedTermsStayHiddenAtTheNextStart()

@@ -26,42 +26,15 @@ public sealed class SimulatorWindowTests : IDisposable
         }
     }
 
-    private static Dictionary<string, Vector2> Places()
+    private static Dictionary<string, Vector2> Places() => MenuPlaces.WithPlayPanel((world, At, places) =>
     {
-        ArmoryLoopTests.ResetGameStatics();
-        using var host = new HeadlessHost(seed: 1);
-        var world = host.World;
-        world.ScreenSize = new Vector2(1280, 720);
-        GameContent.RegisterScenes(world);
-        host.LoadScene(GameContent.LoadingScene);
-        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene?.BuildIndex == GameContent.MenuScene, 2000));
-        host.RunFrames(10);
-        Vector2 At(string name)
-        {
-            world.Ui.LayoutNow();
-            var obj = world.FindObjectsOfType<UiRect>(includeInactive: true).First(r => r.GameObject.Name == name);
-            return world.Ui.ScreenCenterOf(obj);
-        }
-        var places = new Dictionary<string, Vector2> { ["accept"] = At("AcceptButton"), ["play"] = At(MenuPanels.PlayName + "Button") };
-        world.FindObjectOfType<UIPrimaryManagerScript>()!.OpenPanel(MenuPanels.IndexOf(MenuPanels.PlayName));
-        host.RunSeconds(0.6f);
         places["simulate"] = At(PreLaunchLayout.SimulateButtonName);
         // Shown only while a simulation runs: shown here to be laid out where the window will have it.
         world.FindObjectOfType<LevelSimulatorScript>()!.cancelButton_!.GameObject.SetActive(true);
         places["cancel"] = At(PreLaunchLayout.CancelSimulationButtonName);
-        ArmoryLoopTests.ResetGameStatics();
-        return places;
-    }
+    });
 
-    private static void Tap(string window, Vector2 at)
-    {
-        Xdo.Run("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(200);
-        Xdo.Run("mousedown", "1");
-        Thread.Sleep(100);
-        Xdo.Run("mouseup", "1");
-        Thread.Sleep(300);
-    }
+    private static void Tap(string window, Vector2 at) => MenuPlaces.Tap(window, at, 300);
 
     /// <summary>The game's workers alive now, children of that process.</summary>
     private static int[] Workers(int parent) => Directory.EnumerateDirectories("/proc")
