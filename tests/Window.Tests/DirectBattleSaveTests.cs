@@ -1,23 +1,8 @@
 namespace FortDefence.Window.Tests;
 
 /// <summary>A battle started from the command line keeps the player's save as one started from the menu does.</summary>
-public sealed class DirectBattleSaveTests : IDisposable
-{
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-direct-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
-    }
-
-    [Fact]
+public sealed class DirectBattleSaveTests : TempFolderTest
+{    [Fact]
     public void ABattleStartedWithSceneTwoReadsTheSaveAndLeavesItWholeOnDisk()
     {
         GameProcess.RequireDisplay();

@@ -9,22 +9,8 @@ using FortDefence.Game.Screens.Menu;
 namespace FortDefence.Window.Tests;
 
 /// <summary>The menu in a real window: the terms over it on a first start, the bar and the fort once they are accepted.</summary>
-public sealed class MenuWindowTests : IDisposable
+public sealed class MenuWindowTests : TempFolderTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-menu-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            // Nothing was run.
-        }
-    }
-
     // From the loading scene, long enough to reach the menu and let its panels settle.
     private Png Menu(string name, string? preferences)
     {

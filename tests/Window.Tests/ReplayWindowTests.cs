@@ -4,23 +4,8 @@ using FortDefence.Game.Replays;
 namespace FortDefence.Window.Tests;
 
 /// <summary>The replay of a battle the window closes on: written whole before the program ends.</summary>
-public sealed class ReplayWindowTests : IDisposable
-{
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-replaywindow-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
-    }
-
-    [Fact]
+public sealed class ReplayWindowTests : TempFolderTest
+{    [Fact]
     public void A_battle_the_window_closes_on_keeps_a_whole_unfinished_replay_that_verifies()
     {
         GameProcess.RequireDisplay();

@@ -1,22 +1,8 @@
 namespace FortDefence.Window.Tests;
 
 /// <summary>The window opens as the player's settings file says, under a 1280×720 virtual screen.</summary>
-public sealed class SettingsWindowTests : IDisposable
+public sealed class SettingsWindowTests : TempFolderTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-settings-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            // Nothing was run.
-        }
-    }
-
     [Theory]
     [InlineData("windowWidth=800\nwindowHeight=600\n", 800, 600, "windowWidth=800")]
     [InlineData("fullScreen=1\nwindowWidth=800\nwindowHeight=600\n", 1280, 720, "fullScreen=1")]

@@ -11,21 +11,8 @@ using FortDefence.Game.Simulation;
 namespace FortDefence.Window.Tests;
 
 /// <summary>"Simuler" pressed in the real window: workers of the game's executable, the save untouched, none left behind.</summary>
-public sealed class SimulatorWindowTests : IDisposable
+public sealed class SimulatorWindowTests : TempFolderTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-simulator-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
-
     private static Dictionary<string, Vector2> Places() => MenuPlaces.WithPlayPanel((world, At, places) =>
     {
         places["simulate"] = At(PreLaunchLayout.SimulateButtonName);

@@ -1,10 +1,8 @@
 namespace FortDefence.Window.Tests;
 
 /// <summary>The sound path, on ALSA's null device: it takes sound and plays it nowhere.</summary>
-public sealed class SoundTests : IDisposable
+public sealed class SoundTests : TempFolderTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "fortdefence-sound-" + Guid.NewGuid().ToString("N"));
-
     [Fact]
     public void WithASoundDeviceTheGamePlaysItsSoundsAndRuns()
     {
@@ -19,13 +17,5 @@ public sealed class SoundTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.StandardError);
         Assert.DoesNotContain("No sound device: the game runs silent", result.StandardError);
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 }
