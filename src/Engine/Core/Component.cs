@@ -36,6 +36,11 @@ public abstract class Component
     internal bool WantsUpdate { get; private set; }
     internal bool WantsLateUpdate { get; private set; }
 
+    // Where the world's lists hold it, kept true through every sweep: a reuse moves it without a search.
+    internal int SlotInAll = -1;
+    internal int SlotInUpdaters = -1;
+    internal int SlotInLateUpdaters = -1;
+
     public bool Enabled
     {
         get => enabled;

@@ -150,6 +150,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.RefreshActiveChain();
         if (keepWorldPosition)
         {
             Position = worldPosition;
@@ -221,6 +222,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        GameObject.RefreshActiveChain();
     }
 
     private void Touch() => stamp = GameObject.World.NextTransformStamp();

@@ -41,7 +41,8 @@ public sealed class WorldServices
 /// </summary>
 public sealed class World
 {
-    private readonly List<GameObject> objects = new();
+    // A reused object leaves a hole (null) where it stood, swept out with the removed objects.
+    private readonly List<GameObject?> objects = new();
     private readonly List<Component> components = new();
     // Only the components that override Update / LateUpdate, in the order they were added:
     // the frame walks these rather than every renderer and collider.
@@ -105,10 +106,9 @@ public sealed class World
         {
             if (removedObjects > 0)
             {
-                objects.RemoveAll(o => o.IsDestroyed);
-                removedObjects = 0;
+                SweepObjects();
             }
-            return objects;
+            return objects!;
         }
     }
 
@@ -145,6 +145,7 @@ public sealed class World
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new GameObject(this, name);
+        obj.Slot = objects.Count;
         objects.Add(obj);
         if (parent != null)
         {
@@ -197,12 +198,12 @@ public sealed class World
     private void ReuseTree(GameObject obj)
     {
         obj.Id = NextObjectId();
-        // The object list is never walked by index while the frame runs, so it may shift.
-        int at = objects.LastIndexOf(obj);
-        if (at >= 0)
-        {
-            objects.RemoveAt(at);
-        }
+        // Each object and component knows its slot in every list, so moving it to the end costs the
+        // same whatever the size of the world; the order left is that of a removal and an append.
+        objects[obj.Slot] = null;
+        removedObjects++;
+        componentsDirty = true;
+        obj.Slot = objects.Count;
         objects.Add(obj);
         foreach (var c in obj.ComponentList)
         {
@@ -210,14 +211,14 @@ public sealed class World
             {
                 continue;
             }
-            MoveToEnd(components, c);
+            MoveToEnd(components, c, ref c.SlotInAll);
             if (c.WantsUpdate)
             {
-                MoveToEnd(updaters, c);
+                MoveToEnd(updaters, c, ref c.SlotInUpdaters);
             }
             if (c.WantsLateUpdate)
             {
-                MoveToEnd(lateUpdaters, c);
+                MoveToEnd(lateUpdaters, c, ref c.SlotInLateUpdaters);
             }
             if (c is Camera camera && cameras.Remove(camera))
             {
@@ -232,16 +233,12 @@ public sealed class World
 
     // The update lists may be mid-walk (a pool is drawn from during Update): the old slot is left to a
     // removed placeholder rather than shifting the others, and swept out with the removed components.
-    // The object was built or reused recently, so it is looked for from the end.
-    private void MoveToEnd(List<Component> list, Component c)
+    private void MoveToEnd(List<Component> list, Component c, ref int slot)
     {
-        int at = list.LastIndexOf(c);
-        if (at >= 0)
-        {
-            list[at] = VacantSlot.Instance;
-            removedComponents++;
-            componentsDirty = true;
-        }
+        list[slot] = VacantSlot.Instance;
+        removedComponents++;
+        componentsDirty = true;
+        slot = list.Count;
         list.Add(c);
     }
 
@@ -288,13 +285,16 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        c.SlotInAll = components.Count;
         components.Add(c);
         if (c.WantsUpdate)
         {
+            c.SlotInUpdaters = updaters.Count;
             updaters.Add(c);
         }
         if (c.WantsLateUpdate)
         {
+            c.SlotInLateUpdaters = lateUpdaters.Count;
             lateUpdaters.Add(c);
         }
         if (c is Camera camera)
@@ -604,26 +604,94 @@ public sealed class World
         componentsDirty = false;
         if (all || removedObjects * 64 >= objects.Count)
         {
-            objects.RemoveAll(o => o.IsDestroyed);
-            removedObjects = 0;
+            SweepObjects();
         }
         if (all || removedComponents * 64 >= components.Count)
         {
-            components.RemoveAll(c => c.IsDestroyed);
-            updaters.RemoveAll(c => c.IsDestroyed);
-            lateUpdaters.RemoveAll(c => c.IsDestroyed);
+            Sweep(components, Slot.All);
+            Sweep(updaters, Slot.Updaters);
+            Sweep(lateUpdaters, Slot.LateUpdaters);
             removedComponents = 0;
         }
-        cameras.RemoveAll(c => c.IsDestroyed);
-        pendingStart.RemoveAll(c => c.IsDestroyed);
-        delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        Sweep(cameras);
+        Sweep(pendingStart, Slot.None);
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            var d = delayedDestroys[i];
+            if (!d.Obj.IsDestroyed)
+            {
+                delayedDestroys[kept++] = d;
+            }
+        }
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+    }
+
+    private enum Slot { None, All, Updaters, LateUpdaters }
+
+    // Closes up the living in their order and tells each its new slot: plain loops, no predicate per item.
+    private static void Sweep(List<Component> list, Slot slot)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (slot)
+            {
+                case Slot.All:
+                    c.SlotInAll = kept;
+                    break;
+                case Slot.Updaters:
+                    c.SlotInUpdaters = kept;
+                    break;
+                case Slot.LateUpdaters:
+                    c.SlotInLateUpdaters = kept;
+                    break;
+            }
+            list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static void Sweep(List<Camera> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsDestroyed)
+            {
+                list[kept++] = list[i];
+            }
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private void SweepObjects()
+    {
+        int kept = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o == null || o.IsDestroyed)
+            {
+                continue;
+            }
+            o.Slot = kept;
+            objects[kept++] = o;
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
+        removedObjects = 0;
     }
 
     internal void UnloadSceneObjects()
     {
         foreach (var obj in objects.ToArray())
         {
-            if (obj.Transform.Parent == null && !obj.Persistent)
+            if (obj != null && obj.Transform.Parent == null && !obj.Persistent)
             {
                 DestroyNow(obj);
             }
@@ -684,7 +752,7 @@ public sealed class World
     {
         foreach (var o in objects)
         {
-            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o != null && o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy)
             {
                 return o;
             }
@@ -697,7 +765,7 @@ public sealed class World
     {
         foreach (var o in objects)
         {
-            if (o.CompareTag(tag) && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o != null && o.CompareTag(tag) && !o.IsDestroyed && o.ActiveInHierarchy)
             {
                 return o;
             }
@@ -711,7 +779,7 @@ public sealed class World
         var list = new List<GameObject>();
         foreach (var o in objects)
         {
-            if (o.TagContains(part) && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o != null && o.TagContains(part) && !o.IsDestroyed && o.ActiveInHierarchy)
             {
                 list.Add(o);
             }
