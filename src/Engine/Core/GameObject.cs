@@ -38,8 +38,8 @@ public sealed class GameObject
     /// <summary>Its index in the world's object list, kept true through every sweep.</summary>
     internal int Slot;
 
-    /// <summary>Routines started by this object's components, finished ones dropped now and then.</summary>
-    internal List<Coroutine> Routines { get; } = new();
+    /// <summary>Routines started by this object's components, finished ones dropped now and then; made by the first.</summary>
+    internal List<Coroutine>? Routines { get; set; }
 
     /// <summary>Kept across scene loads (see <see cref="World.DontDestroyOnLoad"/>).</summary>
     public bool Persistent { get; internal set; }
@@ -169,7 +169,7 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -200,7 +200,7 @@ public sealed class GameObject
                 list.Add(t);
             }
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.GameObject.CollectInChildren(list, includeInactive);
         }

@@ -86,7 +86,7 @@ public sealed class RoutineRunner
             return co;
         }
         running.Add(co);
-        var own = owner.GameObject.Routines;
+        var own = owner.GameObject.Routines ??= new List<Coroutine>();
         if (own.Count == own.Capacity)
         {
             // Finished routines leave the object's list only when it would grow.
@@ -109,7 +109,12 @@ public sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var co in owner.GameObject.Routines)
+        var own = owner.GameObject.Routines;
+        if (own == null)
+        {
+            return;
+        }
+        foreach (var co in own)
         {
             if (co.Owner == owner)
             {
@@ -122,7 +127,7 @@ public sealed class RoutineRunner
     internal void StopAllOf(GameObject obj)
     {
         var own = obj.Routines;
-        if (own.Count == 0)
+        if (own == null || own.Count == 0)
         {
             return;
         }

@@ -5,7 +5,9 @@ namespace FortDefence.Engine;
 /// <summary>Position, rotation and scale, relative to an optional parent.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Most parts of a model have no children: they share one empty list until they get one.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -149,7 +151,14 @@ public sealed class Transform
         var oldParent = Parent;
         Parent?.children.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            if (parent.children == NoChildren)
+            {
+                parent.children = new List<Transform>();
+            }
+            parent.children.Add(this);
+        }
         GameObject.RefreshActiveChain();
         if (keepWorldPosition)
         {

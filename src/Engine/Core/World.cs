@@ -51,11 +51,14 @@ public sealed class World
     private List<Component> pendingStart = new();
     private List<Component> startBatch = new();
     private readonly Stack<List<Transform>> childSnapshots = new();
+    private readonly Stack<List<Component>> componentSnapshots = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<(GameObject Obj, double Remaining)> delayedDestroys = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<GameObject> destroyQueue = new();
+    private List<GameObject> destroying = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<Component> destroyingComponents = new();
     private int constructionDepth;
     private int nextObjectId;
     private bool componentsDirty;
@@ -225,7 +228,7 @@ public sealed class World
                 cameras.Add(camera);
             }
         }
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             ReuseTree(child.GameObject);
         }
@@ -365,14 +368,13 @@ public sealed class World
         if (nowActive)
         {
             // Awake everything that became active first, then enable, as a freshly built object would be.
-            var woken = new List<Component>();
-            Walk(root, c => { if (!c.Awoken) { woken.Add(c); Wake(c); } });
-            Walk(root, c => { if (c.Awoken && c.Enabled && !c.EnabledCalled) CallEnable(c); });
+            Walk(root, Activation.Wake);
+            Walk(root, Activation.Enable);
         }
         else
         {
-            Walk(root, c => CallDisable(c));
-            WalkObjects(root, o => Routines.StopAllOf(o));
+            Walk(root, Activation.Disable);
+            StopRoutinesBelow(root);
         }
     }
 
@@ -390,31 +392,62 @@ public sealed class World
         }
     }
 
-    // Visits components of the object and of descendants that are active in themselves.
-    private static void Walk(GameObject obj, Action<Component> visit)
+    private enum Activation { Wake, Enable, Disable }
+
+    // Visits components of the object and of descendants that are active in themselves. The calls may add
+    // components or children, so each object's are copied first, into lists kept for the next walk.
+    private void Walk(GameObject obj, Activation step)
     {
-        foreach (var c in obj.Components.ToArray())
+        var comps = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
+        comps.AddRange(obj.ComponentList);
+        foreach (var c in comps)
         {
-            if (!c.IsDestroyed)
+            if (c.IsDestroyed)
             {
-                visit(c);
+                continue;
+            }
+            switch (step)
+            {
+                case Activation.Wake:
+                    Wake(c);
+                    break;
+                case Activation.Enable:
+                    if (c.Awoken && c.Enabled && !c.EnabledCalled)
+                    {
+                        CallEnable(c);
+                    }
+                    break;
+                default:
+                    CallDisable(c);
+                    break;
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        comps.Clear();
+        componentSnapshots.Push(comps);
+        if (obj.Transform.ChildCount == 0)
+        {
+            return;
+        }
+        var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
+        children.AddRange(obj.Transform.ChildList);
+        foreach (var child in children)
         {
             if (child.GameObject.ActiveSelf)
             {
-                Walk(child.GameObject, visit);
+                Walk(child.GameObject, step);
             }
         }
+        children.Clear();
+        childSnapshots.Push(children);
     }
 
-    private static void WalkObjects(GameObject obj, Action<GameObject> visit)
+    // Stopping a routine runs none of its code, so nothing here changes while walked.
+    private void StopRoutinesBelow(GameObject obj)
     {
-        visit(obj);
-        foreach (var child in obj.Transform.Children.ToArray())
+        Routines.StopAllOf(obj);
+        foreach (var child in obj.Transform.ChildList)
         {
-            WalkObjects(child.GameObject, visit);
+            StopRoutinesBelow(child.GameObject);
         }
     }
 
@@ -516,7 +549,7 @@ public sealed class World
         {
             // Each child detaches itself as it goes, so walk a copy; copies are reused.
             var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
-            children.AddRange(obj.Transform.Children);
+            children.AddRange(obj.Transform.ChildList);
             foreach (var child in children)
             {
                 DestroyNow(child.GameObject);
@@ -577,20 +610,21 @@ public sealed class World
     private void ApplyDestroys()
     {
         // Removals may queue more removals (OnDestroy of one object destroying another).
+        // The queues trade places with spares, as the start list does, rather than being copied.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var objs = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in objs)
+            (destroying, destroyQueue) = (destroyQueue, destroying);
+            foreach (var o in destroying)
             {
                 DestroyNow(o);
             }
-            var comps = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in comps)
+            destroying.Clear();
+            (destroyingComponents, componentDestroyQueue) = (componentDestroyQueue, destroyingComponents);
+            foreach (var c in destroyingComponents)
             {
                 DestroyComponentNow(c);
             }
+            destroyingComponents.Clear();
         }
         Compact();
     }
