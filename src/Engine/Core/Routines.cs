@@ -70,6 +70,10 @@ public sealed class RoutineRunner
     private readonly World world;
     private readonly List<Coroutine> running = new();
     private readonly List<Coroutine> endOfFrame = new();
+    // Whether a routine ended since the running list was last swept, and whether one waits for the
+    // end of the frame: most frames need neither walk.
+    private bool anyDone;
+    private bool endOfFrameWaiting;
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -104,6 +108,7 @@ public sealed class RoutineRunner
             return;
         }
         co.IsDone = true;
+        anyDone = true;
         co.Stack.Clear();
     }
 
@@ -157,12 +162,37 @@ public sealed class RoutineRunner
                 Advance(co);
             }
         }
-        running.RemoveAll(c => c.IsDone);
+        SweepDone();
+    }
+
+    private void SweepDone()
+    {
+        if (!anyDone)
+        {
+            return;
+        }
+        anyDone = false;
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.IsDone)
+            {
+                running[kept++] = co;
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>Called after drawing: resumes routines waiting for the end of the frame.</summary>
     internal void TickEndOfFrame()
     {
+        if (!endOfFrameWaiting)
+        {
+            SweepDone();
+            return;
+        }
+        endOfFrameWaiting = false;
         endOfFrame.Clear();
         foreach (var co in running)
         {
@@ -178,7 +208,7 @@ public sealed class RoutineRunner
                 Advance(co);
             }
         }
-        running.RemoveAll(c => c.IsDone);
+        SweepDone();
     }
 
     private static bool IsReady(Coroutine co, double dt, double realDt)
@@ -222,6 +252,7 @@ public sealed class RoutineRunner
             if (co.Stack.Count == 0)
             {
                 co.IsDone = true;
+                anyDone = true;
                 return;
             }
             var top = co.Stack.Peek();
@@ -261,6 +292,7 @@ public sealed class RoutineRunner
                     return;
                 case WaitForEndOfFrame:
                     co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    endOfFrameWaiting = true;
                     return;
                 case WaitWhile or WaitUntil:
                     co.Kind = Coroutine.WaitKind.Condition;

@@ -62,9 +62,11 @@ public sealed class World
     private int constructionDepth;
     private int nextObjectId;
     private bool componentsDirty;
-    // Removed since the lists were last compacted: each frame's few removals are swept out of the long
-    // lists only once they make up a share of them, since every walker skips the removed anyway.
-    private int removedObjects, removedComponents;
+    // Removed since each list was last compacted: each frame's few removals are swept out of the long
+    // lists only once they make up a share of them, since every walker skips the removed anyway. The
+    // update lists are walked every frame, so they are kept tighter than those only searched.
+    private int removedObjects, removedComponents, removedUpdaters, removedLateUpdaters;
+    private const int SearchedShare = 16, WalkedShare = 64;
     // A component waits for its Start while it is off; it can only become ready through being added or
     // enabled, so the waiting list is walked again only after one of those.
     private bool startsMayBeReady;
@@ -215,13 +217,16 @@ public sealed class World
                 continue;
             }
             MoveToEnd(components, c, ref c.SlotInAll);
+            removedComponents++;
             if (c.WantsUpdate)
             {
                 MoveToEnd(updaters, c, ref c.SlotInUpdaters);
+                removedUpdaters++;
             }
             if (c.WantsLateUpdate)
             {
                 MoveToEnd(lateUpdaters, c, ref c.SlotInLateUpdaters);
+                removedLateUpdaters++;
             }
             if (c is Camera camera && cameras.Remove(camera))
             {
@@ -239,7 +244,6 @@ public sealed class World
     private void MoveToEnd(List<Component> list, Component c, ref int slot)
     {
         list[slot] = VacantSlot.Instance;
-        removedComponents++;
         componentsDirty = true;
         slot = list.Count;
         list.Add(c);
@@ -557,7 +561,7 @@ public sealed class World
             children.Clear();
             childSnapshots.Push(children);
         }
-        var components = obj.Components;
+        var components = obj.ComponentList;
         if (obj.ActiveInHierarchy)
         {
             for (int i = 0; i < components.Count; i++)
@@ -574,6 +578,7 @@ public sealed class World
                 Call(c, Lifecycle.OnDestroy);
             }
             c.IsDestroyed = true;
+            CountRemoved(c);
         }
         obj.IsDestroyed = true;
         if (obj.Transform.Parent is { } parent)
@@ -583,7 +588,19 @@ public sealed class World
         obj.Transform.DetachForDestroy();
         componentsDirty = true;
         removedObjects++;
-        removedComponents += components.Count;
+    }
+
+    private void CountRemoved(Component c)
+    {
+        removedComponents++;
+        if (c.WantsUpdate)
+        {
+            removedUpdaters++;
+        }
+        if (c.WantsLateUpdate)
+        {
+            removedLateUpdaters++;
+        }
     }
 
     private void DestroyComponentNow(Component c)
@@ -604,7 +621,7 @@ public sealed class World
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         componentsDirty = true;
-        removedComponents++;
+        CountRemoved(c);
     }
 
     private void ApplyDestroys()
@@ -636,19 +653,28 @@ public sealed class World
             return;
         }
         componentsDirty = false;
-        if (all || removedObjects * 64 >= objects.Count)
+        if (all || removedObjects * SearchedShare >= objects.Count)
         {
             SweepObjects();
         }
-        if (all || removedComponents * 64 >= components.Count)
+        if (all || removedComponents * SearchedShare >= components.Count)
         {
             Sweep(components, Slot.All);
-            Sweep(updaters, Slot.Updaters);
-            Sweep(lateUpdaters, Slot.LateUpdaters);
+            // Each walk of the waiting list drops the removed too; this only bounds what it holds meanwhile.
+            Sweep(pendingStart, Slot.None);
             removedComponents = 0;
         }
+        if (all || removedUpdaters * WalkedShare >= updaters.Count)
+        {
+            Sweep(updaters, Slot.Updaters);
+            removedUpdaters = 0;
+        }
+        if (all || removedLateUpdaters * WalkedShare >= lateUpdaters.Count)
+        {
+            Sweep(lateUpdaters, Slot.LateUpdaters);
+            removedLateUpdaters = 0;
+        }
         Sweep(cameras);
-        Sweep(pendingStart, Slot.None);
         int kept = 0;
         for (int i = 0; i < delayedDestroys.Count; i++)
         {
@@ -892,29 +918,37 @@ public sealed class World
     {
         var list = late ? lateUpdaters : updaters;
         int count = list.Count;
-        // Components added during the walk wait for the next frame; a scene switched during it shortens the list.
-        for (int i = 0; i < count && i < list.Count; i++)
+        int i = 0;
+        // The hottest loop of the frame: calls inline rather than through Call, and one guard around the
+        // walk rather than one per call; a component that throws is reported and the walk goes on after it.
+        while (true)
         {
-            var c = list[i];
-            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            // Inline rather than through Call: the hottest loop of the frame.
+            Component? c = null;
             try
             {
-                if (late)
+                // Components added during the walk wait for the next frame; a scene switched during it shortens the list.
+                for (; i < count && i < list.Count; i++)
                 {
-                    c.LateUpdate();
+                    c = list[i];
+                    if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
+                    {
+                        continue;
+                    }
+                    if (late)
+                    {
+                        c.LateUpdate();
+                    }
+                    else
+                    {
+                        c.Update();
+                    }
                 }
-                else
-                {
-                    c.Update();
-                }
+                return;
             }
             catch (Exception e)
             {
                 Log.Error($"{c}: {e}");
+                i++;
             }
         }
     }

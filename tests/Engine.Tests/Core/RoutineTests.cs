@@ -89,6 +89,47 @@ public class RoutineTests
         Assert.Equal(new[] { "probe.Update", "probe.LateUpdate", "endOfFrame" }, journal);
     }
 
+    /// <summary>Starts a routine from its LateUpdate, after the frame's routines have resumed.</summary>
+    private sealed class LateStarter : Component
+    {
+        public Func<IEnumerator>? Body { get; set; }
+
+        protected internal override void LateUpdate()
+        {
+            if (Body != null)
+            {
+                StartCoroutine(Body());
+                Body = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryFrameEndIsWaitedForAgainAndARoutineStartedLateStillEndsItsFrame()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator EachFrameEnd()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                journal.Add($"end {host.World.Time.FrameCount}");
+            }
+        }
+        host.RunFrame();
+        var late = host.World.CreateObject("late").AddComponent<LateStarter>();
+        host.RunFrame();
+        late.Body = EachFrameEnd;
+        long first = host.World.Time.FrameCount + 1;
+
+        host.RunFrames(5);
+
+        Assert.Equal(new[] { $"end {first}", $"end {first + 1}", $"end {first + 2}" }, journal);
+        Assert.Equal(0, host.World.Routines.Count);
+    }
+
     [Fact]
     public void NestedRoutinesAndConditionsAreAwaited()
     {
