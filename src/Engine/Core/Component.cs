@@ -24,14 +24,41 @@ public abstract class Component
 {
     private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
     private bool enabled = true;
+    private bool isDestroyed;
+    private bool started;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
     public World World => GameObject.World;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RefreshRuns();
+        }
+    }
 
     internal bool Awoken { get; set; }
-    internal bool Started { get; set; }
+
+    internal bool Started
+    {
+        get => started;
+        set
+        {
+            started = value;
+            RefreshRuns();
+        }
+    }
+
+    /// <summary>
+    /// Started, enabled, not removed, and its object active in the hierarchy: whether the frame's walks
+    /// call it, in one field of its own, so that skipping it reads nothing of its object.
+    /// </summary>
+    internal bool Runs { get; private set; }
+
+    internal void RefreshRuns() => Runs = started && !isDestroyed && enabled && GameObject != null && GameObject.ActiveInHierarchy;
     internal bool EnabledCalled { get; set; }
     internal bool WantsUpdate { get; private set; }
     internal bool WantsLateUpdate { get; private set; }
@@ -51,6 +78,7 @@ public abstract class Component
                 return;
             }
             enabled = value;
+            RefreshRuns();
             World.OnComponentEnabledChanged(this);
         }
     }

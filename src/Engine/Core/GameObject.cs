@@ -33,7 +33,25 @@ public sealed class GameObject
     public int Layer { get; set; }
 
     public Transform Transform { get; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RefreshComponentsRun();
+        }
+    }
+
+    private bool isDestroyed;
+
+    private void RefreshComponentsRun()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].RefreshRuns();
+        }
+    }
 
     /// <summary>Its index in the world's object list, kept true through every sweep.</summary>
     internal int Slot;
@@ -68,6 +86,7 @@ public sealed class GameObject
             return;
         }
         activeChain = chain;
+        RefreshComponentsRun();
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {

@@ -930,7 +930,7 @@ public sealed class World
                 for (; i < count && i < list.Count; i++)
                 {
                     c = list[i];
-                    if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
+                    if (!c.Runs)
                     {
                         continue;
                     }
