@@ -50,13 +50,29 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
 
-    internal Stack<IEnumerator> Stack { get; } = new();
+    // The routine being run and, only once one waits for another it started, those waiting below it.
+    internal IEnumerator? Top { get; set; }
+    internal Stack<IEnumerator>? Below { get; set; }
+
+    internal void Push(IEnumerator nested)
+    {
+        (Below ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    internal void Pop() => Top = Below is { Count: > 0 } below ? below.Pop() : null;
+
+    internal void Clear()
+    {
+        Top = null;
+        Below?.Clear();
+    }
     internal double RemainingSeconds { get; set; }
     internal WaitKind Kind { get; set; }
     internal object? Awaited { get; set; }
@@ -109,7 +125,7 @@ public sealed class RoutineRunner
         }
         co.IsDone = true;
         anyDone = true;
-        co.Stack.Clear();
+        co.Clear();
     }
 
     public void StopAll(Component owner)
@@ -249,13 +265,13 @@ public sealed class RoutineRunner
                 Stop(co);
                 return;
             }
-            if (co.Stack.Count == 0)
+            var top = co.Top;
+            if (top == null)
             {
                 co.IsDone = true;
                 anyDone = true;
                 return;
             }
-            var top = co.Stack.Peek();
             bool moved;
             try
             {
@@ -274,7 +290,7 @@ public sealed class RoutineRunner
             }
             if (!moved)
             {
-                co.Stack.Pop();
+                co.Pop();
                 continue;
             }
             switch (top.Current)
@@ -299,7 +315,7 @@ public sealed class RoutineRunner
                     co.Awaited = top.Current;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case Coroutine other:
                     co.Kind = Coroutine.WaitKind.Routine;

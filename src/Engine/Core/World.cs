@@ -65,8 +65,32 @@ public sealed class World
     // Removed since each list was last compacted: each frame's few removals are swept out of the long
     // lists only once they make up a share of them, since every walker skips the removed anyway. The
     // update lists are walked every frame, so they are kept tighter than those only searched.
-    private int removedObjects, removedComponents, removedUpdaters, removedLateUpdaters;
+    // A sweep starts at the first hole: what lies before it keeps its slots and is not read.
+    private readonly Holes objectHoles = new(), componentHoles = new(), updaterHoles = new(), lateUpdaterHoles = new();
     private const int SearchedShare = 16, WalkedShare = 64;
+
+    private sealed class Holes
+    {
+        public int Count;
+        public int First = int.MaxValue;
+
+        public void Note(int slot)
+        {
+            Count++;
+            First = Math.Min(First, slot);
+        }
+
+        public bool Due(int share, int length) => Count * share >= length;
+
+        /// <summary>Where the sweep starts; forgets the holes, which the sweep closes.</summary>
+        public int Take(bool all)
+        {
+            int first = all ? 0 : First;
+            Count = 0;
+            First = int.MaxValue;
+            return first;
+        }
+    }
     // A component waits for its Start while it is off; it can only become ready through being added or
     // enabled, so the waiting list is walked again only after one of those.
     private bool startsMayBeReady;
@@ -109,9 +133,9 @@ public sealed class World
     {
         get
         {
-            if (removedObjects > 0)
+            if (objectHoles.Count > 0)
             {
-                SweepObjects();
+                SweepObjects(objectHoles.Take(all: false));
             }
             return objects!;
         }
@@ -206,7 +230,7 @@ public sealed class World
         // Each object and component knows its slot in every list, so moving it to the end costs the
         // same whatever the size of the world; the order left is that of a removal and an append.
         objects[obj.Slot] = null;
-        removedObjects++;
+        objectHoles.Note(obj.Slot);
         componentsDirty = true;
         obj.Slot = objects.Count;
         objects.Add(obj);
@@ -216,17 +240,14 @@ public sealed class World
             {
                 continue;
             }
-            MoveToEnd(components, c, ref c.SlotInAll);
-            removedComponents++;
+            MoveToEnd(components, componentHoles, c, ref c.SlotInAll);
             if (c.WantsUpdate)
             {
-                MoveToEnd(updaters, c, ref c.SlotInUpdaters);
-                removedUpdaters++;
+                MoveToEnd(updaters, updaterHoles, c, ref c.SlotInUpdaters);
             }
             if (c.WantsLateUpdate)
             {
-                MoveToEnd(lateUpdaters, c, ref c.SlotInLateUpdaters);
-                removedLateUpdaters++;
+                MoveToEnd(lateUpdaters, lateUpdaterHoles, c, ref c.SlotInLateUpdaters);
             }
             if (c is Camera camera && cameras.Remove(camera))
             {
@@ -241,9 +262,10 @@ public sealed class World
 
     // The update lists may be mid-walk (a pool is drawn from during Update): the old slot is left to a
     // removed placeholder rather than shifting the others, and swept out with the removed components.
-    private void MoveToEnd(List<Component> list, Component c, ref int slot)
+    private void MoveToEnd(List<Component> list, Holes holes, Component c, ref int slot)
     {
         list[slot] = VacantSlot.Instance;
+        holes.Note(slot);
         componentsDirty = true;
         slot = list.Count;
         list.Add(c);
@@ -587,19 +609,19 @@ public sealed class World
         }
         obj.Transform.DetachForDestroy();
         componentsDirty = true;
-        removedObjects++;
+        objectHoles.Note(obj.Slot);
     }
 
     private void CountRemoved(Component c)
     {
-        removedComponents++;
+        componentHoles.Note(c.SlotInAll);
         if (c.WantsUpdate)
         {
-            removedUpdaters++;
+            updaterHoles.Note(c.SlotInUpdaters);
         }
         if (c.WantsLateUpdate)
         {
-            removedLateUpdaters++;
+            lateUpdaterHoles.Note(c.SlotInLateUpdaters);
         }
     }
 
@@ -653,26 +675,23 @@ public sealed class World
             return;
         }
         componentsDirty = false;
-        if (all || removedObjects * SearchedShare >= objects.Count)
+        if (all || objectHoles.Due(SearchedShare, objects.Count))
         {
-            SweepObjects();
+            SweepObjects(objectHoles.Take(all));
         }
-        if (all || removedComponents * SearchedShare >= components.Count)
+        if (all || componentHoles.Due(SearchedShare, components.Count))
         {
-            Sweep(components, Slot.All);
+            Sweep(components, Slot.All, componentHoles.Take(all));
             // Each walk of the waiting list drops the removed too; this only bounds what it holds meanwhile.
-            Sweep(pendingStart, Slot.None);
-            removedComponents = 0;
+            Sweep(pendingStart, Slot.None, 0);
         }
-        if (all || removedUpdaters * WalkedShare >= updaters.Count)
+        if (all || updaterHoles.Due(WalkedShare, updaters.Count))
         {
-            Sweep(updaters, Slot.Updaters);
-            removedUpdaters = 0;
+            Sweep(updaters, Slot.Updaters, updaterHoles.Take(all));
         }
-        if (all || removedLateUpdaters * WalkedShare >= lateUpdaters.Count)
+        if (all || lateUpdaterHoles.Due(WalkedShare, lateUpdaters.Count))
         {
-            Sweep(lateUpdaters, Slot.LateUpdaters);
-            removedLateUpdaters = 0;
+            Sweep(lateUpdaters, Slot.LateUpdaters, lateUpdaterHoles.Take(all));
         }
         Sweep(cameras);
         int kept = 0;
@@ -690,10 +709,10 @@ public sealed class World
     private enum Slot { None, All, Updaters, LateUpdaters }
 
     // Closes up the living in their order and tells each its new slot: plain loops, no predicate per item.
-    private static void Sweep(List<Component> list, Slot slot)
+    private static void Sweep(List<Component> list, Slot slot, int from)
     {
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        int kept = Math.Min(from, list.Count);
+        for (int i = kept; i < list.Count; i++)
         {
             var c = list[i];
             if (c.IsDestroyed)
@@ -730,10 +749,10 @@ public sealed class World
         list.RemoveRange(kept, list.Count - kept);
     }
 
-    private void SweepObjects()
+    private void SweepObjects(int from)
     {
-        int kept = 0;
-        for (int i = 0; i < objects.Count; i++)
+        int kept = Math.Min(from, objects.Count);
+        for (int i = kept; i < objects.Count; i++)
         {
             var o = objects[i];
             if (o == null || o.IsDestroyed)
@@ -744,7 +763,6 @@ public sealed class World
             objects[kept++] = o;
         }
         objects.RemoveRange(kept, objects.Count - kept);
-        removedObjects = 0;
     }
 
     internal void UnloadSceneObjects()

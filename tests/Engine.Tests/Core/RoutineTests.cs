@@ -156,6 +156,46 @@ public class RoutineTests
         Assert.True(co.IsDone);
     }
 
+    [Theory]
+    [InlineData(false, "outer a,middle a,inner a,inner b,middle b,inner a,inner b,middle c,outer b")]
+    [InlineData(true, "outer a,middle a,inner a")]
+    public void RoutinesNestedSeveralDeepResumeInnermostFirstAndStopWhole(bool stopInside, string expected)
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator Inner()
+        {
+            journal.Add("inner a");
+            yield return null;
+            journal.Add("inner b");
+        }
+        IEnumerator Middle()
+        {
+            journal.Add("middle a");
+            yield return Inner();
+            journal.Add("middle b");
+            yield return Inner();
+            journal.Add("middle c");
+        }
+        IEnumerator Outer()
+        {
+            journal.Add("outer a");
+            yield return Middle();
+            journal.Add("outer b");
+        }
+
+        var co = runner.Run(Outer());
+        if (stopInside)
+        {
+            runner.StopCoroutine(co);
+        }
+        host.RunFrames(4);
+
+        Assert.Equal(expected.Split(','), journal);
+        Assert.True(co.IsDone);
+    }
+
     [Fact]
     public void ADestroyedObjectsRoutinesStop()
     {
