@@ -22,7 +22,8 @@ namespace FortDefence.Engine;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    // Which of Update and LateUpdate a type overrides, looked up once per type: units are built in the frame.
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> OverrideCache = new();
     private bool enabled = true;
     private bool isDestroyed;
     private bool started;
@@ -98,16 +99,19 @@ public abstract class Component
     {
         GameObject = owner;
         var type = GetType();
-        WantsUpdate = Overrides(type, nameof(Update));
-        WantsLateUpdate = Overrides(type, nameof(LateUpdate));
+        if (!OverrideCache.TryGetValue(type, out var overrides))
+        {
+            overrides = OverrideCache.GetOrAdd(type, t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+        }
+        WantsUpdate = overrides.Update;
+        WantsLateUpdate = overrides.LateUpdate;
     }
 
-    private static bool Overrides(Type type, string method) =>
-        OverrideCache.GetOrAdd((type, method), key =>
-        {
-            var info = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            return info != null && info.DeclaringType != typeof(Component);
-        });
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return info != null && info.DeclaringType != typeof(Component);
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
