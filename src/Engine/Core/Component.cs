@@ -41,7 +41,27 @@ public abstract class Component
         }
     }
 
-    internal bool Awoken { get; set; }
+    internal bool Awoken
+    {
+        get => awoken;
+        set
+        {
+            awoken = value;
+            RefreshRuns();
+        }
+    }
+
+    private bool awoken;
+    private bool readyToStart;
+
+    /// <summary>When it was added: components start in this order.</summary>
+    internal long StartOrder;
+
+    /// <summary>Waiting in the world's list of those that became ready to start.</summary>
+    internal bool StartQueued;
+
+    /// <summary>Awake, enabled, its object active, not removed and not started yet.</summary>
+    internal bool ReadyToStart => readyToStart;
 
     internal bool Started
     {
@@ -59,7 +79,22 @@ public abstract class Component
     /// </summary>
     internal bool Runs { get; private set; }
 
-    internal void RefreshRuns() => Runs = started && !isDestroyed && enabled && GameObject != null && GameObject.ActiveInHierarchy;
+    internal void RefreshRuns()
+    {
+        bool active = !isDestroyed && enabled && GameObject != null && GameObject.ActiveInHierarchy;
+        Runs = started && active;
+        bool ready = !started && awoken && active;
+        if (ready && !readyToStart)
+        {
+            // Only a component that became ready is looked at when the frame's starts are due.
+            readyToStart = true;
+            World.OnReadyToStart(this);
+        }
+        else
+        {
+            readyToStart = ready;
+        }
+    }
     internal bool EnabledCalled { get; set; }
     internal bool WantsUpdate { get; private set; }
     internal bool WantsLateUpdate { get; private set; }

@@ -48,8 +48,14 @@ public sealed class World
     // the frame walks these rather than every renderer and collider.
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
-    private List<Component> pendingStart = new();
-    private List<Component> startBatch = new();
+    // Components that became ready to start since the last starts, and those being started: a
+    // component waiting for its Start while it is off costs nothing until it is turned on.
+    private List<Component> readyToStart = new();
+    private List<Component> starting = new();
+    private bool startsRunning;
+    private int startsAt;
+    private long startsBefore;
+    private long addedComponents;
     private readonly Stack<List<Transform>> childSnapshots = new();
     private readonly Stack<List<Component>> componentSnapshots = new();
     private readonly List<Camera> cameras = new();
@@ -91,9 +97,6 @@ public sealed class World
             return first;
         }
     }
-    // A component waits for its Start while it is off; it can only become ready through being added or
-    // enabled, so the waiting list is walked again only after one of those.
-    private bool startsMayBeReady;
 
     public World(WorldServices services)
     {
@@ -330,8 +333,7 @@ public sealed class World
         {
             cameras.Add(camera);
         }
-        pendingStart.Add(c);
-        startsMayBeReady = true;
+        c.StartOrder = ++addedComponents;
         if (constructionDepth > 0)
         {
             pendingAwake.Add(c);
@@ -359,7 +361,6 @@ public sealed class World
     private void CallEnable(Component c)
     {
         c.EnabledCalled = true;
-        startsMayBeReady = true;
         Call(c, Lifecycle.OnEnable);
     }
 
@@ -682,8 +683,6 @@ public sealed class World
         if (all || componentHoles.Due(SearchedShare, components.Count))
         {
             Sweep(components, Slot.All, componentHoles.Take(all));
-            // Each walk of the waiting list drops the removed too; this only bounds what it holds meanwhile.
-            Sweep(pendingStart, Slot.None, 0);
         }
         if (all || updaterHoles.Due(WalkedShare, updaters.Count))
         {
@@ -901,35 +900,58 @@ public sealed class World
         EndFrame();
     }
 
-    private void RunStarts()
+    internal void OnReadyToStart(Component c)
     {
-        if (pendingStart.Count == 0 || !startsMayBeReady)
+        if (c.StartQueued)
         {
             return;
         }
-        startsMayBeReady = false;
-        // Start may add components; those start next frame. The two lists trade places rather
-        // than the waiting ones being copied every frame.
-        var batch = pendingStart;
-        pendingStart = startBatch;
-        startBatch = batch;
-        foreach (var c in batch)
+        c.StartQueued = true;
+        if (startsRunning && c.StartOrder > starting[startsAt].StartOrder && c.StartOrder <= startsBefore)
         {
-            if (c.IsDestroyed || c.Started)
-            {
-                continue;
-            }
-            if (c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy)
+            // Made ready by a Start of this pass and added before it, later in the order: it starts in
+            // this pass, as it would in a walk of every waiting component in the order they were added.
+            int at = starting.BinarySearch(startsAt + 1, starting.Count - startsAt - 1, c, ByStartOrder.Instance);
+            starting.Insert(at < 0 ? ~at : at, c);
+        }
+        else
+        {
+            readyToStart.Add(c);
+        }
+    }
+
+    private sealed class ByStartOrder : IComparer<Component>
+    {
+        public static readonly ByStartOrder Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.StartOrder.CompareTo(b!.StartOrder);
+    }
+
+    private void RunStarts()
+    {
+        if (readyToStart.Count == 0)
+        {
+            return;
+        }
+        // Start may add components; those start next frame. The two lists trade places rather than
+        // being copied. Whether each is still ready is asked when its turn comes, as a Start before it
+        // may have changed that; one no longer ready is queued again when it becomes ready again.
+        (starting, readyToStart) = (readyToStart, starting);
+        starting.Sort(ByStartOrder.Instance);
+        startsBefore = addedComponents;
+        startsRunning = true;
+        for (startsAt = 0; startsAt < starting.Count; startsAt++)
+        {
+            var c = starting[startsAt];
+            c.StartQueued = false;
+            if (c.ReadyToStart)
             {
                 c.Started = true;
                 Call(c, Lifecycle.Start);
             }
-            else
-            {
-                pendingStart.Add(c);
-            }
         }
-        batch.Clear();
+        startsRunning = false;
+        starting.Clear();
     }
 
     private void RunUpdates(bool late)
