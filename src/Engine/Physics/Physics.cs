@@ -79,6 +79,9 @@ public abstract class Collider : Component
     /// <summary>Marks a collider already visited by the current query.</summary>
     internal int QueryStamp { get; set; }
 
+    /// <summary>Where the physics world's last grid keeps its copy of this collider (valid only while that slot still holds it).</summary>
+    internal int GridSlot { get; set; } = -1;
+
     protected internal override void OnEnable() => World.Physics.Register(this);
 
     protected internal override void OnDisable() => World.Physics.Unregister(this);
@@ -113,7 +116,14 @@ public abstract class Collider : Component
         }
     }
 
-    protected void MarkShapeDirty() => shapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        shapeDirty = true;
+        if (PhysicsIndex >= 0)
+        {
+            World.Physics.GridSlotChanged(this);
+        }
+    }
 
     private protected abstract Shape ComputeShape();
 

@@ -19,6 +19,9 @@ public sealed class PhysicsWorld
 {
     private const int MaxCellsPerCollider = 64;
 
+    // Below every transform version: a grid copy marked so is never trusted.
+    private const long StaleVersion = long.MinValue;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private int nextPhysicsId;
@@ -38,6 +41,9 @@ public sealed class PhysicsWorld
     private int[] owners = Array.Empty<int>();
     private bool[] triggers = Array.Empty<bool>();
     private Box[] boxes = Array.Empty<Box>();
+    private Transform[] transforms = Array.Empty<Transform>();
+    private long[] versions = Array.Empty<long>();
+    private bool[] alive = Array.Empty<bool>();
     private int gridCount;
     private float gridCellSize = 2f;
     private int[] bucketStart = Array.Empty<int>();
@@ -82,6 +88,7 @@ public sealed class PhysicsWorld
         collider.PhysicsIndex = colliders.Count;
         colliders.Add(collider);
         registeredSinceGrid.Add(collider);
+        GridSlotChanged(collider);
     }
 
     /// <summary>
@@ -105,6 +112,7 @@ public sealed class PhysicsWorld
         colliders.RemoveAt(last);
         collider.PhysicsIndex = -1;
         collider.PhysicsId = 0;
+        GridSlotChanged(collider);
     }
 
     // ---------------------------------------------------------------- queries
@@ -173,7 +181,8 @@ public sealed class PhysicsWorld
     /// Fills the list (cleared first) with every enabled collider whose volume meets the sphere,
     /// tested on where it is now. Candidates come from the grid of the last step searched one cell
     /// wider, so anything that moved less than a cell since then is found, and colliders enabled
-    /// since are looked at one by one.
+    /// since are looked at one by one. Bodies come in the order of the cells searched (rows, then
+    /// columns), each at the first of its cells met, then the large ones, then those enabled since.
     /// </summary>
     public void OverlapSphere(Vector3 center, float radius, List<Collider> found)
     {
@@ -196,6 +205,10 @@ public sealed class PhysicsWorld
             }
             return;
         }
+        // A collider enabled again since the step is both in the grid and among the newcomers:
+        // only then must the colliders themselves be marked as seen.
+        bool mark = registeredSinceGrid.Count > 0;
+        var all = entries;
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int cx = x0; cx <= x1; cx++)
@@ -208,33 +221,74 @@ public sealed class PhysicsWorld
                 int key = Pack(cx, cz);
                 for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
                 {
-                    if (entries[e].Key == key)
+                    ref readonly var entry = ref all[e];
+                    int i = entry.Collider;
+                    // Counted in the first of its cells the search meets, so no set weeds out repeats.
+                    if (entry.Key == key && cx == Math.Max(x0, cellX0[i]) && cz == Math.Max(z0, cellZ0[i]))
                     {
-                        Consider(gridColliders[entries[e].Collider]);
+                        ConsiderSlot(i, center, radius, stamp, mark, found);
                     }
                 }
             }
         }
         foreach (int i in oversizedList)
         {
-            Consider(gridColliders[i]);
+            ConsiderSlot(i, center, radius, stamp, mark, found);
         }
         foreach (var c in registeredSinceGrid)
         {
-            Consider(c);
-        }
-
-        void Consider(Collider c)
-        {
             if (c.PhysicsIndex < 0 || c.QueryStamp == stamp)
             {
-                return;
+                continue;
             }
             c.QueryStamp = stamp;
             if (c.WorldShape.OverlapsSphere(center, radius))
             {
                 found.Add(c);
             }
+        }
+    }
+
+    /// <summary>
+    /// Tests a collider of the last step's grid against the sphere. One that has not moved nor
+    /// changed since (nearly all, in a crowd) is tested on the step's copy of its volume, read from
+    /// the grid's own arrays rather than from the collider.
+    /// </summary>
+    private void ConsiderSlot(int i, Vector3 center, float radius, int stamp, bool mark, List<Collider> found)
+    {
+        if (!alive[i])
+        {
+            return;
+        }
+        if (mark)
+        {
+            var seen = gridColliders[i];
+            if (seen.QueryStamp == stamp)
+            {
+                return;
+            }
+            seen.QueryStamp = stamp;
+        }
+        bool meets = transforms[i].Version == versions[i]
+            ? shapes[i].OverlapsSphere(center, radius)
+            : gridColliders[i].WorldShape.OverlapsSphere(center, radius);
+        if (meets)
+        {
+            found.Add(gridColliders[i]);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the grid's copy of a collider honest when it is switched off or on, or resized, between
+    /// steps: switched off it is skipped, and its volume is read afresh from the collider from now on.
+    /// </summary>
+    internal void GridSlotChanged(Collider collider)
+    {
+        int slot = collider.GridSlot;
+        if ((uint)slot < (uint)gridCount && ReferenceEquals(gridColliders[slot], collider))
+        {
+            alive[slot] = collider.PhysicsIndex >= 0;
+            versions[slot] = StaleVersion;
         }
     }
 
@@ -269,10 +323,14 @@ public sealed class PhysicsWorld
             owners = new int[size];
             triggers = new bool[size];
             boxes = new Box[size];
+            transforms = new Transform[size];
+            versions = new long[size];
+            alive = new bool[size];
         }
         else if (gridCount > n)
         {
             Array.Clear(gridColliders, n, gridCount - n);
+            Array.Clear(transforms, n, gridCount - n);
         }
         gridCount = n;
         oversizedList.Clear();
@@ -288,6 +346,11 @@ public sealed class PhysicsWorld
             triggers[i] = c.IsTrigger;
             var s = c.WorldShape;
             shapes[i] = s;
+            var t = c.Transform;
+            transforms[i] = t;
+            versions[i] = t.Version;
+            alive[i] = true;
+            c.GridSlot = i;
             float r = s.Radius;
             boxes[i] = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
             int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
