@@ -31,19 +31,18 @@ public sealed class PhysicsWorld
 
     // The grid of the last step. Queries between steps read it; see OverlapSphere.
     private Collider[] gridColliders = Array.Empty<Collider>();
-    private Shape[] shapes = Array.Empty<Shape>();
+    private Body[] bodies = Array.Empty<Body>();
     private int[] cellX0 = Array.Empty<int>();
     private int[] cellZ0 = Array.Empty<int>();
     private int[] cellX1 = Array.Empty<int>();
     private int[] cellZ1 = Array.Empty<int>();
     private bool[] oversized = Array.Empty<bool>();
-    private int[] ids = Array.Empty<int>();
-    private int[] owners = Array.Empty<int>();
-    private bool[] triggers = Array.Empty<bool>();
     private Box[] boxes = Array.Empty<Box>();
-    private Transform[] transforms = Array.Empty<Transform>();
-    private long[] versions = Array.Empty<long>();
-    private bool[] alive = Array.Empty<bool>();
+    // Copies a query must not trust (moved, resized or switched since the step): one byte each, so
+    // the check costs a crowd's query nothing it would notice.
+    private bool[] untrusted = Array.Empty<bool>();
+    private long checkedStamp = -1;
+    private int lastCandidates;
     private int gridCount;
     private float gridCellSize = 2f;
     private int[] bucketStart = Array.Empty<int>();
@@ -208,9 +207,17 @@ public sealed class PhysicsWorld
         // A collider enabled again since the step is both in the grid and among the newcomers:
         // only then must the colliders themselves be marked as seen.
         bool mark = registeredSinceGrid.Count > 0;
+        bool trusted = TrustCopies();
+        // Bounds of the sphere on the ground, a hair wider so rounding never turns a touch away.
+        float slack = 1e-3f + radius * 1e-5f;
+        float sx0 = center.X - radius - slack, sx1 = center.X + radius + slack;
+        float sz0 = center.Z - radius - slack, sz1 = center.Z + radius + slack;
+        int candidates = 0;
         var all = entries;
+        var stale = untrusted;
         for (int cz = z0; cz <= z1; cz++)
         {
+            bool firstRow = cz == z0;
             for (int cx = x0; cx <= x1; cx++)
             {
                 int bucket = BucketOf(cx, cz);
@@ -219,21 +226,45 @@ public sealed class PhysicsWorld
                     continue;
                 }
                 int key = Pack(cx, cz);
+                bool firstColumn = cx == x0;
                 for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
                 {
                     ref readonly var entry = ref all[e];
-                    int i = entry.Collider;
                     // Counted in the first of its cells the search meets, so no set weeds out repeats.
-                    if (entry.Key == key && cx == Math.Max(x0, cellX0[i]) && cz == Math.Max(z0, cellZ0[i]))
+                    if (entry.Key != key
+                        || !(firstColumn || (entry.Edges & FirstColumn) != 0)
+                        || !(firstRow || (entry.Edges & FirstRow) != 0))
+                    {
+                        continue;
+                    }
+                    candidates++;
+                    int i = entry.Collider;
+                    if (!trusted || stale[i])
                     {
                         ConsiderSlot(i, center, radius, stamp, mark, found);
+                        continue;
+                    }
+                    // Nothing has moved since the copies were checked: a copy whose bounds miss the
+                    // sphere's is done with without reading anything more.
+                    var b = entry.Bounds;
+                    if (b.X0 <= sx1 && b.X1 >= sx0 && b.Z0 <= sz1 && b.Z1 >= sz0)
+                    {
+                        ConsiderCopy(i, center, radius, found);
                     }
                 }
             }
         }
+        lastCandidates = candidates;
         foreach (int i in oversizedList)
         {
-            ConsiderSlot(i, center, radius, stamp, mark, found);
+            if (!trusted || stale[i])
+            {
+                ConsiderSlot(i, center, radius, stamp, mark, found);
+            }
+            else
+            {
+                ConsiderCopy(i, center, radius, found);
+            }
         }
         foreach (var c in registeredSinceGrid)
         {
@@ -250,13 +281,52 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Tests a collider of the last step's grid against the sphere. One that has not moved nor
-    /// changed since (nearly all, in a crowd) is tested on the step's copy of its volume, read from
-    /// the grid's own arrays rather than from the collider.
+    /// Whether every copy not marked untrusted is known to match its collider. Transform stamps come
+    /// from one counter per world, so while it stands still nothing has moved; when it has gone on,
+    /// the copies are checked again, all at once, if that costs about what checking one query's
+    /// candidates would (a crowd), else each query checks its own candidates (a large, sparse scene).
+    /// </summary>
+    private bool TrustCopies()
+    {
+        long now = world.TransformStamp;
+        if (now == checkedStamp)
+        {
+            return true;
+        }
+        if (gridCount > 2 * lastCandidates + 16)
+        {
+            return false;
+        }
+        for (int i = 0; i < gridCount; i++)
+        {
+            ref readonly var body = ref bodies[i];
+            if (!untrusted[i] && body.Transform.Version != body.Version)
+            {
+                untrusted[i] = true;
+            }
+        }
+        checkedStamp = now;
+        return true;
+    }
+
+    /// <summary>Tests a collider known unchanged since the step, on the step's copy of its volume.</summary>
+    private void ConsiderCopy(int i, Vector3 center, float radius, List<Collider> found)
+    {
+        ref readonly var body = ref bodies[i];
+        if (body.Alive && body.Shape.OverlapsSphere(center, radius))
+        {
+            found.Add(gridColliders[i]);
+        }
+    }
+
+    /// <summary>
+    /// Tests a collider of the last step's grid against the sphere where it is now: on the step's
+    /// copy of its volume while its transform has not changed, else on the collider's own.
     /// </summary>
     private void ConsiderSlot(int i, Vector3 center, float radius, int stamp, bool mark, List<Collider> found)
     {
-        if (!alive[i])
+        ref readonly var body = ref bodies[i];
+        if (!body.Alive)
         {
             return;
         }
@@ -269,8 +339,8 @@ public sealed class PhysicsWorld
             }
             seen.QueryStamp = stamp;
         }
-        bool meets = transforms[i].Version == versions[i]
-            ? shapes[i].OverlapsSphere(center, radius)
+        bool meets = body.Transform.Version == body.Version
+            ? body.Shape.OverlapsSphere(center, radius)
             : gridColliders[i].WorldShape.OverlapsSphere(center, radius);
         if (meets)
         {
@@ -287,8 +357,10 @@ public sealed class PhysicsWorld
         int slot = collider.GridSlot;
         if ((uint)slot < (uint)gridCount && ReferenceEquals(gridColliders[slot], collider))
         {
-            alive[slot] = collider.PhysicsIndex >= 0;
-            versions[slot] = StaleVersion;
+            ref var body = ref bodies[slot];
+            body.Alive = collider.PhysicsIndex >= 0;
+            body.Version = StaleVersion;
+            untrusted[slot] = true;
         }
     }
 
@@ -313,24 +385,19 @@ public sealed class PhysicsWorld
         {
             int size = Math.Max(n, gridColliders.Length * 2);
             gridColliders = new Collider[size];
-            shapes = new Shape[size];
+            bodies = new Body[size];
             cellX0 = new int[size];
             cellZ0 = new int[size];
             cellX1 = new int[size];
             cellZ1 = new int[size];
             oversized = new bool[size];
-            ids = new int[size];
-            owners = new int[size];
-            triggers = new bool[size];
             boxes = new Box[size];
-            transforms = new Transform[size];
-            versions = new long[size];
-            alive = new bool[size];
+            untrusted = new bool[size];
         }
         else if (gridCount > n)
         {
             Array.Clear(gridColliders, n, gridCount - n);
-            Array.Clear(transforms, n, gridCount - n);
+            Array.Clear(bodies, n, gridCount - n);
         }
         gridCount = n;
         oversizedList.Clear();
@@ -341,15 +408,10 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             gridColliders[i] = c;
-            ids[i] = c.PhysicsId;
-            owners[i] = c.GameObject.Id;
-            triggers[i] = c.IsTrigger;
             var s = c.WorldShape;
-            shapes[i] = s;
             var t = c.Transform;
-            transforms[i] = t;
-            versions[i] = t.Version;
-            alive[i] = true;
+            bodies[i] = new Body(s, t, t.Version, c.PhysicsId, c.GameObject.Id, c.IsTrigger);
+            untrusted[i] = false;
             c.GridSlot = i;
             float r = s.Radius;
             boxes[i] = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
@@ -449,7 +511,8 @@ public sealed class PhysicsWorld
                 for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
                 {
                     int slot = --start[BucketOf(cx, cz) + 1];
-                    entries[slot] = new Entry(i, Pack(cx, cz), boxes[i]);
+                    var edges = (cx == cellX0[i] ? FirstColumn : 0) | (cz == cellZ0[i] ? FirstRow : 0);
+                    entries[slot] = new Entry(i, Pack(cx, cz), boxes[i], (byte)edges);
                 }
             }
         }
@@ -459,6 +522,8 @@ public sealed class PhysicsWorld
             start[b] = start[b + 1];
         }
         start[buckets] = entryCount;
+        // Every copy was just taken, so each stands for its collider until a transform changes.
+        checkedStamp = world.TransformStamp;
     }
 
     /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>
@@ -479,7 +544,7 @@ public sealed class PhysicsWorld
     {
         int buckets = bucketCount;
         float inv = 1f / gridCellSize;
-        var shape = shapes;
+        var body = bodies;
         // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
         // one after another, each carrying its own bounds.
         var all = entries;
@@ -514,7 +579,7 @@ public sealed class PhysicsWorld
                     {
                         continue;
                     }
-                    TestPair(shape[first.Collider], shape[second.Collider], first.Collider, second.Collider);
+                    TestPair(body[first.Collider], body[second.Collider], first.Collider, second.Collider);
                 }
             }
         }
@@ -527,30 +592,30 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                TestPair(shapes[big], shapes[j], big, j);
+                TestPair(bodies[big], bodies[j], big, j);
             }
         }
     }
 
-    private void TestPair(in Shape a, in Shape b, int i, int j)
+    private void TestPair(in Body a, in Body b, int i, int j)
     {
-        if (!a.Overlaps(b))
+        if (!a.Shape.Overlaps(b.Shape))
         {
             return;
         }
         // Only the step's own arrays are read here: touching the collider objects of every pair
         // would miss the cache on each one once the scene outgrows it.
-        if (owners[i] == owners[j])
+        if (a.Owner == b.Owner)
         {
             return;
         }
-        int idA = ids[i], idB = ids[j];
+        int idA = a.Id, idB = b.Id;
         if (idA > idB)
         {
             (i, j) = (j, i);
             (idA, idB) = (idB, idA);
         }
-        bool trigger = triggers[i] || triggers[j];
+        bool trigger = a.Trigger || b.Trigger;
         long key = ((long)idA << 32) | (uint)idB;
         if (contactIndex.TryGetValue(key, out int index))
         {
@@ -575,8 +640,10 @@ public sealed class PhysicsWorld
 
     private void AddBeginEvent(bool trigger, int i, int j)
     {
-        var point = trigger ? default : shapes[i].ContactPoint(shapes[j]);
-        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], ids[i], gridColliders[j], ids[j], point));
+        ref readonly var a = ref bodies[i];
+        ref readonly var b = ref bodies[j];
+        var point = trigger ? default : a.Shape.ContactPoint(b.Shape);
+        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], a.Id, gridColliders[j], b.Id, point));
     }
 
     private void EndStaleContacts()
@@ -695,7 +762,37 @@ public sealed class PhysicsWorld
     /// <summary>A collider's bounds on the ground grown by its radius, as the cells were chosen from.</summary>
     private readonly record struct Box(float X0, float X1, float Z0, float Z1);
 
-    private readonly record struct Entry(int Collider, int Key, Box Bounds);
+    /// <summary>A collider's place in one cell; its edges say whether the cell is its first column or row.</summary>
+    private readonly record struct Entry(int Collider, int Key, Box Bounds, byte Edges);
+
+    private const byte FirstColumn = 1;
+    private const byte FirstRow = 2;
+
+    /// <summary>
+    /// What the step and the queries read of a collider, side by side: its volume, and the
+    /// transform version it was taken at (a query trusts the copy while that holds).
+    /// </summary>
+    private struct Body
+    {
+        public readonly Shape Shape;
+        public readonly Transform Transform;
+        public long Version;
+        public readonly int Id;
+        public readonly int Owner;
+        public readonly bool Trigger;
+        public bool Alive;
+
+        public Body(in Shape shape, Transform transform, long version, int id, int owner, bool trigger)
+        {
+            Shape = shape;
+            Transform = transform;
+            Version = version;
+            Id = id;
+            Owner = owner;
+            Trigger = trigger;
+            Alive = true;
+        }
+    }
 
     private enum EventKind : byte
     {

@@ -69,13 +69,18 @@ public class OverlapSphereTests
         newcomers[2].Enabled = false;
         newcomers[2].Enabled = true;
 
+        // A wide look first (its many candidates make the next look check every copy at once),
+        // then the look asked for, then the same again with nothing changed in between.
+        var wide = new Vector3(0, 0.05f, 0);
+        Assert.Equal(Expected(slots, newcomers, wide, 4f).Select(c => c.Name), world.Physics.OverlapSphere(wide, 4f).Select(c => c.Name));
         var center = new Vector3(x, 0.05f, z);
+        var expected = Expected(slots, newcomers, center, radius).Select(c => c.Name).ToList();
         var found = new List<Collider>();
         world.Physics.OverlapSphere(center, radius, found);
-
-        var expected = Expected(slots, newcomers, center, radius);
-        Assert.Equal(expected.Select(c => c.Name), found.Select(c => c.Name));
+        Assert.Equal(expected, found.Select(c => c.Name));
         Assert.Contains(floor.GetComponent<BoxCollider>()!, found);
+        world.Physics.OverlapSphere(center, radius, found);
+        Assert.Equal(expected, found.Select(c => c.Name));
     }
 
     [Fact]
