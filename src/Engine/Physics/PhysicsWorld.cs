@@ -543,7 +543,7 @@ public sealed class PhysicsWorld
     private void FindPairs()
     {
         int buckets = bucketCount;
-        float inv = 1f / gridCellSize;
+        bool hashed = !denseGrid;
         var body = bodies;
         // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
         // one after another, each carrying its own bounds.
@@ -555,27 +555,24 @@ public sealed class PhysicsWorld
             {
                 ref readonly var first = ref all[e];
                 var a = first.Bounds;
+                int edges = first.Edges;
                 for (int f = e + 1; f < end; f++)
                 {
                     ref readonly var second = ref all[f];
+                    // A pair sharing several cells is counted in the one holding the low corner of
+                    // their overlap: the cell both share that is the first column of one of them and
+                    // the first row of one of them.
+                    if ((edges | second.Edges) != (FirstColumn | FirstRow))
+                    {
+                        continue;
+                    }
                     // A plain grid holds one cell per bucket; hashed buckets may hold several.
-                    if (second.Key != first.Key)
+                    if (hashed && second.Key != first.Key)
                     {
                         continue;
                     }
                     var o = second.Bounds;
-                    float minX = MathF.Max(a.X0, o.X0);
-                    if (minX > MathF.Min(a.X1, o.X1))
-                    {
-                        continue;
-                    }
-                    float minZ = MathF.Max(a.Z0, o.Z0);
-                    if (minZ > MathF.Min(a.Z1, o.Z1))
-                    {
-                        continue;
-                    }
-                    // Shared by several cells: only the one holding the overlap's low corner counts it.
-                    if (Pack(CellOf(minX, inv), CellOf(minZ, inv)) != first.Key)
+                    if (MathF.Max(a.X0, o.X0) > MathF.Min(a.X1, o.X1) || MathF.Max(a.Z0, o.Z0) > MathF.Min(a.Z1, o.Z1))
                     {
                         continue;
                     }
