@@ -54,6 +54,7 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 public abstract class Collider : Component
 {
     private Vector3 center;
+    private Transform? transform;
     private long shapeTransformVersion = -1;
     private bool shapeDirty = true;
     private Shape shape;
@@ -75,6 +76,9 @@ public abstract class Collider : Component
 
     /// <summary>Slot in the physics world's dense list, -1 when not registered.</summary>
     internal int PhysicsIndex { get; set; } = -1;
+
+    /// <summary>The object's transform, kept here: a step reads every collider's, and the object between would be one more miss of the cache each.</summary>
+    internal Transform OwnTransform => transform ??= Transform;
 
     /// <summary>Marks a collider already visited by the current query.</summary>
     internal int QueryStamp { get; set; }
@@ -105,7 +109,7 @@ public abstract class Collider : Component
     {
         get
         {
-            long version = Transform.Version;
+            long version = OwnTransform.Version;
             if (shapeDirty || version != shapeTransformVersion)
             {
                 shape = ComputeShape();
@@ -130,7 +134,7 @@ public abstract class Collider : Component
     /// <summary>Where the volume's centre is in world space, and the world scale it is sized by.</summary>
     private protected Vector3 WorldCenter(out Vector3 scale)
     {
-        var t = Transform;
+        var t = OwnTransform;
         scale = Vector3.Abs(t.LossyScale);
         var position = t.Position;
         if (center == Vector3.Zero)

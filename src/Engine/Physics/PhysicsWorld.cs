@@ -409,8 +409,8 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             gridColliders[i] = c;
             var s = c.WorldShape;
-            var t = c.Transform;
-            bodies[i] = new Body(s, t, t.Version, c.PhysicsId, c.GameObject.Id, c.IsTrigger);
+            var t = c.OwnTransform;
+            bodies[i] = new Body(s, t, t.Version, c.PhysicsId, c.GameObject, c.IsTrigger);
             untrusted[i] = false;
             c.GridSlot = i;
             float r = s.Radius;
@@ -602,7 +602,7 @@ public sealed class PhysicsWorld
         }
         // Only the step's own arrays are read here: touching the collider objects of every pair
         // would miss the cache on each one once the scene outgrows it.
-        if (a.Owner == b.Owner)
+        if (ReferenceEquals(a.Owner, b.Owner))
         {
             return;
         }
@@ -737,6 +737,7 @@ public sealed class PhysicsWorld
         receivers.Clear();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float coordinate, float inverseCellSize)
     {
         float cell = MathF.Floor(coordinate * inverseCellSize);
@@ -775,11 +776,11 @@ public sealed class PhysicsWorld
         public readonly Transform Transform;
         public long Version;
         public readonly int Id;
-        public readonly int Owner;
+        public readonly GameObject Owner;
         public readonly bool Trigger;
         public bool Alive;
 
-        public Body(in Shape shape, Transform transform, long version, int id, int owner, bool trigger)
+        public Body(in Shape shape, Transform transform, long version, int id, GameObject owner, bool trigger)
         {
             Shape = shape;
             Transform = transform;
