@@ -22,6 +22,9 @@ internal readonly struct Shape
 
     public Bounds Bounds => new(Min - new Vector3(Radius), Max + new Vector3(Radius));
 
+    /// <summary>The same volume to the bit (a moved or resized one never is).</summary>
+    public bool SameAs(in Shape o) => Min.Equals(o.Min) && Max.Equals(o.Max) && Radius.Equals(o.Radius);
+
     public bool Overlaps(in Shape o)
     {
         float r = Radius + o.Radius;

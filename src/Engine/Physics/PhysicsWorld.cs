@@ -43,6 +43,7 @@ public sealed class PhysicsWorld
     private bool[] untrusted = Array.Empty<bool>();
     private long checkedStamp = -1;
     private int lastCandidates;
+    private int untrustedCount;
     private int gridCount;
     private float gridCellSize = 2f;
     private int[] bucketStart = Array.Empty<int>();
@@ -239,7 +240,7 @@ public sealed class PhysicsWorld
                     }
                     candidates++;
                     int i = entry.Collider;
-                    if (!trusted || stale[i])
+                    if (!trusted)
                     {
                         ConsiderSlot(i, center, radius, stamp, mark, found);
                         continue;
@@ -247,7 +248,12 @@ public sealed class PhysicsWorld
                     // Nothing has moved since the copies were checked: a copy whose bounds miss the
                     // sphere's is done with without reading anything more.
                     var b = entry.Bounds;
-                    if (b.X0 <= sx1 && b.X1 >= sx0 && b.Z0 <= sz1 && b.Z1 >= sz0)
+                    bool near = b.X0 <= sx1 && b.X1 >= sx0 && b.Z0 <= sz1 && b.Z1 >= sz0;
+                    if ((near || untrustedCount > 0) && stale[i])
+                    {
+                        ConsiderSlot(i, center, radius, stamp, mark, found);
+                    }
+                    else if (near)
                     {
                         ConsiderCopy(i, center, radius, found);
                     }
@@ -299,10 +305,25 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < gridCount; i++)
         {
-            ref readonly var body = ref bodies[i];
-            if (!untrusted[i] && body.Transform.Version != body.Version)
+            ref var body = ref bodies[i];
+            if (untrusted[i])
+            {
+                continue;
+            }
+            long version = body.Transform.Version;
+            if (version == body.Version)
+            {
+                continue;
+            }
+            // A unit turning about its upright axis leaves its volume as it was: the copy still holds.
+            if (body.Alive && gridColliders[i].WorldShape.SameAs(body.Shape))
+            {
+                body.Version = version;
+            }
+            else
             {
                 untrusted[i] = true;
+                untrustedCount++;
             }
         }
         checkedStamp = now;
@@ -360,7 +381,11 @@ public sealed class PhysicsWorld
             ref var body = ref bodies[slot];
             body.Alive = collider.PhysicsIndex >= 0;
             body.Version = StaleVersion;
-            untrusted[slot] = true;
+            if (!untrusted[slot])
+            {
+                untrusted[slot] = true;
+                untrustedCount++;
+            }
         }
     }
 
@@ -524,6 +549,7 @@ public sealed class PhysicsWorld
         start[buckets] = entryCount;
         // Every copy was just taken, so each stands for its collider until a transform changes.
         checkedStamp = world.TransformStamp;
+        untrustedCount = 0;
     }
 
     /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>

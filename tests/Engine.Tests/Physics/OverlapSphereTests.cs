@@ -38,7 +38,8 @@ public class OverlapSphereTests
             {
                 0 => new BoxCollider { Size = new Vector3(size * 3, 1, size) },
                 1 => new CapsuleCollider { Radius = size / 2, Height = 1.5f, Center = new Vector3(0, 0.75f, 0) },
-                _ => new SphereCollider { Radius = size, IsTrigger = i % 3 == 0 },
+                // Some spheres sit off their object's centre, so turning the object moves them.
+                _ => new SphereCollider { Radius = size, IsTrigger = i % 3 == 0, Center = i % 7 == 0 ? new Vector3(0.6f, 0, 0) : Vector3.Zero },
             };
             all.Add(obj.AddComponent(c));
         }
@@ -47,11 +48,16 @@ public class OverlapSphereTests
         host.RunFrame();
         var slots = all.Select(c => new Slot(c, c.WorldBounds, Cells(c.WorldBounds) > 64)).ToList();
 
-        // Since the step: some moved (less than a cell), one grew, some were switched off, one
-        // of them on again, and newcomers arrived (one of them switched off and on twice).
+        // Since the step: some moved (less than a cell), some turned where they stand, one grew,
+        // some were switched off, one of them on again, and newcomers arrived (one of them
+        // switched off and on twice).
         for (int i = 0; i < 150; i += 4)
         {
             all[i].Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 1.6f;
+        }
+        for (int i = 2; i < 150; i += 6)
+        {
+            all[i].Transform.Rotation = Transform.Yaw(90f);
         }
         ((SphereCollider)all[7]).Radius = 1.4f;
         for (int i = 3; i < 150; i += 10)
