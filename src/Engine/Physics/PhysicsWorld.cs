@@ -24,6 +24,8 @@ public sealed class PhysicsWorld
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
+    // Beside each registered collider, in the same order: what a step reads of it.
+    private Registered[] registered = new Registered[16];
     private int nextPhysicsId;
     private int stepStamp;
     private int queryStamp;
@@ -85,9 +87,18 @@ public sealed class PhysicsWorld
             return;
         }
         collider.PhysicsId = ++nextPhysicsId;
-        collider.PhysicsIndex = colliders.Count;
+        int index = colliders.Count;
+        collider.PhysicsIndex = index;
         colliders.Add(collider);
         registeredSinceGrid.Add(collider);
+        if (registered.Length <= index)
+        {
+            Array.Resize(ref registered, Math.Max(16, registered.Length * 2));
+        }
+        // Switched off and on again since the step: the grid still holds it, where it was.
+        int slot = collider.GridSlot;
+        bool inGrid = (uint)slot < (uint)gridCount && ReferenceEquals(gridColliders[slot], collider);
+        registered[index] = new Registered(collider, inGrid ? slot : -1);
         GridSlotChanged(collider);
     }
 
@@ -102,18 +113,33 @@ public sealed class PhysicsWorld
         {
             return;
         }
+        collider.GridSlot = registered[index].GridSlot;
         int last = colliders.Count - 1;
         if (index != last)
         {
             var moved = colliders[last];
             colliders[index] = moved;
             moved.PhysicsIndex = index;
+            registered[index] = registered[last];
         }
+        registered[last] = default;
         colliders.RemoveAt(last);
         collider.PhysicsIndex = -1;
         collider.PhysicsId = 0;
         GridSlotChanged(collider);
     }
+
+    /// <summary>A registered collider's sizes or centre changed: its volume is worked out afresh.</summary>
+    internal void ShapeChanged(Collider collider)
+    {
+        ref var r = ref registered[collider.PhysicsIndex];
+        r.Recipe = collider.Recipe;
+        r.Version = StaleVersion;
+        GridSlotChanged(collider);
+    }
+
+    /// <summary>Takes effect from the next step, as the grid of this one has its kinds already.</summary>
+    internal void TriggerChanged(Collider collider) => registered[collider.PhysicsIndex].Trigger = collider.IsTrigger;
 
     // ---------------------------------------------------------------- queries
 
@@ -373,9 +399,9 @@ public sealed class PhysicsWorld
     /// Keeps the grid's copy of a collider honest when it is switched off or on, or resized, between
     /// steps: switched off it is skipped, and its volume is read afresh from the collider from now on.
     /// </summary>
-    internal void GridSlotChanged(Collider collider)
+    private void GridSlotChanged(Collider collider)
     {
-        int slot = collider.GridSlot;
+        int slot = collider.PhysicsIndex >= 0 ? registered[collider.PhysicsIndex].GridSlot : collider.GridSlot;
         if ((uint)slot < (uint)gridCount && ReferenceEquals(gridColliders[slot], collider))
         {
             ref var body = ref bodies[slot];
@@ -431,13 +457,21 @@ public sealed class PhysicsWorld
         int entryCount = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = colliders[i];
-            gridColliders[i] = c;
-            var s = c.WorldShape;
-            var t = c.OwnTransform;
-            bodies[i] = new Body(s, t, t.Version, c.PhysicsId, c.GameObject, c.IsTrigger);
+            // Read from the registration, not the collider: a step of a large scene would otherwise
+            // miss the cache on every collider as well as on every transform.
+            gridColliders[i] = colliders[i];
+            ref var reg = ref registered[i];
+            var t = reg.Transform;
+            long version = t.Version;
+            if (version != reg.Version)
+            {
+                reg.Shape = reg.Recipe.In(t);
+                reg.Version = version;
+            }
+            var s = reg.Shape;
+            bodies[i] = new Body(s, t, version, reg.Id, reg.Owner, reg.Trigger);
+            reg.GridSlot = i;
             untrusted[i] = false;
-            c.GridSlot = i;
             float r = s.Radius;
             boxes[i] = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
             int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
@@ -791,6 +825,31 @@ public sealed class PhysicsWorld
 
     private const byte FirstColumn = 1;
     private const byte FirstRow = 2;
+
+    /// <summary>A registered collider as the step reads it, and its volume as of a transform version.</summary>
+    private struct Registered
+    {
+        public readonly Transform Transform;
+        public readonly GameObject Owner;
+        public readonly int Id;
+        public bool Trigger;
+        public ShapeRecipe Recipe;
+        public Shape Shape;
+        public long Version;
+        public int GridSlot;
+
+        public Registered(Collider collider, int gridSlot)
+        {
+            Transform = collider.OwnTransform;
+            Owner = collider.GameObject;
+            Id = collider.PhysicsId;
+            Trigger = collider.IsTrigger;
+            Recipe = collider.Recipe;
+            Shape = default;
+            Version = StaleVersion;
+            GridSlot = gridSlot;
+        }
+    }
 
     /// <summary>
     /// What the step and the queries read of a collider, side by side: its volume, and the
