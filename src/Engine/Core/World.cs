@@ -172,6 +172,9 @@ public sealed class World
 
     internal long NextTransformStamp() => ++transformStamp;
 
+    /// <summary>The last stamp handed out: while it stays the same, no transform has changed.</summary>
+    internal long TransformStamp => transformStamp;
+
     // ---------------------------------------------------------------- creation
 
     public GameObject CreateObject(string name, Transform? parent = null)
