@@ -39,17 +39,48 @@ public sealed class UiIncrementalLayoutTests
         var content = ui.Element("Content", view, size: new Vector2(200, 600));
         scroll.Content = content;
         var inside = ui.Button("Inside", 10, 10, parent: content.GameObject);
+        // Two more canvases, left alone most frames (a pass copies such a canvas whole): a HUD with a
+        // label, a button and a row, and a pop-up that comes and goes.
+        var hud = NewCanvas(ui, "Hud", 1);
+        var hudLabel = ui.Element("HudLabel", hud.GameObject, position: new Vector2(20, 20), size: new Vector2(200, 30)).GameObject.AddComponent<UiText>();
+        hudLabel.Text = "Vague 1";
+        var hudButton = ui.Button("HudButton", 1000, 20, parent: hud.GameObject);
+        var hudRow = ui.Image("HudRow", 300, 640, 400, 60, hud.GameObject).GameObject;
+        hudRow.AddComponent(new UiStackLayout { Axis = UiAxis.Horizontal, Spacing = 8 });
+        // The slots share the row's width, so one coming or going resizes the others and what they hold.
+        var slots = Enumerable.Range(0, 3).Select(i => ui.Button("Slot" + i, 0, 0, 60, 60, hudRow)).ToList();
+        var slotLabels = slots.Select(slot =>
+        {
+            slot.GameObject.AddComponent(new UiLayoutElement { FlexibleWidth = 1 });
+            var label = ui.Element("SlotLabel", slot.GameObject, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: new Vector2(-8, -8), position: new Vector2(4, 4));
+            var text = label.GameObject.AddComponent<UiText>();
+            text.Text = "1";
+            return text;
+        }).ToList();
+        var popup = NewCanvas(ui, "Popup", 2);
+        ui.Button("PopupButton", 500, 300, 200, 80, parent: popup.GameObject);
         ui.Frame();
 
         for (int frame = 0; frame < 150; frame++)
         {
-            // Most frames only move bars, as units walking do; now and then something else changes.
-            foreach (var bar in bars.Where(b => b.Rect.IsAlive()))
+            // Most frames move bars, as units walking do; now and then something else changes, or nothing.
+            if (random.Next(4) > 0)
             {
-                bar.Rect.AnchoredPosition += new Vector2(random.Next(-5, 6), random.Next(-5, 6));
+                foreach (var bar in bars.Where(b => b.Rect.IsAlive()))
+                {
+                    bar.Rect.AnchoredPosition += new Vector2(random.Next(-5, 6), random.Next(-5, 6));
+                }
+            }
+            // Numbers float up on their own, whether their bar moved or not.
+            if (random.Next(3) > 0)
+            {
+                foreach (var number in bars.SelectMany(b => b.Numbers).Where(n => n.IsAlive()))
+                {
+                    number.GetComponent<UiRect>()!.AnchoredPosition += new Vector2(random.Next(-2, 3), -2);
+                }
             }
             var some = bars[random.Next(bars.Count)];
-            int change = random.Next(12);
+            int change = random.Next(17);
             switch (change)
             {
                 case 0 when some.Rect.IsAlive():
@@ -98,6 +129,29 @@ public sealed class UiIncrementalLayoutTests
                 case 10:
                     inside.Rect.AnchoredPosition = new Vector2(random.Next(0, 50), random.Next(0, 500));
                     break;
+                case 11:
+                    hudLabel.Text = "Vague " + random.Next(1, 12);
+                    break;
+                case 12:
+                    // Under the bars, then over them again: the canvases' order changes, not their content.
+                    hud.SortOrder = -hud.SortOrder;
+                    break;
+                case 13:
+                    popup.Enabled = !popup.Enabled;
+                    break;
+                case 14:
+                    hudButton.Rect.AnchoredPosition = new Vector2(random.Next(900, 1100), random.Next(0, 100));
+                    break;
+                case 15:
+                    slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    break;
+                case 16:
+                    slotLabels[random.Next(slotLabels.Count)].Text = random.Next(100).ToString();
+                    if (random.Next(2) == 0)
+                    {
+                        slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    }
+                    break;
             }
             ui.Frame();
 
@@ -123,6 +177,15 @@ public sealed class UiIncrementalLayoutTests
                 Assert.Equal(ui.Ui.Raycast(point.Key), point.Value);
             }
         }
+    }
+
+    private static Canvas NewCanvas(UiFixture ui, string name, int sortOrder)
+    {
+        var obj = ui.World.CreateObject(name);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        obj.AddComponent<UiRect>();
+        return canvas;
     }
 
     private static Bar NewBar(UiFixture ui, GameObject holder, int i)
