@@ -79,6 +79,7 @@ public sealed class UiSystem
         set
         {
             textMeasurer = value ?? new StandInTextMeasurer();
+            laidTexts.Clear();
             MarkDirty();
         }
     }
@@ -1229,8 +1230,21 @@ public sealed class UiSystem
             return;
         }
         text.LaidFor = key;
-        text.Block = TextLayout.Fit(text, rect.Size, textMeasurer);
+        // The same few texts come back in the same boxes (damage numbers, counters): each is broken into lines once.
+        if (!laidTexts.TryGetValue(key, out var block))
+        {
+            if (laidTexts.Count >= MaxLaidTexts)
+            {
+                laidTexts.Clear();
+            }
+            block = TextLayout.Fit(text, rect.Size, textMeasurer);
+            laidTexts.Add(key, block);
+        }
+        text.Block = block;
     }
+
+    private const int MaxLaidTexts = 4096;
+    private readonly Dictionary<TextKey, TextBlock> laidTexts = new();
 
     private Vector2 TextPreferred(UiText text, float width)
     {

@@ -146,7 +146,8 @@ public sealed class UiIncrementalLayoutTests
                     slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
                     break;
                 case 16:
-                    slotLabels[random.Next(slotLabels.Count)].Text = random.Next(100).ToString();
+                    // A long one wraps as wide as its slot is: the same text in another box breaks elsewhere.
+                    slotLabels[random.Next(slotLabels.Count)].Text = random.Next(3) == 0 ? "un long libellé qui passe à la ligne" : random.Next(100).ToString();
                     if (random.Next(2) == 0)
                     {
                         slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
@@ -175,6 +176,12 @@ public sealed class UiIncrementalLayoutTests
             foreach (var point in kept.Probes)
             {
                 Assert.Equal(ui.Ui.Raycast(point.Key), point.Value);
+            }
+            // Texts come back to earlier values and share values with others: each is broken into lines as a first time would.
+            foreach (var item in fresh.Draws.Where(d => d.Graphic is UiText))
+            {
+                var text = (UiText)item.Graphic;
+                Assert.Equal(Lines(TextLayout.Fit(text, item.Rect.Size, ui.Ui.TextMeasurer)), Lines(text.Block));
             }
         }
     }
@@ -223,6 +230,9 @@ public sealed class UiIncrementalLayoutTests
         }
         return new Layout(ui.Ui.DrawList.ToList(), rects, probes);
     }
+
+    private static string Lines(TextBlock block) =>
+        $"{block.Width}x{block.Height} at {block.FontScale}: " + string.Join(" / ", block.Lines.Select(l => string.Join("", l.Pieces.Select(p => $"[{p.Text} {p.Size} {p.X}]"))));
 
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;
