@@ -852,11 +852,28 @@ public sealed class UiSystem
         int draws = drawList.Count, areas = hits.Count, focus = focusables.Count, rectsAt = laidRects.Count;
         CopyItems(span.DrawStart, span.DrawEnd, span.HitStart, span.HitEnd, span.FocusStart, span.FocusEnd, delta);
         var rects = Append(laidRects, lastRects, span.RectStart, span.RectEnd);
-        if (delta != Vector2.Zero)
+        bool moved = delta != Vector2.Zero;
+        int drawShift = draws - span.DrawStart, hitShift = areas - span.HitStart, focusShift = focus - span.FocusStart, rectShift = rectsAt - span.RectStart;
+        foreach (var inner in rects)
         {
-            foreach (var inner in rects)
+            if (moved)
             {
                 inner.LayoutRect = inner.LayoutRect.Translated(delta);
+            }
+            // What it holds came along: its own record stays good, so a later change under it lays out only that.
+            if (inner.LaidPass == LayoutCount - 1)
+            {
+                inner.LaidPass = LayoutCount;
+                inner.LaidOwn = inner.LaidOwn.Translated(delta);
+                ref var laid = ref inner.Laid;
+                laid.DrawStart += drawShift;
+                laid.DrawEnd += drawShift;
+                laid.HitStart += hitShift;
+                laid.HitEnd += hitShift;
+                laid.FocusStart += focusShift;
+                laid.FocusEnd += focusShift;
+                laid.RectStart += rectShift;
+                laid.RectEnd += rectShift;
             }
         }
         span.DrawStart = draws;
