@@ -59,7 +59,13 @@ public abstract class UIUnitBarHandler : Component
 
     private List<FloatingNumber> spares => spares_ ??= Spares.GetOrCreateValue(World);
 
-    private readonly record struct CameraView(Camera? Camera, long Version, Vector2 Viewport, float Scale, float FieldOfView, float Near, float Far);
+    private readonly record struct CameraView(Camera? Camera, long Version, Vector2 Viewport, float Scale, float FieldOfView, float Near, float Far)
+    {
+        // Field by field, without the comparers a record's own equality goes through: this runs for every bar every frame.
+        public bool SameAs(in CameraView other) =>
+            ReferenceEquals(Camera, other.Camera) && Version == other.Version && Viewport == other.Viewport && Scale == other.Scale
+            && FieldOfView == other.FieldOfView && Near == other.Near && Far == other.Far;
+    }
 
     private sealed class FloatingNumber
     {
@@ -297,7 +303,7 @@ public abstract class UIUnitBarHandler : Component
         var view = new CameraView(camera, camera.Transform.Version, target != null ? new Vector2(target.Width, target.Height) : World.ScreenSize,
             ui.Scale, camera.FieldOfView, camera.Near, camera.Far);
         long unitVersion = followed.Version;
-        if (view != view_)
+        if (!view.SameAs(view_))
         {
             view_ = view;
             viewProjection_ = camera.ViewMatrix * camera.ProjectionMatrix;
