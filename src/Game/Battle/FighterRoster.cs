@@ -82,8 +82,12 @@ internal static class UnitBuffers<T> where T : class
 {
     // More than a large crowd renews at once is left to the collector.
     private const int MaxKept = 512;
+    private const int MostHeld = 1024;
 
     [ThreadStatic] private static Stack<(List<T>, HashSet<T>)>? kept_;
+    // The most any unit came to hold: a kept pair grows to it once, when taken, rather than step by
+    // step as its new unit meets the crowd.
+    [ThreadStatic] private static int mostHeld_;
 
     /// <summary>Shared by every unit that is gone; nothing adds to them.</summary>
     public static readonly List<T> NoList = new();
@@ -92,7 +96,17 @@ internal static class UnitBuffers<T> where T : class
     public static (List<T> List, HashSet<T> Set) Take()
     {
         var kept = kept_;
-        return kept != null && kept.Count > 0 ? kept.Pop() : (new List<T>(), new HashSet<T>());
+        if (kept == null || kept.Count == 0)
+        {
+            return (new List<T>(), new HashSet<T>());
+        }
+        var (list, set) = kept.Pop();
+        if (list.Capacity < mostHeld_)
+        {
+            list.Capacity = mostHeld_;
+        }
+        set.EnsureCapacity(mostHeld_);
+        return (list, set);
     }
 
     public static void Give(List<T> list, HashSet<T> set)
@@ -102,6 +116,7 @@ internal static class UnitBuffers<T> where T : class
             return;
         }
         var kept = kept_ ??= new();
+        mostHeld_ = Math.Min(Math.Max(mostHeld_, list.Capacity), MostHeld);
         if (kept.Count < MaxKept)
         {
             list.Clear();
