@@ -98,7 +98,7 @@ internal static class UnitBuffers<T> where T : class
         var kept = kept_;
         if (kept == null || kept.Count == 0)
         {
-            return (new List<T>(), new HashSet<T>());
+            return (new List<T>(mostHeld_), new HashSet<T>(mostHeld_));
         }
         var (list, set) = kept.Pop();
         if (list.Capacity < mostHeld_)

@@ -123,7 +123,12 @@ public class TowerDefenseScript : Component
 /// <summary>The tower's blast: hits every enemy caught in it once with fire, then goes.</summary>
 public class TowerDefenseImpactScript : Component
 {
-    private readonly List<EnemyHandlerScript> ehsList_ = new();
+    private static readonly WaitForSeconds TenthOfSecond = new(0.1f);
+    private static readonly List<EnemyHandlerScript> None = new();
+    // Blasts come one after another all battle long: each takes the list of one gone before.
+    [ThreadStatic] private static Stack<List<EnemyHandlerScript>>? keptLists_;
+
+    private List<EnemyHandlerScript> ehsList_ = keptLists_ is { Count: > 0 } kept ? kept.Pop() : new();
 
     public IReadOnlyList<EnemyHandlerScript> ehsList => ehsList_;
 
@@ -140,15 +145,30 @@ public class TowerDefenseImpactScript : Component
             return;
         }
         var enemy = other.GameObject.GetComponent<EnemyHandlerScript>();
-        if (enemy != null && !enemy.isDead && !ehsList_.Contains(enemy))
+        if (enemy != null && !enemy.isDead && !IsDestroyed && !ehsList_.Contains(enemy))
         {
             ehsList_.Add(enemy);
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(ehsList_, None))
+        {
+            return;
+        }
+        ehsList_.Clear();
+        var kept = keptLists_ ??= new();
+        if (kept.Count < 64)
+        {
+            kept.Push(ehsList_);
+        }
+        ehsList_ = None;
+    }
+
     private IEnumerator IEDamage()
     {
-        yield return new WaitForSeconds(0.1f);
+        yield return TenthOfSecond;
         foreach (var enemy in ehsList_)
         {
             if (enemy.IsAlive() && enemy.GameObject.IsAlive())
@@ -224,7 +244,10 @@ public sealed class TowerShotScript : Component
         {
             if (tower_.IsAlive())
             {
+                // The parts are switched back on behind the switched-off shot, where it costs nothing.
                 GameObject.SetActive(false);
+                fireball?.GameObject.SetActive(true);
+                marker?.GameObject.SetActive(true);
                 tower_!.ShotPlayed(this);
             }
             else

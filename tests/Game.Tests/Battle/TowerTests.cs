@@ -203,4 +203,28 @@ public class TowerTests
         Assert.True(f.RunUntil(() => tower.targetList.Count == 3, 120));
         Assert.Equal(new[] { walkers[0], walkers[3] }, tower.targetList.Take(2));
     }
+
+    [Fact]
+    public void EachBlastStrikesOnlyWhatItCaughtItselfWhenBlastsFollowOneAnother()
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        var first = f.Enemy(EnemyType.monster, ElementaryType.frost, new Vector3(-2f, 0, -4f));
+        var second = f.Enemy(EnemyType.monster, ElementaryType.frost, new Vector3(2f, 0, -4f));
+        foreach (var e in new[] { first, second })
+        {
+            e.SetSpeed(0f, 100f);
+            e.enemy.criticalRatio = -1f;
+        }
+        var blast = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(-2f, 0, -4f)).GetComponent<TowerDefenseImpactScript>()!;
+        f.RunSeconds(0.2f);
+        Assert.False(blast.IsAlive());
+        Assert.Empty(blast.ehsList);
+        var next = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(2f, 0, -4f)).GetComponent<TowerDefenseImpactScript>()!;
+        f.RunSeconds(0.05f);
+        Assert.Equal(new[] { second }, next.ehsList);
+        f.RunSeconds(0.1f);
+        Assert.Equal(100f - 15f * 1.35f, first.enemy.health, 3);
+        Assert.Equal(100f - 15f * 1.35f, second.enemy.health, 3);
+    }
 }
