@@ -17,6 +17,7 @@ public sealed class Transform
     // They are kept apart, made by the first read: headless, most parts of a model are never read in
     // the world, and a transform without them is half the size.
     private long stamp;
+    private readonly World world;
     private WorldValues? worldValues;
 
     private sealed class WorldValues
@@ -30,7 +31,8 @@ public sealed class Transform
     internal Transform(GameObject gameObject)
     {
         GameObject = gameObject;
-        stamp = gameObject.World.NextTransformStamp();
+        world = gameObject.World;
+        stamp = world.NextTransformStamp();
     }
 
     public GameObject GameObject { get; }
@@ -243,5 +245,6 @@ public sealed class Transform
         GameObject.RefreshActiveChain();
     }
 
-    private void Touch() => stamp = GameObject.World.NextTransformStamp();
+    // Through its own reference to the world: a pose touches many parts whose objects are not at hand.
+    private void Touch() => stamp = world.NextTransformStamp();
 }
