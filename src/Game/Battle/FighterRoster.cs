@@ -83,6 +83,8 @@ internal static class UnitBuffers<T> where T : class
     // More than a large crowd renews at once is left to the collector.
     private const int MaxKept = 512;
     private const int MostHeld = 1024;
+    // Before any unit has gone, a newcomer still starts past the first few steps of growth.
+    private const int LeastHeld = 16;
 
     [ThreadStatic] private static Stack<(List<T>, HashSet<T>)>? kept_;
     // The most any unit came to hold: a kept pair grows to it once, when taken, rather than step by
@@ -98,7 +100,8 @@ internal static class UnitBuffers<T> where T : class
         var kept = kept_;
         if (kept == null || kept.Count == 0)
         {
-            return (new List<T>(mostHeld_), new HashSet<T>(mostHeld_));
+            int size = Math.Max(mostHeld_, LeastHeld);
+            return (new List<T>(size), new HashSet<T>(size));
         }
         var (list, set) = kept.Pop();
         if (list.Capacity < mostHeld_)
