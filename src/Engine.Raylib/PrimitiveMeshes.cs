@@ -115,31 +115,21 @@ internal sealed unsafe class PrimitiveMeshes
         return result;
     }
 
-    /// <summary>Reads a mesh Raylib made, its repeated corners joined, moved by <paramref name="place"/>, then lets Raylib's copy go.</summary>
+    /// <summary>Reads a mesh Raylib made, moved by <paramref name="place"/>, then lets Raylib's copy go.</summary>
     private static ShapeMesh FromRaylib(Mesh mesh, Matrix4x4 place)
     {
         try
         {
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
-            var indices = new List<ushort>();
-            var seen = new Dictionary<(Vector3, Vector3), ushort>();
             int count = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
             for (int i = 0; i < count; i++)
             {
                 int v = mesh.Indices != null ? mesh.Indices[i] : i;
-                var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), place);
-                var n = Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), place);
-                if (!seen.TryGetValue((p, n), out var index))
-                {
-                    index = (ushort)positions.Count;
-                    seen[(p, n)] = index;
-                    positions.Add(p);
-                    normals.Add(n);
-                }
-                indices.Add(index);
+                positions.Add(Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), place));
+                normals.Add(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), place));
             }
-            return new ShapeMesh(positions.ToArray(), normals.ToArray(), indices.ToArray());
+            return Weld(positions, normals, Enumerable.Range(0, count).ToList());
         }
         finally
         {
@@ -147,11 +137,48 @@ internal sealed unsafe class PrimitiveMeshes
         }
     }
 
+    /// <summary>
+    /// The triangles given by <paramref name="corners"/> (three a triangle, each the number of a corner),
+    /// repeated corners (same place, same normal) joined and triangles left with two equal corners
+    /// dropped: a sphere's or a capsule's rows close at the poles in such triangles, which cover no
+    /// pixel but cost the renderer a corner and a triangle each.
+    /// </summary>
+    internal static ShapeMesh Weld(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<int> corners)
+    {
+        var weldedPositions = new List<Vector3>();
+        var weldedNormals = new List<Vector3>();
+        var indices = new List<ushort>();
+        var seen = new Dictionary<(Vector3, Vector3), ushort>();
+        ushort Index(int corner)
+        {
+            var key = (positions[corner], normals[corner]);
+            if (!seen.TryGetValue(key, out var index))
+            {
+                index = (ushort)weldedPositions.Count;
+                seen[key] = index;
+                weldedPositions.Add(key.Item1);
+                weldedNormals.Add(key.Item2);
+            }
+            return index;
+        }
+        for (int i = 0; i + 2 < corners.Count; i += 3)
+        {
+            ushort a = Index(corners[i]), b = Index(corners[i + 1]), c = Index(corners[i + 2]);
+            if (a != b && b != c && c != a)
+            {
+                indices.Add(a);
+                indices.Add(b);
+                indices.Add(c);
+            }
+        }
+        return new ShapeMesh(weldedPositions.ToArray(), weldedNormals.ToArray(), indices.ToArray());
+    }
+
     private sealed class Builder
     {
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
-        public readonly List<ushort> Indices = new();
+        public readonly List<int> Indices = new();
 
         public ushort Add(Vector3 position, Vector3 normal)
         {
@@ -162,9 +189,9 @@ internal sealed unsafe class PrimitiveMeshes
 
         public void Triangle(int a, int b, int c)
         {
-            Indices.Add((ushort)a);
-            Indices.Add((ushort)b);
-            Indices.Add((ushort)c);
+            Indices.Add(a);
+            Indices.Add(b);
+            Indices.Add(c);
         }
 
         /// <summary>A flat disc at height y facing up or down.</summary>
@@ -191,7 +218,7 @@ internal sealed unsafe class PrimitiveMeshes
             }
         }
 
-        public ShapeMesh Build() => new(Positions.ToArray(), Normals.ToArray(), Indices.ToArray());
+        public ShapeMesh Build() => Weld(Positions, Normals, Indices);
     }
 
     // Corners start on +X and go towards +Z, as Raylib's do.
@@ -255,10 +282,13 @@ internal sealed unsafe class PrimitiveMeshes
             int step = top ? ring : ring - 1;
             float theta = MathF.PI * step / (2 * ringsPerCap);
             float offset = top ? 0.5f : -0.5f;
+            // Exactly on the axis at the poles, so a pole's corners are one corner.
+            bool pole = step == 0 || step == 2 * ringsPerCap;
+            float sinTheta = pole ? 0f : MathF.Sin(theta), cosTheta = step == 0 ? 1f : step == 2 * ringsPerCap ? -1f : MathF.Cos(theta);
             for (int col = 0; col < columns; col++)
             {
                 float phi = 2 * MathF.PI * col / slices;
-                var normal = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                var normal = pole ? new Vector3(0f, cosTheta, 0f) : new Vector3(sinTheta * MathF.Cos(phi), cosTheta, sinTheta * MathF.Sin(phi));
                 b.Add(new Vector3(normal.X * radius, normal.Y * radius + offset, normal.Z * radius), normal);
             }
         }

@@ -76,6 +76,21 @@ public sealed class PrimitiveShapeTests
     }
 
     [Theory]
+    [MemberData(nameof(Shapes))]
+    public void NoCornerIsSentTwiceAndEveryTriangleCoversSomething(string shape, int slices)
+    {
+        var mesh = Build(shape, slices);
+        var corners = mesh.Positions.Zip(mesh.Normals).ToList();
+        Assert.Equal(corners.Count, corners.Distinct().Count());
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Indices[t], mesh.Indices[t + 1], mesh.Indices[t + 2]);
+            var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            Assert.True(face.LengthSquared() > 1e-12f, $"{shape} {slices}: triangle {t / 3} has no area");
+        }
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Sphere, 0.2f, 0.6f, 0.3f, 0.3f)]
     [InlineData(PrimitiveShape.Cylinder, 0.1f, 2f, 0.1f, 0.05f)]   // a spear is as round as it is wide, not as it is long
     [InlineData(PrimitiveShape.Capsule, 0.3f, 0.1f, 0.2f, 0.15f)]
