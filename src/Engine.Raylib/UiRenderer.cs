@@ -193,7 +193,7 @@ internal sealed class UiRenderer
         return 8;
     }
 
-    /// <summary>The library's rounded rectangle (the same corners, sides, order and texels), its corners sliced by their size.</summary>
+    /// <summary>The library's rounded rectangle (the same corners and texels), its corners sliced by their size.</summary>
     private static void DrawRoundedQuads(Rectangle rec, float radius, Color color)
     {
         int slices = CornerSlices(radius);
@@ -213,11 +213,10 @@ internal sealed class UiRenderer
         Corner(innerRight, innerTop, 1.5f * MathF.PI);
         Corner(innerRight, innerBottom, 0f);
         Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
-        Quad(innerLeft, top, innerLeft, innerTop, innerRight, innerTop, innerRight, top);
+        // The middle from top to bottom in one, then the two sides: the same pixels as five pieces, each once.
+        Quad(innerLeft, top, innerLeft, bottom, innerRight, bottom, innerRight, top);
         Quad(right, innerTop, innerRight, innerTop, innerRight, innerBottom, right, innerBottom);
-        Quad(innerLeft, innerBottom, innerLeft, bottom, innerRight, bottom, innerRight, innerBottom);
         Quad(left, innerTop, left, innerBottom, innerLeft, innerBottom, innerLeft, innerTop);
-        Quad(innerLeft, innerTop, innerLeft, innerBottom, innerRight, innerBottom, innerRight, innerTop);
         Rlgl.End();
         Rlgl.SetTexture(0);
 
