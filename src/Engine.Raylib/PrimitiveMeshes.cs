@@ -48,13 +48,16 @@ internal sealed unsafe class PrimitiveMeshes
         shapes[PrimitiveShape.Cube] = Single(FromRaylib(Raylib.GenMeshCube(1, 1, 1), Matrix4x4.Identity));
         shapes[PrimitiveShape.Plane] = Single(FromRaylib(Raylib.GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity));
         // From pole to pole a coarse sphere needs half as many rows as it has slices around: its
-        // outline then strays as far across as along them. The finest keeps its own.
-        shapes[PrimitiveShape.Sphere] = Levels(
-            (6, FromRaylib(Raylib.GenMeshSphere(0.5f, 3, 6), Matrix4x4.Identity)),
-            (8, FromRaylib(Raylib.GenMeshSphere(0.5f, 4, 8), Matrix4x4.Identity)),
-            (12, FromRaylib(Raylib.GenMeshSphere(0.5f, 6, 12), Matrix4x4.Identity)),
-            (16, FromRaylib(Raylib.GenMeshSphere(0.5f, 8, 16), Matrix4x4.Identity)),
-            (24, FromRaylib(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity)));
+        // outline then strays as far across as along them. The finest keeps its own. Where a sphere
+        // cut from an icosahedron lies no deeper inside the true one than the sliced sphere of a
+        // level, it is drawn instead: it gets there with fewer corners and triangles, having no rows
+        // that crowd at the poles.
+        shapes[PrimitiveShape.Sphere] = StandInLevels(
+            (6, Closer(FromRaylib(Raylib.GenMeshSphere(0.5f, 3, 6), Matrix4x4.Identity), Geodesic(1))),
+            (8, (FromRaylib(Raylib.GenMeshSphere(0.5f, 4, 8), Matrix4x4.Identity), 1f)),
+            (12, Closer(FromRaylib(Raylib.GenMeshSphere(0.5f, 6, 12), Matrix4x4.Identity), Geodesic(2))),
+            (16, Closer(FromRaylib(Raylib.GenMeshSphere(0.5f, 8, 16), Matrix4x4.Identity), Geodesic(3))),
+            (24, (FromRaylib(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity), 1f)));
         // Raylib builds these two standing on their base; we want them centred. Its sides are cut in
         // eight rows that a straight side does not need: the coarser ones are built here in one.
         var centre = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -102,17 +105,101 @@ internal sealed unsafe class PrimitiveMeshes
 
     private static Level[] Single(ShapeMesh mesh) => new[] { new Level(float.PositiveInfinity, mesh) };
 
-    private static Level[] Levels(params (int Slices, ShapeMesh Mesh)[] levels)
+    private static Level[] Levels(params (int Slices, ShapeMesh Mesh)[] levels) =>
+        StandInLevels(levels.Select(l => (l.Slices, (l.Mesh, 1f))).ToArray());
+
+    /// <summary>Levels whose meshes may stand in for the sliced shape: each scaled by how much closer than it they lie.</summary>
+    private static Level[] StandInLevels(params (int Slices, (ShapeMesh Mesh, float Closeness) Drawn)[] levels)
     {
         var result = new Level[levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
             // A polygon of n sides lies inside its circle by r (1 - cos(pi / n)) at the middle of a side.
             float max = i == levels.Length - 1 ? float.PositiveInfinity
-                : OutlineTolerancePixels / (1f - MathF.Cos(MathF.PI / levels[i].Slices));
-            result[i] = new Level(max, levels[i].Mesh);
+                : OutlineTolerancePixels / (1f - MathF.Cos(MathF.PI / levels[i].Slices)) * levels[i].Drawn.Closeness;
+            result[i] = new Level(max, levels[i].Drawn.Mesh);
         }
         return result;
+    }
+
+    /// <summary>
+    /// The stand-in, and by how much of the sliced sphere's size it may be drawn (1 when it lies no
+    /// deeper inside the true sphere; less, so its outline strays no further in pixels, when it does).
+    /// </summary>
+    private static (ShapeMesh Mesh, float Closeness) Closer(ShapeMesh sliced, ShapeMesh standIn) =>
+        (standIn, MathF.Min(1f, Depth(sliced) / Depth(standIn)));
+
+    /// <summary>How far inside a sphere of diameter 1 the mesh's flat faces reach, as a share of its radius.</summary>
+    internal static float Depth(ShapeMesh mesh)
+    {
+        float deepest = 0f;
+        var p = mesh.Positions;
+        var i = mesh.Indices;
+        for (int t = 0; t + 2 < i.Length; t += 3)
+        {
+            var face = Vector3.Cross(p[i[t + 1]] - p[i[t]], p[i[t + 2]] - p[i[t]]);
+            if (face.LengthSquared() > 0f)
+            {
+                float distance = MathF.Abs(Vector3.Dot(Vector3.Normalize(face), p[i[t]]));
+                deepest = MathF.Max(deepest, 1f - distance / 0.5f);
+            }
+        }
+        return deepest;
+    }
+
+    /// <summary>
+    /// A sphere of diameter 1 cut from an icosahedron, each face split into frequency² triangles whose
+    /// corners are pushed out onto the sphere; its normals point straight out.
+    /// </summary>
+    internal static ShapeMesh Geodesic(int frequency)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        var corners = new[]
+        {
+            new Vector3(-1, t, 0), new Vector3(1, t, 0), new Vector3(-1, -t, 0), new Vector3(1, -t, 0),
+            new Vector3(0, -1, t), new Vector3(0, 1, t), new Vector3(0, -1, -t), new Vector3(0, 1, -t),
+            new Vector3(t, 0, -1), new Vector3(t, 0, 1), new Vector3(-t, 0, -1), new Vector3(-t, 0, 1),
+        };
+        int[] faces =
+        {
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        };
+        var b = new Builder();
+        // Corners on an edge two faces share are made once, whichever face reaches them first.
+        var made = new Dictionary<(int, int, int), int>();
+        int Corner(Vector3 a, Vector3 c, Vector3 e, int i, int j)
+        {
+            var direction = Vector3.Normalize((a * (frequency - i - j) + c * i + e * j) / frequency);
+            var key = ((int)MathF.Round(direction.X * 100_000f), (int)MathF.Round(direction.Y * 100_000f), (int)MathF.Round(direction.Z * 100_000f));
+            if (!made.TryGetValue(key, out int index))
+            {
+                index = b.Add(direction * 0.5f, direction);
+                made[key] = index;
+            }
+            return index;
+        }
+        for (int f = 0; f < faces.Length; f += 3)
+        {
+            var (a, c, e) = (corners[faces[f]], corners[faces[f + 1]], corners[faces[f + 2]]);
+            if (Vector3.Dot(Vector3.Cross(c - a, e - a), a + c + e) < 0f)
+            {
+                (c, e) = (e, c);
+            }
+            for (int i = 0; i < frequency; i++)
+            {
+                for (int j = 0; j < frequency - i; j++)
+                {
+                    // Counter-clockwise seen from outside, as back-face culling expects.
+                    b.Triangle(Corner(a, c, e, i, j), Corner(a, c, e, i + 1, j), Corner(a, c, e, i, j + 1));
+                    if (i + j < frequency - 1)
+                    {
+                        b.Triangle(Corner(a, c, e, i + 1, j), Corner(a, c, e, i + 1, j + 1), Corner(a, c, e, i, j + 1));
+                    }
+                }
+            }
+        }
+        return b.Build();
     }
 
     /// <summary>Reads a mesh Raylib made, moved by <paramref name="place"/>, then lets Raylib's copy go.</summary>
