@@ -285,22 +285,22 @@ internal sealed unsafe class PrimitiveMeshes
         public void Disc(int slices, float y, bool up)
         {
             var normal = up ? Vector3.UnitY : -Vector3.UnitY;
-            int centre = Add(new Vector3(0, y, 0), normal);
             int first = Positions.Count;
             for (int k = 0; k < slices; k++)
             {
                 Add(Around(k, slices, 0.5f, y), normal);
             }
-            for (int k = 0; k < slices; k++)
+            // A fan from one corner of the rim covers the same pixels as one from the centre, with two triangles fewer.
+            for (int k = 1; k + 1 < slices; k++)
             {
-                int a = first + k, b = first + (k + 1) % slices;
+                int a = first + k, b = first + k + 1;
                 if (up)
                 {
-                    Triangle(centre, b, a);
+                    Triangle(first, b, a);
                 }
                 else
                 {
-                    Triangle(centre, a, b);
+                    Triangle(first, a, b);
                 }
             }
         }
