@@ -16,6 +16,8 @@ internal sealed class UiRenderer
     private readonly TextureCache textures;
     private readonly SceneRenderer scene;
     private E.Rect? activeClip;
+    // A rounded rectangle's outline, kept from one to the next so drawing allocates nothing.
+    private readonly List<Vector2> outline = new();
 
     public UiRenderer(Fonts fonts, TextureCache textures, SceneRenderer scene)
     {
@@ -165,7 +167,7 @@ internal sealed class UiRenderer
         }
     }
 
-    private static void DrawRounded(E.Rect r, float radius, Color color)
+    private void DrawRounded(E.Rect r, float radius, Color color)
     {
         float shorter = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || shorter <= 1f)
@@ -193,30 +195,44 @@ internal sealed class UiRenderer
         return 8;
     }
 
-    /// <summary>The library's rounded rectangle (the same corners and texels), its corners sliced by their size.</summary>
-    private static void DrawRoundedQuads(Rectangle rec, float radius, Color color)
+    /// <summary>
+    /// The library's rounded rectangle (the same corners and texels), its corners sliced by their size,
+    /// drawn as one fan over its outline: the same pixels as corner wedges and side strips, each once,
+    /// with fewer corners and triangles for the renderer (a bar's 20 corners instead of 28).
+    /// </summary>
+    private void DrawRoundedQuads(Rectangle rec, float radius, Color color)
     {
         int slices = CornerSlices(radius);
         float step = MathF.PI / 2f / slices;
         var texture = Raylib.GetShapesTexture();
         var shape = Raylib.GetShapesTextureRectangle();
-        float u0 = shape.X / texture.Width, v0 = shape.Y / texture.Height;
-        float u1 = (shape.X + shape.Width) / texture.Width, v1 = (shape.Y + shape.Height) / texture.Height;
+        // Every corner reads the middle of the white texel: a thin fan triangle spread over the texel
+        // would read it through a smaller copy, where its neighbours bleed in.
+        float u = (shape.X + shape.Width / 2f) / texture.Width, v = (shape.Y + shape.Height / 2f) / texture.Height;
         float left = rec.X, top = rec.Y, right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
         float innerLeft = left + radius, innerTop = top + radius, innerRight = right - radius, innerBottom = bottom - radius;
 
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        // Corners from the top left, clockwise on screen, each swept from its own starting angle.
+        // The outline clockwise on screen from the top left corner, each corner swept from its own
+        // starting angle in steps of two slices, as the corners always were.
+        outline.Clear();
         Corner(innerLeft, innerTop, MathF.PI);
         Corner(innerRight, innerTop, 1.5f * MathF.PI);
         Corner(innerRight, innerBottom, 0f);
         Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
-        // The middle from top to bottom in one, then the two sides: the same pixels as five pieces, each once.
-        Quad(innerLeft, top, innerLeft, bottom, innerRight, bottom, innerRight, top);
-        Quad(right, innerTop, innerRight, innerTop, innerRight, innerBottom, right, innerBottom);
-        Quad(left, innerTop, left, innerBottom, innerLeft, innerBottom, innerLeft, innerTop);
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, v);
+        // Counter-clockwise on screen, as back-face culling keeps: the outline walked backwards, two fan triangles a quad.
+        int n = outline.Count;
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            Vertex(outline[0]);
+            Vertex(outline[n - i]);
+            Vertex(outline[n - i - 1]);
+            Vertex(i + 2 < n ? outline[n - i - 2] : outline[n - i - 1]);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
 
@@ -224,29 +240,17 @@ internal sealed class UiRenderer
         {
             for (int i = 0; i < slices / 2; i++)
             {
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(cx, cy);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(cx + MathF.Cos(angle + 2 * step) * radius, cy + MathF.Sin(angle + 2 * step) * radius);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(cx + MathF.Cos(angle + step) * radius, cy + MathF.Sin(angle + step) * radius);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(cx + MathF.Cos(angle) * radius, cy + MathF.Sin(angle) * radius);
+                if (i == 0)
+                {
+                    outline.Add(new Vector2(cx + MathF.Cos(angle) * radius, cy + MathF.Sin(angle) * radius));
+                }
+                outline.Add(new Vector2(cx + MathF.Cos(angle + step) * radius, cy + MathF.Sin(angle + step) * radius));
+                outline.Add(new Vector2(cx + MathF.Cos(angle + 2 * step) * radius, cy + MathF.Sin(angle + 2 * step) * radius));
                 angle += 2 * step;
             }
         }
 
-        void Quad(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
-        {
-            Rlgl.TexCoord2f(u0, v0);
-            Rlgl.Vertex2f(x0, y0);
-            Rlgl.TexCoord2f(u0, v1);
-            Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(u1, v1);
-            Rlgl.Vertex2f(x2, y2);
-            Rlgl.TexCoord2f(u1, v0);
-            Rlgl.Vertex2f(x3, y3);
-        }
+        static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static E.Rect FitAspect(E.Rect r, float aspect)
