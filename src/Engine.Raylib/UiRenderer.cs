@@ -202,23 +202,12 @@ internal sealed class UiRenderer
     /// </summary>
     private void DrawRoundedQuads(Rectangle rec, float radius, Color color)
     {
-        int slices = CornerSlices(radius);
-        float step = MathF.PI / 2f / slices;
         var texture = Raylib.GetShapesTexture();
         var shape = Raylib.GetShapesTextureRectangle();
         // Every corner reads the middle of the white texel: a thin fan triangle spread over the texel
         // would read it through a smaller copy, where its neighbours bleed in.
         float u = (shape.X + shape.Width / 2f) / texture.Width, v = (shape.Y + shape.Height / 2f) / texture.Height;
-        float left = rec.X, top = rec.Y, right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
-        float innerLeft = left + radius, innerTop = top + radius, innerRight = right - radius, innerBottom = bottom - radius;
-
-        // The outline clockwise on screen from the top left corner, each corner swept from its own
-        // starting angle in steps of two slices, as the corners always were.
-        outline.Clear();
-        Corner(innerLeft, innerTop, MathF.PI);
-        Corner(innerRight, innerTop, 1.5f * MathF.PI);
-        Corner(innerRight, innerBottom, 0f);
-        Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
+        RoundedOutline(rec, radius, outline);
 
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -236,6 +225,24 @@ internal sealed class UiRenderer
         Rlgl.End();
         Rlgl.SetTexture(0);
 
+        static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// A rounded rectangle's outline, clockwise on screen from the top left corner, each corner swept
+    /// from its own starting angle in steps of two slices, as the corners always were.
+    /// </summary>
+    internal static void RoundedOutline(Rectangle rec, float radius, List<Vector2> outline)
+    {
+        int slices = CornerSlices(radius);
+        float step = MathF.PI / 2f / slices;
+        float innerLeft = rec.X + radius, innerTop = rec.Y + radius, innerRight = rec.X + rec.Width - radius, innerBottom = rec.Y + rec.Height - radius;
+        outline.Clear();
+        Corner(innerLeft, innerTop, MathF.PI);
+        Corner(innerRight, innerTop, 1.5f * MathF.PI);
+        Corner(innerRight, innerBottom, 0f);
+        Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
+
         void Corner(float cx, float cy, float angle)
         {
             for (int i = 0; i < slices / 2; i++)
@@ -249,8 +256,6 @@ internal sealed class UiRenderer
                 angle += 2 * step;
             }
         }
-
-        static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static E.Rect FitAspect(E.Rect r, float aspect)
