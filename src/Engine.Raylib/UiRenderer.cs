@@ -18,6 +18,7 @@ internal sealed class UiRenderer
     private E.Rect? activeClip;
     // A rounded rectangle's outline, kept from one to the next so drawing allocates nothing.
     private readonly List<Vector2> outline = new();
+    private readonly List<PlacedGlyph> placed = new();
 
     public UiRenderer(Fonts fonts, TextureCache textures, SceneRenderer scene)
     {
@@ -379,6 +380,11 @@ internal sealed class UiRenderer
                     var color = piece.Color ?? text.Color;
                     float thickness = MathF.Max(1f, piece.Size * scale * 0.06f);
                     var outlineColor = o.ToRaylib(alpha * (color.A / 255f));
+                    if (!(piece.Bold && fonts.FakeBold))
+                    {
+                        DrawOutlineCopies(piece, x, cursor, line.Size, scale, thickness, outlineColor);
+                        continue;
+                    }
                     for (int d = 0; d < 8; d++)
                     {
                         float angle = d * MathF.PI / 4;
@@ -417,6 +423,63 @@ internal sealed class UiRenderer
         {
             Raylib.DrawTextEx(font, piece.Text, at + new Vector2(MathF.Max(1f, size * 0.04f), 0), size, fonts.Spacing(size), color);
         }
+    }
+
+    /// <summary>A glyph of a piece as the library places it: its advance so far, its offset and size on screen, its texels.</summary>
+    private readonly record struct PlacedGlyph(float Advance, float OffsetX, float OffsetY, float Width, float Height, float U0, float V0, float U1, float V1);
+
+    /// <summary>
+    /// The eight copies of a piece an outline is, where <see cref="DrawPiece"/> would put them and with
+    /// the same sums the library draws a text with, so the same pixels; but each glyph looked up and
+    /// measured once, not eight times, and sent as bare corners.
+    /// </summary>
+    private unsafe void DrawOutlineCopies(TextPiece piece, float lineX, float lineY, float lineSize, float scale, float thickness, Color color)
+    {
+        var font = fonts.For(piece.Bold);
+        float size = piece.Size * scale;
+        float factor = size / font.BaseSize, spacing = fonts.Spacing(size);
+        float padding = font.GlyphPadding * factor;
+        float width = font.Texture.Width, height = font.Texture.Height;
+        placed.Clear();
+        float advance = 0f;
+        foreach (var rune in piece.Text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            var r = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                float sx = r.X - font.GlyphPadding, sy = r.Y - font.GlyphPadding;
+                float sw = r.Width + 2f * font.GlyphPadding, sh = r.Height + 2f * font.GlyphPadding;
+                placed.Add(new PlacedGlyph(advance, glyph.OffsetX * factor, glyph.OffsetY * factor, sw * factor, sh * factor,
+                    sx / width, sy / height, (sx + sw) / width, (sy + sh) / height));
+            }
+            advance += glyph.AdvanceX == 0 ? r.Width * factor + spacing : glyph.AdvanceX * factor + spacing;
+        }
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        for (int d = 0; d < 8; d++)
+        {
+            float angle = d * MathF.PI / 4;
+            float atX = MathF.Round(lineX + MathF.Cos(angle) * thickness + piece.X * scale);
+            float atY = MathF.Round(lineY + MathF.Sin(angle) * thickness + (lineSize * scale - size) * 0.78f);
+            foreach (var g in placed)
+            {
+                float left = atX + g.Advance + g.OffsetX - padding, top = atY + g.OffsetY - padding;
+                Rlgl.TexCoord2f(g.U0, g.V0);
+                Rlgl.Vertex2f(left, top);
+                Rlgl.TexCoord2f(g.U0, g.V1);
+                Rlgl.Vertex2f(left, top + g.Height);
+                Rlgl.TexCoord2f(g.U1, g.V1);
+                Rlgl.Vertex2f(left + g.Width, top + g.Height);
+                Rlgl.TexCoord2f(g.U1, g.V0);
+                Rlgl.Vertex2f(left + g.Width, top);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // ---------------------------------------------------------------- focus
