@@ -59,11 +59,12 @@ internal sealed unsafe class PrimitiveMeshes
             (16, Closer(FromRaylib(Raylib.GenMeshSphere(0.5f, 8, 16), Matrix4x4.Identity), Geodesic(3))),
             (24, (FromRaylib(Raylib.GenMeshSphere(0.5f, 16, 24), Matrix4x4.Identity), 1f)));
         // Raylib builds these two standing on their base; we want them centred. Its sides are cut in
-        // eight rows that a straight side does not need: the coarser ones are built here in one.
+        // eight rows that a straight side does not need: the cylinders are built here in one (the
+        // finest too: the same corners round, the same pixels), the coarser cones too.
         var centre = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         shapes[PrimitiveShape.Cylinder] = Levels(
             (6, Cylinder(6)), (8, Cylinder(8)), (12, Cylinder(12)), (16, Cylinder(16)),
-            (24, FromRaylib(Raylib.GenMeshCylinder(0.5f, 1, 24), centre)));
+            (24, Cylinder(24)));
         shapes[PrimitiveShape.Cone] = Levels(
             (6, Cone(6)), (8, Cone(8)), (12, Cone(12)), (16, Cone(16)),
             (24, FromRaylib(Raylib.GenMeshCone(0.5f, 1, 24), centre)));
