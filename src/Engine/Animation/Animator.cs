@@ -6,9 +6,13 @@ namespace FortDefence.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> stateLengths = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, bool> NoBools = new(0);
+    private static readonly Dictionary<string, float> NoFloats = new(0);
+
+    // Each made by its first entry: most of a crowd's animators use one or two of the three.
+    private Dictionary<string, bool>? bools;
+    private Dictionary<string, float>? floats;
+    private Dictionary<string, float>? stateLengths;
 
     public string CurrentState { get; private set; } = "Idle";
 
@@ -24,9 +28,9 @@ public sealed class Animator : Component
     public int PlayCount { get; private set; }
 
     /// <summary>States that play once for this long before the model falls back to idle.</summary>
-    public void SetStateLength(string state, float seconds) => stateLengths[state] = seconds;
+    public void SetStateLength(string state, float seconds) => (stateLengths ??= new(StringComparer.Ordinal))[state] = seconds;
 
-    public float StateLength(string state) => stateLengths.TryGetValue(state, out var l) ? l : 0f;
+    public float StateLength(string state) => stateLengths != null && stateLengths.TryGetValue(state, out var l) ? l : 0f;
 
     /// <summary>0 to 1 through a state of known length; 0 for looping states.</summary>
     public float NormalizedTime
@@ -48,13 +52,13 @@ public sealed class Animator : Component
         PlayCount++;
     }
 
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float value) => floats[name] = value;
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetBool(string name, bool value) => (bools ??= new(StringComparer.Ordinal))[name] = value;
+    public bool GetBool(string name) => bools != null && bools.TryGetValue(name, out var v) && v;
+    public void SetFloat(string name, float value) => (floats ??= new(StringComparer.Ordinal))[name] = value;
+    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public IReadOnlyDictionary<string, bool> Bools => bools;
-    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, bool> Bools => bools ?? NoBools;
+    public IReadOnlyDictionary<string, float> Floats => floats ?? NoFloats;
 
     protected internal override void Update()
     {

@@ -22,19 +22,87 @@ namespace FortDefence.Engine;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    // Which of Update and LateUpdate a type overrides, looked up once per type: units are built in the frame.
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> OverrideCache = new();
     private bool enabled = true;
+    private bool isDestroyed;
+    private bool started;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
     public World World => GameObject.World;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RefreshRuns();
+        }
+    }
 
-    internal bool Awoken { get; set; }
-    internal bool Started { get; set; }
+    internal bool Awoken
+    {
+        get => awoken;
+        set
+        {
+            awoken = value;
+            RefreshRuns();
+        }
+    }
+
+    private bool awoken;
+    private bool readyToStart;
+
+    /// <summary>When it was added: components start in this order.</summary>
+    internal long StartOrder;
+
+    /// <summary>Waiting in the world's list of those that became ready to start.</summary>
+    internal bool StartQueued;
+
+    /// <summary>Awake, enabled, its object active, not removed and not started yet.</summary>
+    internal bool ReadyToStart => readyToStart;
+
+    internal bool Started
+    {
+        get => started;
+        set
+        {
+            started = value;
+            RefreshRuns();
+        }
+    }
+
+    /// <summary>
+    /// Started, enabled, not removed, and its object active in the hierarchy: whether the frame's walks
+    /// call it, in one field of its own, so that skipping it reads nothing of its object.
+    /// </summary>
+    internal bool Runs { get; private set; }
+
+    internal void RefreshRuns()
+    {
+        bool active = !isDestroyed && enabled && GameObject != null && GameObject.ActiveInHierarchy;
+        Runs = started && active;
+        bool ready = !started && awoken && active;
+        if (ready && !readyToStart)
+        {
+            // Only a component that became ready is looked at when the frame's starts are due.
+            readyToStart = true;
+            World.OnReadyToStart(this);
+        }
+        else
+        {
+            readyToStart = ready;
+        }
+    }
     internal bool EnabledCalled { get; set; }
     internal bool WantsUpdate { get; private set; }
     internal bool WantsLateUpdate { get; private set; }
+
+    // Where the world's lists hold it, kept true through every sweep: a reuse moves it without a search.
+    internal int SlotInAll = -1;
+    internal int SlotInUpdaters = -1;
+    internal int SlotInLateUpdaters = -1;
 
     public bool Enabled
     {
@@ -46,6 +114,7 @@ public abstract class Component
                 return;
             }
             enabled = value;
+            RefreshRuns();
             World.OnComponentEnabledChanged(this);
         }
     }
@@ -65,16 +134,19 @@ public abstract class Component
     {
         GameObject = owner;
         var type = GetType();
-        WantsUpdate = Overrides(type, nameof(Update));
-        WantsLateUpdate = Overrides(type, nameof(LateUpdate));
+        if (!OverrideCache.TryGetValue(type, out var overrides))
+        {
+            overrides = OverrideCache.GetOrAdd(type, t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+        }
+        WantsUpdate = overrides.Update;
+        WantsLateUpdate = overrides.LateUpdate;
     }
 
-    private static bool Overrides(Type type, string method) =>
-        OverrideCache.GetOrAdd((type, method), key =>
-        {
-            var info = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            return info != null && info.DeclaringType != typeof(Component);
-        });
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return info != null && info.DeclaringType != typeof(Component);
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -9,6 +9,9 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Whether it and every object above it are active in themselves: read by every walk of the frame,
+    // so kept rather than worked out; set again whenever its own flag or an ancestor's flag or parent changes.
+    private bool activeChain = true;
 
     internal GameObject(World world, string name)
     {
@@ -30,10 +33,31 @@ public sealed class GameObject
     public int Layer { get; set; }
 
     public Transform Transform { get; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RefreshComponentsRun();
+        }
+    }
 
-    /// <summary>Routines started by this object's components, finished ones dropped now and then.</summary>
-    internal List<Coroutine> Routines { get; } = new();
+    private bool isDestroyed;
+
+    private void RefreshComponentsRun()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].RefreshRuns();
+        }
+    }
+
+    /// <summary>Its index in the world's object list, kept true through every sweep.</summary>
+    internal int Slot;
+
+    /// <summary>Routines started by this object's components, finished ones dropped now and then; made by the first.</summary>
+    internal List<Coroutine>? Routines { get; set; }
 
     /// <summary>Kept across scene loads (see <see cref="World.DontDestroyOnLoad"/>).</summary>
     public bool Persistent { get; internal set; }
@@ -49,18 +73,24 @@ public sealed class GameObject
     /// <summary>Its element as last laid out, so an unchanged one is found without looking through its components.</summary>
     internal UiRect? LaidRect { get; set; }
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => activeChain && !IsDestroyed;
+
+    /// <summary>Works its chain out again after its flag or parent changed, and passes a change down.</summary>
+    internal void RefreshActiveChain()
     {
-        get
+        var parent = Transform.Parent;
+        bool chain = activeSelf && (parent == null || parent.GameObject.activeChain);
+        if (chain == activeChain)
         {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.GameObject.activeSelf)
-                {
-                    return false;
-                }
-            }
-            return !IsDestroyed;
+            // What lies below hangs only on this object's chain, which stays as it was.
+            return;
+        }
+        activeChain = chain;
+        RefreshComponentsRun();
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshActiveChain();
         }
     }
 
@@ -80,6 +110,7 @@ public sealed class GameObject
         }
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveChain();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {
@@ -157,7 +188,7 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -188,7 +219,7 @@ public sealed class GameObject
                 list.Add(t);
             }
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.GameObject.CollectInChildren(list, includeInactive);
         }

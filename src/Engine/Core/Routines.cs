@@ -50,13 +50,29 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
 
-    internal Stack<IEnumerator> Stack { get; } = new();
+    // The routine being run and, only once one waits for another it started, those waiting below it.
+    internal IEnumerator? Top { get; set; }
+    internal Stack<IEnumerator>? Below { get; set; }
+
+    internal void Push(IEnumerator nested)
+    {
+        (Below ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    internal void Pop() => Top = Below is { Count: > 0 } below ? below.Pop() : null;
+
+    internal void Clear()
+    {
+        Top = null;
+        Below?.Clear();
+    }
     internal double RemainingSeconds { get; set; }
     internal WaitKind Kind { get; set; }
     internal object? Awaited { get; set; }
@@ -70,6 +86,10 @@ public sealed class RoutineRunner
     private readonly World world;
     private readonly List<Coroutine> running = new();
     private readonly List<Coroutine> endOfFrame = new();
+    // Whether a routine ended since the running list was last swept, and whether one waits for the
+    // end of the frame: most frames need neither walk.
+    private bool anyDone;
+    private bool endOfFrameWaiting;
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -86,7 +106,7 @@ public sealed class RoutineRunner
             return co;
         }
         running.Add(co);
-        var own = owner.GameObject.Routines;
+        var own = owner.GameObject.Routines ??= new List<Coroutine>();
         if (own.Count == own.Capacity)
         {
             // Finished routines leave the object's list only when it would grow.
@@ -104,12 +124,18 @@ public sealed class RoutineRunner
             return;
         }
         co.IsDone = true;
-        co.Stack.Clear();
+        anyDone = true;
+        co.Clear();
     }
 
     public void StopAll(Component owner)
     {
-        foreach (var co in owner.GameObject.Routines)
+        var own = owner.GameObject.Routines;
+        if (own == null)
+        {
+            return;
+        }
+        foreach (var co in own)
         {
             if (co.Owner == owner)
             {
@@ -122,7 +148,7 @@ public sealed class RoutineRunner
     internal void StopAllOf(GameObject obj)
     {
         var own = obj.Routines;
-        if (own.Count == 0)
+        if (own == null || own.Count == 0)
         {
             return;
         }
@@ -152,12 +178,37 @@ public sealed class RoutineRunner
                 Advance(co);
             }
         }
-        running.RemoveAll(c => c.IsDone);
+        SweepDone();
+    }
+
+    private void SweepDone()
+    {
+        if (!anyDone)
+        {
+            return;
+        }
+        anyDone = false;
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.IsDone)
+            {
+                running[kept++] = co;
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>Called after drawing: resumes routines waiting for the end of the frame.</summary>
     internal void TickEndOfFrame()
     {
+        if (!endOfFrameWaiting)
+        {
+            SweepDone();
+            return;
+        }
+        endOfFrameWaiting = false;
         endOfFrame.Clear();
         foreach (var co in running)
         {
@@ -173,7 +224,7 @@ public sealed class RoutineRunner
                 Advance(co);
             }
         }
-        running.RemoveAll(c => c.IsDone);
+        SweepDone();
     }
 
     private static bool IsReady(Coroutine co, double dt, double realDt)
@@ -214,12 +265,13 @@ public sealed class RoutineRunner
                 Stop(co);
                 return;
             }
-            if (co.Stack.Count == 0)
+            var top = co.Top;
+            if (top == null)
             {
                 co.IsDone = true;
+                anyDone = true;
                 return;
             }
-            var top = co.Stack.Peek();
             bool moved;
             try
             {
@@ -238,7 +290,7 @@ public sealed class RoutineRunner
             }
             if (!moved)
             {
-                co.Stack.Pop();
+                co.Pop();
                 continue;
             }
             switch (top.Current)
@@ -256,13 +308,14 @@ public sealed class RoutineRunner
                     return;
                 case WaitForEndOfFrame:
                     co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    endOfFrameWaiting = true;
                     return;
                 case WaitWhile or WaitUntil:
                     co.Kind = Coroutine.WaitKind.Condition;
                     co.Awaited = top.Current;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case Coroutine other:
                     co.Kind = Coroutine.WaitKind.Routine;

@@ -5,18 +5,27 @@ namespace FortDefence.Engine;
 /// <summary>Position, rotation and scale, relative to an optional parent.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Most parts of a model have no children: they share one empty list until they get one.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
     // World-space values are worked out when read, and kept until this transform or one above it
     // changes: moving a unit stamps its root only, not the ~26 objects of its model.
+    // They are kept apart, made by the first read: headless, most parts of a model are never read in
+    // the world, and a transform without them is half the size.
     private long stamp;
-    private long worldMatrixVersion = -1;
-    private Matrix4x4 worldMatrix;
-    private long rotationVersion = -1;
-    private Quaternion rotation;
+    private WorldValues? worldValues;
+
+    private sealed class WorldValues
+    {
+        public long MatrixVersion = -1;
+        public Matrix4x4 Matrix;
+        public long RotationVersion = -1;
+        public Quaternion Rotation;
+    }
 
     internal Transform(GameObject gameObject)
     {
@@ -76,13 +85,14 @@ public sealed class Transform
     {
         get
         {
+            var kept = worldValues ??= new WorldValues();
             long version = Version;
-            if (version != worldMatrixVersion)
+            if (version != kept.MatrixVersion)
             {
-                worldMatrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                worldMatrixVersion = version;
+                kept.Matrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                kept.MatrixVersion = version;
             }
-            return worldMatrix;
+            return kept.Matrix;
         }
     }
 
@@ -111,13 +121,14 @@ public sealed class Transform
             {
                 return localRotation;
             }
+            var kept = worldValues ??= new WorldValues();
             long version = Version;
-            if (version != rotationVersion)
+            if (version != kept.RotationVersion)
             {
-                rotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
-                rotationVersion = version;
+                kept.Rotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
+                kept.RotationVersion = version;
             }
-            return rotation;
+            return kept.Rotation;
         }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
@@ -149,7 +160,15 @@ public sealed class Transform
         var oldParent = Parent;
         Parent?.children.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            if (parent.children == NoChildren)
+            {
+                parent.children = new List<Transform>();
+            }
+            parent.children.Add(this);
+        }
+        GameObject.RefreshActiveChain();
         if (keepWorldPosition)
         {
             Position = worldPosition;
@@ -221,6 +240,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        GameObject.RefreshActiveChain();
     }
 
     private void Touch() => stamp = GameObject.World.NextTransformStamp();

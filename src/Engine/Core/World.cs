@@ -41,29 +41,62 @@ public sealed class WorldServices
 /// </summary>
 public sealed class World
 {
-    private readonly List<GameObject> objects = new();
+    // A reused object leaves a hole (null) where it stood, swept out with the removed objects.
+    private readonly List<GameObject?> objects = new();
     private readonly List<Component> components = new();
     // Only the components that override Update / LateUpdate, in the order they were added:
     // the frame walks these rather than every renderer and collider.
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
-    private List<Component> pendingStart = new();
-    private List<Component> startBatch = new();
+    // Components that became ready to start since the last starts, and those being started: a
+    // component waiting for its Start while it is off costs nothing until it is turned on.
+    private List<Component> readyToStart = new();
+    private List<Component> starting = new();
+    private bool startsRunning;
+    private int startsAt;
+    private long startsBefore;
+    private long addedComponents;
     private readonly Stack<List<Transform>> childSnapshots = new();
+    private readonly Stack<List<Component>> componentSnapshots = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<(GameObject Obj, double Remaining)> delayedDestroys = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<GameObject> destroyQueue = new();
+    private List<GameObject> destroying = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<Component> destroyingComponents = new();
     private int constructionDepth;
     private int nextObjectId;
     private bool componentsDirty;
-    // Removed since the lists were last compacted: each frame's few removals are swept out of the long
-    // lists only once they make up a share of them, since every walker skips the removed anyway.
-    private int removedObjects, removedComponents;
-    // A component waits for its Start while it is off; it can only become ready through being added or
-    // enabled, so the waiting list is walked again only after one of those.
-    private bool startsMayBeReady;
+    // Removed since each list was last compacted: each frame's few removals are swept out of the long
+    // lists only once they make up a share of them, since every walker skips the removed anyway. The
+    // update lists are walked every frame, so they are kept tighter than those only searched.
+    // A sweep starts at the first hole: what lies before it keeps its slots and is not read.
+    private readonly Holes objectHoles = new(), componentHoles = new(), updaterHoles = new(), lateUpdaterHoles = new();
+    private const int SearchedShare = 16, WalkedShare = 64;
+
+    private sealed class Holes
+    {
+        public int Count;
+        public int First = int.MaxValue;
+
+        public void Note(int slot)
+        {
+            Count++;
+            First = Math.Min(First, slot);
+        }
+
+        public bool Due(int share, int length) => Count * share >= length;
+
+        /// <summary>Where the sweep starts; forgets the holes, which the sweep closes.</summary>
+        public int Take(bool all)
+        {
+            int first = all ? 0 : First;
+            Count = 0;
+            First = int.MaxValue;
+            return first;
+        }
+    }
 
     public World(WorldServices services)
     {
@@ -103,12 +136,11 @@ public sealed class World
     {
         get
         {
-            if (removedObjects > 0)
+            if (objectHoles.Count > 0)
             {
-                objects.RemoveAll(o => o.IsDestroyed);
-                removedObjects = 0;
+                SweepObjects(objectHoles.Take(all: false));
             }
-            return objects;
+            return objects!;
         }
     }
 
@@ -140,11 +172,15 @@ public sealed class World
 
     internal long NextTransformStamp() => ++transformStamp;
 
+    /// <summary>The last stamp handed out: while it stays the same, no transform has changed.</summary>
+    internal long TransformStamp => transformStamp;
+
     // ---------------------------------------------------------------- creation
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new GameObject(this, name);
+        obj.Slot = objects.Count;
         objects.Add(obj);
         if (parent != null)
         {
@@ -197,12 +233,12 @@ public sealed class World
     private void ReuseTree(GameObject obj)
     {
         obj.Id = NextObjectId();
-        // The object list is never walked by index while the frame runs, so it may shift.
-        int at = objects.LastIndexOf(obj);
-        if (at >= 0)
-        {
-            objects.RemoveAt(at);
-        }
+        // Each object and component knows its slot in every list, so moving it to the end costs the
+        // same whatever the size of the world; the order left is that of a removal and an append.
+        objects[obj.Slot] = null;
+        objectHoles.Note(obj.Slot);
+        componentsDirty = true;
+        obj.Slot = objects.Count;
         objects.Add(obj);
         foreach (var c in obj.ComponentList)
         {
@@ -210,21 +246,21 @@ public sealed class World
             {
                 continue;
             }
-            MoveToEnd(components, c);
+            MoveToEnd(components, componentHoles, c, ref c.SlotInAll);
             if (c.WantsUpdate)
             {
-                MoveToEnd(updaters, c);
+                MoveToEnd(updaters, updaterHoles, c, ref c.SlotInUpdaters);
             }
             if (c.WantsLateUpdate)
             {
-                MoveToEnd(lateUpdaters, c);
+                MoveToEnd(lateUpdaters, lateUpdaterHoles, c, ref c.SlotInLateUpdaters);
             }
             if (c is Camera camera && cameras.Remove(camera))
             {
                 cameras.Add(camera);
             }
         }
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             ReuseTree(child.GameObject);
         }
@@ -232,16 +268,12 @@ public sealed class World
 
     // The update lists may be mid-walk (a pool is drawn from during Update): the old slot is left to a
     // removed placeholder rather than shifting the others, and swept out with the removed components.
-    // The object was built or reused recently, so it is looked for from the end.
-    private void MoveToEnd(List<Component> list, Component c)
+    private void MoveToEnd(List<Component> list, Holes holes, Component c, ref int slot)
     {
-        int at = list.LastIndexOf(c);
-        if (at >= 0)
-        {
-            list[at] = VacantSlot.Instance;
-            removedComponents++;
-            componentsDirty = true;
-        }
+        list[slot] = VacantSlot.Instance;
+        holes.Note(slot);
+        componentsDirty = true;
+        slot = list.Count;
         list.Add(c);
     }
 
@@ -288,21 +320,23 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        c.SlotInAll = components.Count;
         components.Add(c);
         if (c.WantsUpdate)
         {
+            c.SlotInUpdaters = updaters.Count;
             updaters.Add(c);
         }
         if (c.WantsLateUpdate)
         {
+            c.SlotInLateUpdaters = lateUpdaters.Count;
             lateUpdaters.Add(c);
         }
         if (c is Camera camera)
         {
             cameras.Add(camera);
         }
-        pendingStart.Add(c);
-        startsMayBeReady = true;
+        c.StartOrder = ++addedComponents;
         if (constructionDepth > 0)
         {
             pendingAwake.Add(c);
@@ -330,7 +364,6 @@ public sealed class World
     private void CallEnable(Component c)
     {
         c.EnabledCalled = true;
-        startsMayBeReady = true;
         Call(c, Lifecycle.OnEnable);
     }
 
@@ -365,14 +398,13 @@ public sealed class World
         if (nowActive)
         {
             // Awake everything that became active first, then enable, as a freshly built object would be.
-            var woken = new List<Component>();
-            Walk(root, c => { if (!c.Awoken) { woken.Add(c); Wake(c); } });
-            Walk(root, c => { if (c.Awoken && c.Enabled && !c.EnabledCalled) CallEnable(c); });
+            Walk(root, Activation.Wake);
+            Walk(root, Activation.Enable);
         }
         else
         {
-            Walk(root, c => CallDisable(c));
-            WalkObjects(root, o => Routines.StopAllOf(o));
+            Walk(root, Activation.Disable);
+            StopRoutinesBelow(root);
         }
     }
 
@@ -390,31 +422,62 @@ public sealed class World
         }
     }
 
-    // Visits components of the object and of descendants that are active in themselves.
-    private static void Walk(GameObject obj, Action<Component> visit)
+    private enum Activation { Wake, Enable, Disable }
+
+    // Visits components of the object and of descendants that are active in themselves. The calls may add
+    // components or children, so each object's are copied first, into lists kept for the next walk.
+    private void Walk(GameObject obj, Activation step)
     {
-        foreach (var c in obj.Components.ToArray())
+        var comps = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
+        comps.AddRange(obj.ComponentList);
+        foreach (var c in comps)
         {
-            if (!c.IsDestroyed)
+            if (c.IsDestroyed)
             {
-                visit(c);
+                continue;
+            }
+            switch (step)
+            {
+                case Activation.Wake:
+                    Wake(c);
+                    break;
+                case Activation.Enable:
+                    if (c.Awoken && c.Enabled && !c.EnabledCalled)
+                    {
+                        CallEnable(c);
+                    }
+                    break;
+                default:
+                    CallDisable(c);
+                    break;
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        comps.Clear();
+        componentSnapshots.Push(comps);
+        if (obj.Transform.ChildCount == 0)
+        {
+            return;
+        }
+        var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
+        children.AddRange(obj.Transform.ChildList);
+        foreach (var child in children)
         {
             if (child.GameObject.ActiveSelf)
             {
-                Walk(child.GameObject, visit);
+                Walk(child.GameObject, step);
             }
         }
+        children.Clear();
+        childSnapshots.Push(children);
     }
 
-    private static void WalkObjects(GameObject obj, Action<GameObject> visit)
+    // Stopping a routine runs none of its code, so nothing here changes while walked.
+    private void StopRoutinesBelow(GameObject obj)
     {
-        visit(obj);
-        foreach (var child in obj.Transform.Children.ToArray())
+        Routines.StopAllOf(obj);
+        foreach (var child in obj.Transform.ChildList)
         {
-            WalkObjects(child.GameObject, visit);
+            StopRoutinesBelow(child.GameObject);
         }
     }
 
@@ -516,7 +579,7 @@ public sealed class World
         {
             // Each child detaches itself as it goes, so walk a copy; copies are reused.
             var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
-            children.AddRange(obj.Transform.Children);
+            children.AddRange(obj.Transform.ChildList);
             foreach (var child in children)
             {
                 DestroyNow(child.GameObject);
@@ -524,7 +587,7 @@ public sealed class World
             children.Clear();
             childSnapshots.Push(children);
         }
-        var components = obj.Components;
+        var components = obj.ComponentList;
         if (obj.ActiveInHierarchy)
         {
             for (int i = 0; i < components.Count; i++)
@@ -541,6 +604,7 @@ public sealed class World
                 Call(c, Lifecycle.OnDestroy);
             }
             c.IsDestroyed = true;
+            CountRemoved(c);
         }
         obj.IsDestroyed = true;
         if (obj.Transform.Parent is { } parent)
@@ -549,8 +613,20 @@ public sealed class World
         }
         obj.Transform.DetachForDestroy();
         componentsDirty = true;
-        removedObjects++;
-        removedComponents += components.Count;
+        objectHoles.Note(obj.Slot);
+    }
+
+    private void CountRemoved(Component c)
+    {
+        componentHoles.Note(c.SlotInAll);
+        if (c.WantsUpdate)
+        {
+            updaterHoles.Note(c.SlotInUpdaters);
+        }
+        if (c.WantsLateUpdate)
+        {
+            lateUpdaterHoles.Note(c.SlotInLateUpdaters);
+        }
     }
 
     private void DestroyComponentNow(Component c)
@@ -571,26 +647,27 @@ public sealed class World
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         componentsDirty = true;
-        removedComponents++;
+        CountRemoved(c);
     }
 
     private void ApplyDestroys()
     {
         // Removals may queue more removals (OnDestroy of one object destroying another).
+        // The queues trade places with spares, as the start list does, rather than being copied.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var objs = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in objs)
+            (destroying, destroyQueue) = (destroyQueue, destroying);
+            foreach (var o in destroying)
             {
                 DestroyNow(o);
             }
-            var comps = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in comps)
+            destroying.Clear();
+            (destroyingComponents, componentDestroyQueue) = (componentDestroyQueue, destroyingComponents);
+            foreach (var c in destroyingComponents)
             {
                 DestroyComponentNow(c);
             }
+            destroyingComponents.Clear();
         }
         Compact();
     }
@@ -602,28 +679,99 @@ public sealed class World
             return;
         }
         componentsDirty = false;
-        if (all || removedObjects * 64 >= objects.Count)
+        if (all || objectHoles.Due(SearchedShare, objects.Count))
         {
-            objects.RemoveAll(o => o.IsDestroyed);
-            removedObjects = 0;
+            SweepObjects(objectHoles.Take(all));
         }
-        if (all || removedComponents * 64 >= components.Count)
+        if (all || componentHoles.Due(SearchedShare, components.Count))
         {
-            components.RemoveAll(c => c.IsDestroyed);
-            updaters.RemoveAll(c => c.IsDestroyed);
-            lateUpdaters.RemoveAll(c => c.IsDestroyed);
-            removedComponents = 0;
+            Sweep(components, Slot.All, componentHoles.Take(all));
         }
-        cameras.RemoveAll(c => c.IsDestroyed);
-        pendingStart.RemoveAll(c => c.IsDestroyed);
-        delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        if (all || updaterHoles.Due(WalkedShare, updaters.Count))
+        {
+            Sweep(updaters, Slot.Updaters, updaterHoles.Take(all));
+        }
+        if (all || lateUpdaterHoles.Due(WalkedShare, lateUpdaters.Count))
+        {
+            Sweep(lateUpdaters, Slot.LateUpdaters, lateUpdaterHoles.Take(all));
+        }
+        Sweep(cameras);
+        int kept = 0;
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            var d = delayedDestroys[i];
+            if (!d.Obj.IsDestroyed)
+            {
+                delayedDestroys[kept++] = d;
+            }
+        }
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+    }
+
+    private enum Slot { None, All, Updaters, LateUpdaters }
+
+    // Closes up the living in their order and tells each its new slot: plain loops, no predicate per item.
+    private static void Sweep(List<Component> list, Slot slot, int from)
+    {
+        int kept = Math.Min(from, list.Count);
+        for (int i = kept; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (slot)
+            {
+                case Slot.All:
+                    c.SlotInAll = kept;
+                    break;
+                case Slot.Updaters:
+                    c.SlotInUpdaters = kept;
+                    break;
+                case Slot.LateUpdaters:
+                    c.SlotInLateUpdaters = kept;
+                    break;
+            }
+            list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static void Sweep(List<Camera> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsDestroyed)
+            {
+                list[kept++] = list[i];
+            }
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private void SweepObjects(int from)
+    {
+        int kept = Math.Min(from, objects.Count);
+        for (int i = kept; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o == null || o.IsDestroyed)
+            {
+                continue;
+            }
+            o.Slot = kept;
+            objects[kept++] = o;
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
     }
 
     internal void UnloadSceneObjects()
     {
         foreach (var obj in objects.ToArray())
         {
-            if (obj.Transform.Parent == null && !obj.Persistent)
+            if (obj != null && obj.Transform.Parent == null && !obj.Persistent)
             {
                 DestroyNow(obj);
             }
@@ -684,7 +832,7 @@ public sealed class World
     {
         foreach (var o in objects)
         {
-            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o != null && o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy)
             {
                 return o;
             }
@@ -697,7 +845,7 @@ public sealed class World
     {
         foreach (var o in objects)
         {
-            if (o.CompareTag(tag) && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o != null && o.CompareTag(tag) && !o.IsDestroyed && o.ActiveInHierarchy)
             {
                 return o;
             }
@@ -711,7 +859,7 @@ public sealed class World
         var list = new List<GameObject>();
         foreach (var o in objects)
         {
-            if (o.TagContains(part) && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o != null && o.TagContains(part) && !o.IsDestroyed && o.ActiveInHierarchy)
             {
                 list.Add(o);
             }
@@ -755,64 +903,95 @@ public sealed class World
         EndFrame();
     }
 
-    private void RunStarts()
+    internal void OnReadyToStart(Component c)
     {
-        if (pendingStart.Count == 0 || !startsMayBeReady)
+        if (c.StartQueued)
         {
             return;
         }
-        startsMayBeReady = false;
-        // Start may add components; those start next frame. The two lists trade places rather
-        // than the waiting ones being copied every frame.
-        var batch = pendingStart;
-        pendingStart = startBatch;
-        startBatch = batch;
-        foreach (var c in batch)
+        c.StartQueued = true;
+        if (startsRunning && c.StartOrder > starting[startsAt].StartOrder && c.StartOrder <= startsBefore)
         {
-            if (c.IsDestroyed || c.Started)
-            {
-                continue;
-            }
-            if (c.Awoken && c.Enabled && c.GameObject.ActiveInHierarchy)
+            // Made ready by a Start of this pass and added before it, later in the order: it starts in
+            // this pass, as it would in a walk of every waiting component in the order they were added.
+            int at = starting.BinarySearch(startsAt + 1, starting.Count - startsAt - 1, c, ByStartOrder.Instance);
+            starting.Insert(at < 0 ? ~at : at, c);
+        }
+        else
+        {
+            readyToStart.Add(c);
+        }
+    }
+
+    private sealed class ByStartOrder : IComparer<Component>
+    {
+        public static readonly ByStartOrder Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.StartOrder.CompareTo(b!.StartOrder);
+    }
+
+    private void RunStarts()
+    {
+        if (readyToStart.Count == 0)
+        {
+            return;
+        }
+        // Start may add components; those start next frame. The two lists trade places rather than
+        // being copied. Whether each is still ready is asked when its turn comes, as a Start before it
+        // may have changed that; one no longer ready is queued again when it becomes ready again.
+        (starting, readyToStart) = (readyToStart, starting);
+        starting.Sort(ByStartOrder.Instance);
+        startsBefore = addedComponents;
+        startsRunning = true;
+        for (startsAt = 0; startsAt < starting.Count; startsAt++)
+        {
+            var c = starting[startsAt];
+            c.StartQueued = false;
+            if (c.ReadyToStart)
             {
                 c.Started = true;
                 Call(c, Lifecycle.Start);
             }
-            else
-            {
-                pendingStart.Add(c);
-            }
         }
-        batch.Clear();
+        startsRunning = false;
+        starting.Clear();
     }
 
     private void RunUpdates(bool late)
     {
         var list = late ? lateUpdaters : updaters;
         int count = list.Count;
-        // Components added during the walk wait for the next frame; a scene switched during it shortens the list.
-        for (int i = 0; i < count && i < list.Count; i++)
+        int i = 0;
+        // The hottest loop of the frame: calls inline rather than through Call, and one guard around the
+        // walk rather than one per call; a component that throws is reported and the walk goes on after it.
+        while (true)
         {
-            var c = list[i];
-            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            // Inline rather than through Call: the hottest loop of the frame.
+            Component? c = null;
             try
             {
-                if (late)
+                // Components added during the walk wait for the next frame; a scene switched during it shortens the list.
+                for (; i < count && i < list.Count; i++)
                 {
-                    c.LateUpdate();
+                    c = list[i];
+                    if (!c.Runs)
+                    {
+                        continue;
+                    }
+                    if (late)
+                    {
+                        c.LateUpdate();
+                    }
+                    else
+                    {
+                        c.Update();
+                    }
                 }
-                else
-                {
-                    c.Update();
-                }
+                return;
             }
             catch (Exception e)
             {
                 Log.Error($"{c}: {e}");
+                i++;
             }
         }
     }

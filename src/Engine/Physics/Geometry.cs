@@ -22,6 +22,9 @@ internal readonly struct Shape
 
     public Bounds Bounds => new(Min - new Vector3(Radius), Max + new Vector3(Radius));
 
+    /// <summary>The same volume to the bit (a moved or resized one never is).</summary>
+    public bool SameAs(in Shape o) => Min.Equals(o.Min) && Max.Equals(o.Max) && Radius.Equals(o.Radius);
+
     public bool Overlaps(in Shape o)
     {
         float r = Radius + o.Radius;
@@ -98,6 +101,52 @@ internal readonly struct Shape
         else
         {
             a = b = (MathF.Max(aMin, bMin) + MathF.Min(aMax, bMax)) * 0.5f;
+        }
+    }
+}
+
+internal enum ShapeKind : byte
+{
+    Sphere,
+    Box,
+    Capsule,
+}
+
+/// <summary>
+/// How a collider's volume follows from its transform: a sphere's radius (Size.X), a capsule's
+/// radius and height (Size.X, Size.Y), a box's size. The physics step keeps one per collider and
+/// works volumes out from it and the transform without reading the collider itself.
+/// </summary>
+internal readonly record struct ShapeRecipe(ShapeKind Kind, Vector3 Center, Vector3 Size)
+{
+    public Shape In(Transform t)
+    {
+        var lossy = t.LossyScale;
+        var scale = Vector3.Abs(lossy);
+        var c = t.Position;
+        if (Center != Vector3.Zero)
+        {
+            c += Vector3.Transform(Center * lossy, t.Rotation);
+        }
+        switch (Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                float r = MathF.Abs(Size.X) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                return new Shape(c, c, r);
+            }
+            case ShapeKind.Box:
+            {
+                var half = Vector3.Abs(Size) * scale * 0.5f;
+                return new Shape(c - half, c + half, 0f);
+            }
+            default:
+            {
+                float r = MathF.Abs(Size.X) * MathF.Max(scale.X, scale.Z);
+                float h = MathF.Abs(Size.Y) * scale.Y;
+                float halfSegment = MathF.Max(0f, h * 0.5f - r);
+                return new Shape(new Vector3(c.X, c.Y - halfSegment, c.Z), new Vector3(c.X, c.Y + halfSegment, c.Z), r);
+            }
         }
     }
 }

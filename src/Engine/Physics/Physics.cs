@@ -54,11 +54,25 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 public abstract class Collider : Component
 {
     private Vector3 center;
+    private Transform? transform;
     private long shapeTransformVersion = -1;
     private bool shapeDirty = true;
     private Shape shape;
 
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            if (PhysicsIndex >= 0)
+            {
+                World.Physics.TriggerChanged(this);
+            }
+        }
+    }
 
     /// <summary>Offset of the volume from the object's position, in local units.</summary>
     public Vector3 Center
@@ -76,8 +90,14 @@ public abstract class Collider : Component
     /// <summary>Slot in the physics world's dense list, -1 when not registered.</summary>
     internal int PhysicsIndex { get; set; } = -1;
 
+    /// <summary>The object's transform, kept here: a step reads every collider's, and the object between would be one more miss of the cache each.</summary>
+    internal Transform OwnTransform => transform ??= Transform;
+
     /// <summary>Marks a collider already visited by the current query.</summary>
     internal int QueryStamp { get; set; }
+
+    /// <summary>Where the physics world's last grid kept this collider when it was switched off (valid only while that slot still holds it).</summary>
+    internal int GridSlot { get; set; } = -1;
 
     protected internal override void OnEnable() => World.Physics.Register(this);
 
@@ -102,10 +122,10 @@ public abstract class Collider : Component
     {
         get
         {
-            long version = Transform.Version;
+            long version = OwnTransform.Version;
             if (shapeDirty || version != shapeTransformVersion)
             {
-                shape = ComputeShape();
+                shape = Recipe.In(OwnTransform);
                 shapeTransformVersion = version;
                 shapeDirty = false;
             }
@@ -113,22 +133,17 @@ public abstract class Collider : Component
         }
     }
 
-    protected void MarkShapeDirty() => shapeDirty = true;
-
-    private protected abstract Shape ComputeShape();
-
-    /// <summary>Where the volume's centre is in world space, and the world scale it is sized by.</summary>
-    private protected Vector3 WorldCenter(out Vector3 scale)
+    protected void MarkShapeDirty()
     {
-        var t = Transform;
-        scale = Vector3.Abs(t.LossyScale);
-        var position = t.Position;
-        if (center == Vector3.Zero)
+        shapeDirty = true;
+        if (PhysicsIndex >= 0)
         {
-            return position;
+            World.Physics.ShapeChanged(this);
         }
-        return position + Vector3.Transform(center * t.LossyScale, t.Rotation);
     }
+
+    /// <summary>How the volume follows from the transform: kind, centre offset and sizes.</summary>
+    internal abstract ShapeRecipe Recipe { get; }
 }
 
 public sealed class SphereCollider : Collider
@@ -149,12 +164,7 @@ public sealed class SphereCollider : Collider
         return Geometry.RaySphere(ray, s.Min, s.Radius, maxDistance, out distance);
     }
 
-    private protected override Shape ComputeShape()
-    {
-        var c = WorldCenter(out var scale);
-        float r = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return new Shape(c, c, r);
-    }
+    internal override ShapeRecipe Recipe => new(ShapeKind.Sphere, Center, new Vector3(radius, 0f, 0f));
 }
 
 /// <summary>A box aligned with the world axes (rotation is not applied to boxes).</summary>
@@ -176,12 +186,7 @@ public sealed class BoxCollider : Collider
         return Geometry.RayBox(ray, s.Min, s.Max, maxDistance, out distance);
     }
 
-    private protected override Shape ComputeShape()
-    {
-        var c = WorldCenter(out var scale);
-        var half = Vector3.Abs(size) * scale * 0.5f;
-        return new Shape(c - half, c + half, 0f);
-    }
+    internal override ShapeRecipe Recipe => new(ShapeKind.Box, Center, size);
 }
 
 /// <summary>An upright capsule (along the world Y axis).</summary>
@@ -211,12 +216,5 @@ public sealed class CapsuleCollider : Collider
         return Geometry.RayUprightCapsule(ray, s.Min, s.Max.Y, s.Radius, maxDistance, out distance);
     }
 
-    private protected override Shape ComputeShape()
-    {
-        var c = WorldCenter(out var scale);
-        float r = MathF.Abs(radius) * MathF.Max(scale.X, scale.Z);
-        float h = MathF.Abs(height) * scale.Y;
-        float halfSegment = MathF.Max(0f, h * 0.5f - r);
-        return new Shape(new Vector3(c.X, c.Y - halfSegment, c.Z), new Vector3(c.X, c.Y + halfSegment, c.Z), r);
-    }
+    internal override ShapeRecipe Recipe => new(ShapeKind.Capsule, Center, new Vector3(radius, height, 0f));
 }

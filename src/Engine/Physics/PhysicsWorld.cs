@@ -19,8 +19,13 @@ public sealed class PhysicsWorld
 {
     private const int MaxCellsPerCollider = 64;
 
+    // Below every transform version: a grid copy marked so is never trusted.
+    private const long StaleVersion = long.MinValue;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
+    // Beside each registered collider, in the same order: what a step reads of it.
+    private Registered[] registered = new Registered[16];
     private int nextPhysicsId;
     private int stepStamp;
     private int queryStamp;
@@ -28,16 +33,19 @@ public sealed class PhysicsWorld
 
     // The grid of the last step. Queries between steps read it; see OverlapSphere.
     private Collider[] gridColliders = Array.Empty<Collider>();
-    private Shape[] shapes = Array.Empty<Shape>();
+    private Body[] bodies = Array.Empty<Body>();
     private int[] cellX0 = Array.Empty<int>();
     private int[] cellZ0 = Array.Empty<int>();
     private int[] cellX1 = Array.Empty<int>();
     private int[] cellZ1 = Array.Empty<int>();
     private bool[] oversized = Array.Empty<bool>();
-    private int[] ids = Array.Empty<int>();
-    private int[] owners = Array.Empty<int>();
-    private bool[] triggers = Array.Empty<bool>();
     private Box[] boxes = Array.Empty<Box>();
+    // Copies a query must not trust (moved, resized or switched since the step): one byte each, so
+    // the check costs a crowd's query nothing it would notice.
+    private bool[] untrusted = Array.Empty<bool>();
+    private long checkedStamp = -1;
+    private int lastCandidates;
+    private int untrustedCount;
     private int gridCount;
     private float gridCellSize = 2f;
     private int[] bucketStart = Array.Empty<int>();
@@ -79,9 +87,19 @@ public sealed class PhysicsWorld
             return;
         }
         collider.PhysicsId = ++nextPhysicsId;
-        collider.PhysicsIndex = colliders.Count;
+        int index = colliders.Count;
+        collider.PhysicsIndex = index;
         colliders.Add(collider);
         registeredSinceGrid.Add(collider);
+        if (registered.Length <= index)
+        {
+            Array.Resize(ref registered, Math.Max(16, registered.Length * 2));
+        }
+        // Switched off and on again since the step: the grid still holds it, where it was.
+        int slot = collider.GridSlot;
+        bool inGrid = (uint)slot < (uint)gridCount && ReferenceEquals(gridColliders[slot], collider);
+        registered[index] = new Registered(collider, inGrid ? slot : -1);
+        GridSlotChanged(collider);
     }
 
     /// <summary>
@@ -95,17 +113,33 @@ public sealed class PhysicsWorld
         {
             return;
         }
+        collider.GridSlot = registered[index].GridSlot;
         int last = colliders.Count - 1;
         if (index != last)
         {
             var moved = colliders[last];
             colliders[index] = moved;
             moved.PhysicsIndex = index;
+            registered[index] = registered[last];
         }
+        registered[last] = default;
         colliders.RemoveAt(last);
         collider.PhysicsIndex = -1;
         collider.PhysicsId = 0;
+        GridSlotChanged(collider);
     }
+
+    /// <summary>A registered collider's sizes or centre changed: its volume is worked out afresh.</summary>
+    internal void ShapeChanged(Collider collider)
+    {
+        ref var r = ref registered[collider.PhysicsIndex];
+        r.Recipe = collider.Recipe;
+        r.Version = StaleVersion;
+        GridSlotChanged(collider);
+    }
+
+    /// <summary>Takes effect from the next step, as the grid of this one has its kinds already.</summary>
+    internal void TriggerChanged(Collider collider) => registered[collider.PhysicsIndex].Trigger = collider.IsTrigger;
 
     // ---------------------------------------------------------------- queries
 
@@ -173,7 +207,8 @@ public sealed class PhysicsWorld
     /// Fills the list (cleared first) with every enabled collider whose volume meets the sphere,
     /// tested on where it is now. Candidates come from the grid of the last step searched one cell
     /// wider, so anything that moved less than a cell since then is found, and colliders enabled
-    /// since are looked at one by one.
+    /// since are looked at one by one. Bodies come in the order of the cells searched (rows, then
+    /// columns), each at the first of its cells met, then the large ones, then those enabled since.
     /// </summary>
     public void OverlapSphere(Vector3 center, float radius, List<Collider> found)
     {
@@ -196,8 +231,20 @@ public sealed class PhysicsWorld
             }
             return;
         }
+        // A collider enabled again since the step is both in the grid and among the newcomers:
+        // only then must the colliders themselves be marked as seen.
+        bool mark = registeredSinceGrid.Count > 0;
+        bool trusted = TrustCopies();
+        // Bounds of the sphere on the ground, a hair wider so rounding never turns a touch away.
+        float slack = 1e-3f + radius * 1e-5f;
+        float sx0 = center.X - radius - slack, sx1 = center.X + radius + slack;
+        float sz0 = center.Z - radius - slack, sz1 = center.Z + radius + slack;
+        int candidates = 0;
+        var all = entries;
+        var stale = untrusted;
         for (int cz = z0; cz <= z1; cz++)
         {
+            bool firstRow = cz == z0;
             for (int cx = x0; cx <= x1; cx++)
             {
                 int bucket = BucketOf(cx, cz);
@@ -206,34 +253,164 @@ public sealed class PhysicsWorld
                     continue;
                 }
                 int key = Pack(cx, cz);
+                bool firstColumn = cx == x0;
                 for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
                 {
-                    if (entries[e].Key == key)
+                    ref readonly var entry = ref all[e];
+                    // Counted in the first of its cells the search meets, so no set weeds out repeats.
+                    if (entry.Key != key
+                        || !(firstColumn || (entry.Edges & FirstColumn) != 0)
+                        || !(firstRow || (entry.Edges & FirstRow) != 0))
                     {
-                        Consider(gridColliders[entries[e].Collider]);
+                        continue;
+                    }
+                    candidates++;
+                    int i = entry.Collider;
+                    if (!trusted)
+                    {
+                        ConsiderSlot(i, center, radius, stamp, mark, found);
+                        continue;
+                    }
+                    // Nothing has moved since the copies were checked: a copy whose bounds miss the
+                    // sphere's is done with without reading anything more.
+                    var b = entry.Bounds;
+                    bool near = b.X0 <= sx1 && b.X1 >= sx0 && b.Z0 <= sz1 && b.Z1 >= sz0;
+                    if ((near || untrustedCount > 0) && stale[i])
+                    {
+                        ConsiderSlot(i, center, radius, stamp, mark, found);
+                    }
+                    else if (near)
+                    {
+                        ConsiderCopy(i, center, radius, found);
                     }
                 }
             }
         }
+        lastCandidates = candidates;
         foreach (int i in oversizedList)
         {
-            Consider(gridColliders[i]);
+            if (!trusted || stale[i])
+            {
+                ConsiderSlot(i, center, radius, stamp, mark, found);
+            }
+            else
+            {
+                ConsiderCopy(i, center, radius, found);
+            }
         }
         foreach (var c in registeredSinceGrid)
         {
-            Consider(c);
-        }
-
-        void Consider(Collider c)
-        {
             if (c.PhysicsIndex < 0 || c.QueryStamp == stamp)
             {
-                return;
+                continue;
             }
             c.QueryStamp = stamp;
             if (c.WorldShape.OverlapsSphere(center, radius))
             {
                 found.Add(c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether every copy not marked untrusted is known to match its collider. Transform stamps come
+    /// from one counter per world, so while it stands still nothing has moved; when it has gone on,
+    /// the copies are checked again, all at once, if that costs about what checking one query's
+    /// candidates would (a crowd), else each query checks its own candidates (a large, sparse scene).
+    /// </summary>
+    private bool TrustCopies()
+    {
+        long now = world.TransformStamp;
+        if (now == checkedStamp)
+        {
+            return true;
+        }
+        if (gridCount > 2 * lastCandidates + 16)
+        {
+            return false;
+        }
+        for (int i = 0; i < gridCount; i++)
+        {
+            ref var body = ref bodies[i];
+            if (untrusted[i])
+            {
+                continue;
+            }
+            long version = body.Transform.Version;
+            if (version == body.Version)
+            {
+                continue;
+            }
+            // A unit turning about its upright axis leaves its volume as it was: the copy still holds.
+            if (body.Alive && gridColliders[i].WorldShape.SameAs(body.Shape))
+            {
+                body.Version = version;
+            }
+            else
+            {
+                untrusted[i] = true;
+                untrustedCount++;
+            }
+        }
+        checkedStamp = now;
+        return true;
+    }
+
+    /// <summary>Tests a collider known unchanged since the step, on the step's copy of its volume.</summary>
+    private void ConsiderCopy(int i, Vector3 center, float radius, List<Collider> found)
+    {
+        ref readonly var body = ref bodies[i];
+        if (body.Alive && body.Shape.OverlapsSphere(center, radius))
+        {
+            found.Add(gridColliders[i]);
+        }
+    }
+
+    /// <summary>
+    /// Tests a collider of the last step's grid against the sphere where it is now: on the step's
+    /// copy of its volume while its transform has not changed, else on the collider's own.
+    /// </summary>
+    private void ConsiderSlot(int i, Vector3 center, float radius, int stamp, bool mark, List<Collider> found)
+    {
+        ref readonly var body = ref bodies[i];
+        if (!body.Alive)
+        {
+            return;
+        }
+        if (mark)
+        {
+            var seen = gridColliders[i];
+            if (seen.QueryStamp == stamp)
+            {
+                return;
+            }
+            seen.QueryStamp = stamp;
+        }
+        bool meets = body.Transform.Version == body.Version
+            ? body.Shape.OverlapsSphere(center, radius)
+            : gridColliders[i].WorldShape.OverlapsSphere(center, radius);
+        if (meets)
+        {
+            found.Add(gridColliders[i]);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the grid's copy of a collider honest when it is switched off or on, or resized, between
+    /// steps: switched off it is skipped, and its volume is read afresh from the collider from now on.
+    /// </summary>
+    private void GridSlotChanged(Collider collider)
+    {
+        int slot = collider.PhysicsIndex >= 0 ? registered[collider.PhysicsIndex].GridSlot : collider.GridSlot;
+        if ((uint)slot < (uint)gridCount && ReferenceEquals(gridColliders[slot], collider))
+        {
+            ref var body = ref bodies[slot];
+            body.Alive = collider.PhysicsIndex >= 0;
+            body.Version = StaleVersion;
+            if (!untrusted[slot])
+            {
+                untrusted[slot] = true;
+                untrustedCount++;
             }
         }
     }
@@ -259,20 +436,19 @@ public sealed class PhysicsWorld
         {
             int size = Math.Max(n, gridColliders.Length * 2);
             gridColliders = new Collider[size];
-            shapes = new Shape[size];
+            bodies = new Body[size];
             cellX0 = new int[size];
             cellZ0 = new int[size];
             cellX1 = new int[size];
             cellZ1 = new int[size];
             oversized = new bool[size];
-            ids = new int[size];
-            owners = new int[size];
-            triggers = new bool[size];
             boxes = new Box[size];
+            untrusted = new bool[size];
         }
         else if (gridCount > n)
         {
             Array.Clear(gridColliders, n, gridCount - n);
+            Array.Clear(bodies, n, gridCount - n);
         }
         gridCount = n;
         oversizedList.Clear();
@@ -281,13 +457,21 @@ public sealed class PhysicsWorld
         int entryCount = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = colliders[i];
-            gridColliders[i] = c;
-            ids[i] = c.PhysicsId;
-            owners[i] = c.GameObject.Id;
-            triggers[i] = c.IsTrigger;
-            var s = c.WorldShape;
-            shapes[i] = s;
+            // Read from the registration, not the collider: a step of a large scene would otherwise
+            // miss the cache on every collider as well as on every transform.
+            gridColliders[i] = colliders[i];
+            ref var reg = ref registered[i];
+            var t = reg.Transform;
+            long version = t.Version;
+            if (version != reg.Version)
+            {
+                reg.Shape = reg.Recipe.In(t);
+                reg.Version = version;
+            }
+            var s = reg.Shape;
+            bodies[i] = new Body(s, t, version, reg.Id, reg.Owner, reg.Trigger);
+            reg.GridSlot = i;
+            untrusted[i] = false;
             float r = s.Radius;
             boxes[i] = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
             int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
@@ -386,7 +570,8 @@ public sealed class PhysicsWorld
                 for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
                 {
                     int slot = --start[BucketOf(cx, cz) + 1];
-                    entries[slot] = new Entry(i, Pack(cx, cz), boxes[i]);
+                    var edges = (cx == cellX0[i] ? FirstColumn : 0) | (cz == cellZ0[i] ? FirstRow : 0);
+                    entries[slot] = new Entry(i, Pack(cx, cz), boxes[i], (byte)edges);
                 }
             }
         }
@@ -396,6 +581,9 @@ public sealed class PhysicsWorld
             start[b] = start[b + 1];
         }
         start[buckets] = entryCount;
+        // Every copy was just taken, so each stands for its collider until a transform changes.
+        checkedStamp = world.TransformStamp;
+        untrustedCount = 0;
     }
 
     /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>
@@ -415,8 +603,8 @@ public sealed class PhysicsWorld
     private void FindPairs()
     {
         int buckets = bucketCount;
-        float inv = 1f / gridCellSize;
-        var shape = shapes;
+        bool hashed = !denseGrid;
+        var body = bodies;
         // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
         // one after another, each carrying its own bounds.
         var all = entries;
@@ -427,31 +615,28 @@ public sealed class PhysicsWorld
             {
                 ref readonly var first = ref all[e];
                 var a = first.Bounds;
+                int edges = first.Edges;
                 for (int f = e + 1; f < end; f++)
                 {
                     ref readonly var second = ref all[f];
+                    // A pair sharing several cells is counted in the one holding the low corner of
+                    // their overlap: the cell both share that is the first column of one of them and
+                    // the first row of one of them.
+                    if ((edges | second.Edges) != (FirstColumn | FirstRow))
+                    {
+                        continue;
+                    }
                     // A plain grid holds one cell per bucket; hashed buckets may hold several.
-                    if (second.Key != first.Key)
+                    if (hashed && second.Key != first.Key)
                     {
                         continue;
                     }
                     var o = second.Bounds;
-                    float minX = MathF.Max(a.X0, o.X0);
-                    if (minX > MathF.Min(a.X1, o.X1))
+                    if (MathF.Max(a.X0, o.X0) > MathF.Min(a.X1, o.X1) || MathF.Max(a.Z0, o.Z0) > MathF.Min(a.Z1, o.Z1))
                     {
                         continue;
                     }
-                    float minZ = MathF.Max(a.Z0, o.Z0);
-                    if (minZ > MathF.Min(a.Z1, o.Z1))
-                    {
-                        continue;
-                    }
-                    // Shared by several cells: only the one holding the overlap's low corner counts it.
-                    if (Pack(CellOf(minX, inv), CellOf(minZ, inv)) != first.Key)
-                    {
-                        continue;
-                    }
-                    TestPair(shape[first.Collider], shape[second.Collider], first.Collider, second.Collider);
+                    TestPair(body[first.Collider], body[second.Collider], first.Collider, second.Collider);
                 }
             }
         }
@@ -464,30 +649,30 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                TestPair(shapes[big], shapes[j], big, j);
+                TestPair(bodies[big], bodies[j], big, j);
             }
         }
     }
 
-    private void TestPair(in Shape a, in Shape b, int i, int j)
+    private void TestPair(in Body a, in Body b, int i, int j)
     {
-        if (!a.Overlaps(b))
+        if (!a.Shape.Overlaps(b.Shape))
         {
             return;
         }
         // Only the step's own arrays are read here: touching the collider objects of every pair
         // would miss the cache on each one once the scene outgrows it.
-        if (owners[i] == owners[j])
+        if (ReferenceEquals(a.Owner, b.Owner))
         {
             return;
         }
-        int idA = ids[i], idB = ids[j];
+        int idA = a.Id, idB = b.Id;
         if (idA > idB)
         {
             (i, j) = (j, i);
             (idA, idB) = (idB, idA);
         }
-        bool trigger = triggers[i] || triggers[j];
+        bool trigger = a.Trigger || b.Trigger;
         long key = ((long)idA << 32) | (uint)idB;
         if (contactIndex.TryGetValue(key, out int index))
         {
@@ -512,8 +697,10 @@ public sealed class PhysicsWorld
 
     private void AddBeginEvent(bool trigger, int i, int j)
     {
-        var point = trigger ? default : shapes[i].ContactPoint(shapes[j]);
-        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], ids[i], gridColliders[j], ids[j], point));
+        ref readonly var a = ref bodies[i];
+        ref readonly var b = ref bodies[j];
+        var point = trigger ? default : a.Shape.ContactPoint(b.Shape);
+        events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], a.Id, gridColliders[j], b.Id, point));
     }
 
     private void EndStaleContacts()
@@ -610,6 +797,7 @@ public sealed class PhysicsWorld
         receivers.Clear();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float coordinate, float inverseCellSize)
     {
         float cell = MathF.Floor(coordinate * inverseCellSize);
@@ -632,7 +820,62 @@ public sealed class PhysicsWorld
     /// <summary>A collider's bounds on the ground grown by its radius, as the cells were chosen from.</summary>
     private readonly record struct Box(float X0, float X1, float Z0, float Z1);
 
-    private readonly record struct Entry(int Collider, int Key, Box Bounds);
+    /// <summary>A collider's place in one cell; its edges say whether the cell is its first column or row.</summary>
+    private readonly record struct Entry(int Collider, int Key, Box Bounds, byte Edges);
+
+    private const byte FirstColumn = 1;
+    private const byte FirstRow = 2;
+
+    /// <summary>A registered collider as the step reads it, and its volume as of a transform version.</summary>
+    private struct Registered
+    {
+        public readonly Transform Transform;
+        public readonly GameObject Owner;
+        public readonly int Id;
+        public bool Trigger;
+        public ShapeRecipe Recipe;
+        public Shape Shape;
+        public long Version;
+        public int GridSlot;
+
+        public Registered(Collider collider, int gridSlot)
+        {
+            Transform = collider.OwnTransform;
+            Owner = collider.GameObject;
+            Id = collider.PhysicsId;
+            Trigger = collider.IsTrigger;
+            Recipe = collider.Recipe;
+            Shape = default;
+            Version = StaleVersion;
+            GridSlot = gridSlot;
+        }
+    }
+
+    /// <summary>
+    /// What the step and the queries read of a collider, side by side: its volume, and the
+    /// transform version it was taken at (a query trusts the copy while that holds).
+    /// </summary>
+    private struct Body
+    {
+        public readonly Shape Shape;
+        public readonly Transform Transform;
+        public long Version;
+        public readonly int Id;
+        public readonly GameObject Owner;
+        public readonly bool Trigger;
+        public bool Alive;
+
+        public Body(in Shape shape, Transform transform, long version, int id, GameObject owner, bool trigger)
+        {
+            Shape = shape;
+            Transform = transform;
+            Version = version;
+            Id = id;
+            Owner = owner;
+            Trigger = trigger;
+            Alive = true;
+        }
+    }
 
     private enum EventKind : byte
     {

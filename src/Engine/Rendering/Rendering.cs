@@ -156,8 +156,16 @@ public enum PrimitiveShape
 /// <summary>Draws a primitive at the object's transform (unit size, scaled by the transform).</summary>
 public sealed class MeshRenderer : Component
 {
+    private Material? material;
+
     public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
-    public Material Material { get; set; } = new(Color.White);
+
+    /// <summary>Plain white until set; made only when read, since models set shared materials of their own.</summary>
+    public Material Material
+    {
+        get => material ??= new Material(Color.White);
+        set => material = value;
+    }
 
     /// <summary>Radius of the soft round shadow drawn on the ground below; 0 for none.</summary>
     public float ShadowRadius { get; set; }

@@ -16,6 +16,10 @@ public sealed class Canvas : Component
 
     private int sortOrder;
 
+    // What the whole canvas put in the last layout's lists: an unchanged canvas is copied as a block.
+    internal int LaidPass = -1;
+    internal UiLaidSpan Laid;
+
     protected internal override void OnEnable()
     {
         World.Ui.AddCanvas(this);
@@ -27,6 +31,15 @@ public sealed class Canvas : Component
         World.Ui.RemoveCanvas(this);
         this.MarkUiDirty();
     }
+}
+
+/// <summary>Where a subtree's graphics, touchable areas, focusable buttons and elements lie in one layout pass's lists.</summary>
+internal struct UiLaidSpan
+{
+    public int DrawStart, DrawEnd, HitStart, HitEnd, FocusStart, FocusEnd, RectStart, RectEnd;
+
+    // How many of the first draws, areas and focusables are the element's own, before its children's.
+    public int OwnDraws, OwnHits, OwnFocus;
 }
 
 /// <summary>
@@ -84,7 +97,13 @@ public sealed class UiRect : Component
     internal UiGraphic? LaidButtonGraphic;
     internal bool LaidUnforced;
     internal Canvas? LaidCanvas;
-    internal int DrawStart, DrawEnd, HitStart, HitEnd, FocusStart, FocusEnd, RectStart, RectEnd;
+    internal UiLaidSpan Laid;
+    // Set when one of the element's own components changed since it was last laid out. Unset, with no
+    // layout of its own (stack, grid, fitter, scroll view), its own graphics are copied and only its
+    // children are looked at, with what it passed down to them then.
+    internal bool SelfChanged = true;
+    internal bool LaidPlain;
+    internal LayoutContext LaidChildContext;
 
     /// <summary>Anchors spanning the parent's whole rectangle, no margin: a full-size panel.</summary>
     public void Stretch()
@@ -161,10 +180,10 @@ public sealed class UiText : UiGraphic
     public TextBlock Block { get; internal set; } = TextBlock.Empty;
 
     // What the block was laid out for, so an unchanged text is not laid out again.
-    internal object? LaidFor { get; set; }
-    internal object? PreferredFor { get; set; }
+    internal UiSystem.TextKey? LaidFor { get; set; }
+    internal UiSystem.TextKey? PreferredFor { get; set; }
     internal Vector2 PreferredCache { get; set; }
-    internal object? PreviousPreferredFor { get; set; }
+    internal UiSystem.TextKey? PreviousPreferredFor { get; set; }
     internal Vector2 PreviousPreferredCache { get; set; }
 
     /// <summary>The style runs start from when no tag says otherwise.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace FortDefence.Engine;
 
@@ -7,7 +9,7 @@ namespace FortDefence.Engine;
 /// Alpha is the product of the enclosing groups' opacity, to multiply into the graphic's own colour.
 /// Button is set when this graphic shows that button's state (hovered, pressed, not interactable).
 /// </summary>
-public readonly record struct UiDrawItem(UiGraphic Graphic, Rect Rect, float Alpha, Rect? Clip, UiButton? Button, Canvas Canvas);
+public record struct UiDrawItem(UiGraphic Graphic, Rect Rect, float Alpha, Rect? Clip, UiButton? Button, Canvas Canvas);
 
 /// <summary>What the enclosing elements pass down to an element as it is laid out.</summary>
 internal readonly record struct LayoutContext(float Alpha, bool Blocks, Rect? Clip, UiButton? Button, UiGraphic? ButtonGraphic, UiScrollView? Scroll);
@@ -31,19 +33,16 @@ public sealed class UiSystem
     private readonly World world;
     private readonly List<Canvas> enabledCanvases = new();
     private readonly List<Canvas> roots = new();
-    private readonly List<UiDrawItem> drawList = new();
-    private readonly List<HitEntry> hits = new();
     private readonly List<UiScrollView> scrollStack = new();
-    private readonly List<(UiButton Button, Rect Rect)> focusables = new();
     private readonly List<GameObject> placed = new();
     private readonly List<Rect> placedRects = new();
     private readonly Stack<List<GameObject>> childLists = new();
-    // The last pass's lists, read while the next is built: a subtree that did not change is copied from them.
-    private readonly List<UiDrawItem> lastDraws = new();
-    private readonly List<HitEntry> lastHits = new();
-    private readonly List<(UiButton Button, Rect Rect)> lastFocusables = new();
-    private readonly List<UiRect> laidRects = new();
-    private readonly List<UiRect> lastRects = new();
+    // This pass's lists and the last pass's, which trade places at each pass: a subtree that did not
+    // change is copied from the last ones as a block (shifted when it only moved).
+    private List<UiDrawItem> drawList = new(), lastDraws = new();
+    private List<HitEntry> hits = new(), lastHits = new();
+    private List<(UiButton Button, Rect Rect)> focusables = new(), lastFocusables = new();
+    private List<UiRect> laidRects = new(), lastRects = new();
     // A change no single element holds (the window, the measurer, the screens): nothing is copied.
     private bool everything = true;
     private bool reuse;
@@ -80,6 +79,7 @@ public sealed class UiSystem
         set
         {
             textMeasurer = value ?? new StandInTextMeasurer();
+            laidTexts.Clear();
             MarkDirty();
         }
     }
@@ -103,6 +103,26 @@ public sealed class UiSystem
     /// <summary>Something of this object changed what it shows: it and its ancestors are laid out again.</summary>
     internal void MarkChanged(GameObject obj)
     {
+        if (obj.LaidRect is { } laid)
+        {
+            laid.SelfChanged = true;
+        }
+        MarkPath(obj);
+    }
+
+    /// <summary>An element moved, nothing else about it changed: its parent looks at its children again, its subtree is shifted.</summary>
+    internal void MarkMoved(GameObject obj)
+    {
+        if (obj.Transform.Parent is { } parent)
+        {
+            MarkPath(parent.GameObject);
+        }
+        dirty |= obj.InUi;
+    }
+
+    // Something at or under this object changed: the layout goes down this way again.
+    private void MarkPath(GameObject obj)
+    {
         bool shown = false;
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
@@ -112,16 +132,6 @@ public sealed class UiSystem
         }
         // Objects never laid out under a canvas (the 3D scene) cost the UI nothing.
         dirty |= shown;
-    }
-
-    /// <summary>An element moved, nothing else about it changed: its parent is laid out again, its subtree shifted.</summary>
-    internal void MarkMoved(GameObject obj)
-    {
-        if (obj.Transform.Parent is { } parent)
-        {
-            MarkChanged(parent.GameObject);
-        }
-        dirty |= obj.InUi;
     }
 
     /// <summary>Gives the keyboard focus to a button (null takes it away).</summary>
@@ -136,7 +146,7 @@ public sealed class UiSystem
     /// <summary>The window size, in pixels, of the last layout.</summary>
     public Vector2 ScreenSize { get; private set; } = Canvas.ReferenceSize;
 
-    /// <summary>What to draw this frame, in order; the same list object every frame.</summary>
+    /// <summary>What to draw this frame, in order. Read it again after a layout: passes take turns with two lists.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
 
     /// <summary>Root canvases in draw order at the last layout.</summary>
@@ -526,17 +536,10 @@ public sealed class UiSystem
         ScreenSize = screenSize;
         Scale = ScaleFor(screenSize);
         CanvasSize = screenSize / Scale;
-        lastDraws.Clear();
-        lastHits.Clear();
-        lastFocusables.Clear();
-        lastRects.Clear();
-        if (reuse)
-        {
-            lastDraws.AddRange(drawList);
-            lastHits.AddRange(hits);
-            lastFocusables.AddRange(focusables);
-            lastRects.AddRange(laidRects);
-        }
+        (lastDraws, drawList) = (drawList, lastDraws);
+        (lastHits, hits) = (hits, lastHits);
+        (lastFocusables, focusables) = (focusables, lastFocusables);
+        (lastRects, laidRects) = (laidRects, lastRects);
         drawList.Clear();
         hits.Clear();
         scrollStack.Clear();
@@ -549,8 +552,19 @@ public sealed class UiSystem
         for (int i = 0; i < roots.Count; i++)
         {
             currentCanvas = roots[i];
-            var context = new LayoutContext(1f, true, null, null, null, null);
-            Visit(currentCanvas.GameObject, canvasRect, canvasRect, context);
+            var rootObject = currentCanvas.GameObject;
+            // Nothing under an unchanged canvas moved: what it put in the last pass is this pass's.
+            if (reuse && !rootObject.UiChanged && currentCanvas.LaidPass == LayoutCount - 1)
+            {
+                CopySpan(ref currentCanvas.Laid, Vector2.Zero);
+            }
+            else
+            {
+                var start = Mark();
+                Visit(rootObject, canvasRect, canvasRect, new LayoutContext(1f, true, null, null, null, null));
+                currentCanvas.Laid = SpanFrom(start);
+            }
+            currentCanvas.LaidPass = LayoutCount;
         }
         // Laying out may itself have touched what it reads (a scroll offset clamped): that is not a change.
         dirty = false;
@@ -588,19 +602,38 @@ public sealed class UiSystem
         return false;
     }
 
-    private readonly record struct HitEntry(UiGraphic Graphic, Rect Area, UiButton? Button, UiScrollView? Scroll);
+    private record struct HitEntry(UiGraphic Graphic, Rect Area, UiButton? Button, UiScrollView? Scroll);
 
     /// <param name="forced">The rectangle decided by the parent (the canvas, a grid cell, a stack), or null to use the anchors.</param>
-    private void Visit(GameObject obj, Rect parentRect, Rect? forced, LayoutContext ctx)
+    private void Visit(GameObject obj, Rect parentRect, Rect? forced, in LayoutContext ctx)
     {
         obj.InUi = true;
-        // Unchanged since the last pass, entered the same way: copied without looking through it again.
-        if (reuse && !obj.UiChanged && obj.LaidRect is { LaidPass: var pass } laid && pass == LayoutCount - 1
-            && ctx.Clip == null && (forced != null || laid.LaidUnforced) && !IsScrollContent(laid)
-            && TryCopy(laid, Sanitize(forced ?? laid.Place(parentRect), laid), ctx))
+        // Laid out last pass and not clipped: what it put in the last pass's lists may be taken again.
+        if (reuse && obj.LaidRect is { } laid && laid.LaidPass == LayoutCount - 1 && ctx.Clip == null && TryReuse(obj, laid, parentRect, forced, ctx))
         {
             return;
         }
+        VisitAll(obj, parentRect, forced, ctx);
+    }
+
+    private bool TryReuse(GameObject obj, UiRect laid, Rect parentRect, Rect? forced, in LayoutContext ctx)
+    {
+        if (IsScrollContent(laid))
+        {
+            return false;
+        }
+        // Unchanged since the last pass, entered the same way: copied without looking through it again.
+        if (!obj.UiChanged && (forced != null || laid.LaidUnforced) && TryCopy(laid, Sanitize(forced ?? laid.Place(parentRect), laid), ctx))
+        {
+            return true;
+        }
+        // Only something under it changed: its own graphics are copied, its children looked at.
+        return !laid.SelfChanged && laid.LaidPlain && TryVisitChildren(obj, laid, Sanitize(forced ?? laid.Place(parentRect), laid), ctx);
+    }
+
+    /// <summary>Lays an element out from its components, and visits its children.</summary>
+    private void VisitAll(GameObject obj, Rect parentRect, Rect? forced, LayoutContext ctx)
+    {
         var incoming = ctx;
         UiRect? uiRect = null;
         UiGridLayout? grid = null;
@@ -640,7 +673,8 @@ public sealed class UiSystem
         }
 
         var own = parentRect;
-        int drawStart = drawList.Count, hitStart = hits.Count, focusStart = focusables.Count, rectStart = 0, scrollsBefore = scrollsVisited;
+        var start = Mark();
+        int scrollsBefore = scrollsVisited;
         bool cacheable = false;
         if (uiRect != null)
         {
@@ -654,7 +688,8 @@ public sealed class UiSystem
                 return;
             }
             laidRects.Add(uiRect);
-            rectStart = laidRects.Count;
+            // The element itself is listed before its span: a copy of the span shifts only what it holds.
+            start.RectStart = laidRects.Count;
             if (forced == null && fitter != null)
             {
                 own = FitToContent(own, uiRect.Pivot, obj, fitter);
@@ -697,6 +732,8 @@ public sealed class UiSystem
                 Emit(g, own, ctx);
             }
         }
+        var childContext = ctx;
+        int ownDraws = drawList.Count - start.DrawStart, ownHits = hits.Count - start.HitStart, ownFocus = focusables.Count - start.FocusStart;
 
         if (scroll != null)
         {
@@ -753,8 +790,11 @@ public sealed class UiSystem
             // A scroll view inside keeps rectangles of its own: such a subtree is always laid out.
             if (cacheable && scrollsVisited == scrollsBefore)
             {
-                Record(uiRect, own, incoming, drawStart, hitStart, focusStart, rectStart);
+                Record(uiRect, own, incoming, SpanFrom(start) with { OwnDraws = ownDraws, OwnHits = ownHits, OwnFocus = ownFocus });
                 uiRect.LaidUnforced = forced == null;
+                uiRect.SelfChanged = false;
+                uiRect.LaidPlain = stack == null && grid == null && fitter == null && scroll == null;
+                uiRect.LaidChildContext = childContext;
                 obj.LaidRect = uiRect;
             }
             else
@@ -776,7 +816,7 @@ public sealed class UiSystem
         return false;
     }
 
-    private void Record(UiRect rect, Rect own, LayoutContext ctx, int drawStart, int hitStart, int focusStart, int rectStart)
+    private void Record(UiRect rect, Rect own, in LayoutContext ctx, in UiLaidSpan span)
     {
         rect.LaidPass = LayoutCount;
         rect.LaidOwn = own;
@@ -785,21 +825,146 @@ public sealed class UiSystem
         rect.LaidButton = ctx.Button;
         rect.LaidButtonGraphic = ctx.ButtonGraphic;
         rect.LaidCanvas = currentCanvas;
-        rect.DrawStart = drawStart;
-        rect.DrawEnd = drawList.Count;
-        rect.HitStart = hitStart;
-        rect.HitEnd = hits.Count;
-        rect.FocusStart = focusStart;
-        rect.FocusEnd = focusables.Count;
-        rect.RectStart = rectStart;
-        rect.RectEnd = laidRects.Count;
+        rect.Laid = span;
+    }
+
+    /// <summary>Where this pass's lists end now: the start of what is added next.</summary>
+    private UiLaidSpan Mark() => new()
+    {
+        DrawStart = drawList.Count,
+        HitStart = hits.Count,
+        FocusStart = focusables.Count,
+        RectStart = laidRects.Count,
+    };
+
+    /// <summary>What was added to this pass's lists since <paramref name="start"/>.</summary>
+    private UiLaidSpan SpanFrom(UiLaidSpan start) => start with
+    {
+        DrawEnd = drawList.Count,
+        HitEnd = hits.Count,
+        FocusEnd = focusables.Count,
+        RectEnd = laidRects.Count,
+    };
+
+    /// <summary>Puts a span of the last pass into this one, shifted by <paramref name="delta"/>, and says where it now lies.</summary>
+    private void CopySpan(ref UiLaidSpan span, Vector2 delta)
+    {
+        int draws = drawList.Count, areas = hits.Count, focus = focusables.Count, rectsAt = laidRects.Count;
+        CopyItems(span.DrawStart, span.DrawEnd, span.HitStart, span.HitEnd, span.FocusStart, span.FocusEnd, delta);
+        var rects = Append(laidRects, lastRects, span.RectStart, span.RectEnd);
+        bool moved = delta != Vector2.Zero;
+        int drawShift = draws - span.DrawStart, hitShift = areas - span.HitStart, focusShift = focus - span.FocusStart, rectShift = rectsAt - span.RectStart;
+        foreach (var inner in rects)
+        {
+            if (moved)
+            {
+                inner.LayoutRect = inner.LayoutRect.Translated(delta);
+            }
+            // What it holds came along: its own record stays good, so a later change under it lays out only that.
+            if (inner.LaidPass == LayoutCount - 1)
+            {
+                inner.LaidPass = LayoutCount;
+                inner.LaidOwn = inner.LaidOwn.Translated(delta);
+                ref var laid = ref inner.Laid;
+                laid.DrawStart += drawShift;
+                laid.DrawEnd += drawShift;
+                laid.HitStart += hitShift;
+                laid.HitEnd += hitShift;
+                laid.FocusStart += focusShift;
+                laid.FocusEnd += focusShift;
+                laid.RectStart += rectShift;
+                laid.RectEnd += rectShift;
+            }
+        }
+        span.DrawStart = draws;
+        span.DrawEnd = drawList.Count;
+        span.HitStart = areas;
+        span.HitEnd = hits.Count;
+        span.FocusStart = focus;
+        span.FocusEnd = focusables.Count;
+        span.RectStart = rectsAt;
+        span.RectEnd = laidRects.Count;
+    }
+
+    /// <summary>Puts ranges of the last pass's graphics, areas and focusables into this one, shifted by <paramref name="delta"/>.</summary>
+    private void CopyItems(int drawStart, int drawEnd, int hitStart, int hitEnd, int focusStart, int focusEnd, Vector2 delta)
+    {
+        var draws = Append(drawList, lastDraws, drawStart, drawEnd);
+        var areas = Append(hits, lastHits, hitStart, hitEnd);
+        var focus = Append(focusables, lastFocusables, focusStart, focusEnd);
+        if (delta == Vector2.Zero)
+        {
+            return;
+        }
+        // Only the rectangles are written: the references stay, so no write barrier is paid.
+        for (int i = 0; i < draws.Length; i++)
+        {
+            draws[i].Rect = draws[i].Rect.Translated(delta);
+        }
+        for (int i = 0; i < areas.Length; i++)
+        {
+            areas[i].Area = areas[i].Area.Translated(delta);
+        }
+        for (int i = 0; i < focus.Length; i++)
+        {
+            focus[i].Rect = focus[i].Rect.Translated(delta);
+        }
+    }
+
+    /// <summary>Adds <paramref name="from"/>[start..end) to the end of <paramref name="to"/> in one block; the added part.</summary>
+    private static Span<T> Append<T>(List<T> to, List<T> from, int start, int end)
+    {
+        int count = end - start, at = to.Count;
+        if (count <= 0)
+        {
+            return default;
+        }
+        CollectionsMarshal.SetCount(to, at + count);
+        var added = CollectionsMarshal.AsSpan(to).Slice(at, count);
+        CollectionsMarshal.AsSpan(from).Slice(start, count).CopyTo(added);
+        return added;
+    }
+
+    /// <summary>
+    /// Lays out an element none of whose own components changed and that places its children by their
+    /// anchors: its own graphics are the last pass's, shifted; its children are visited as usual.
+    /// False when it cannot be (its size or what it was given changed).
+    /// </summary>
+    private bool TryVisitChildren(GameObject obj, UiRect rect, Rect own, in LayoutContext ctx)
+    {
+        if (rect.LaidOwn.Size != own.Size || rect.LaidCanvas != currentCanvas || rect.LaidAlpha != ctx.Alpha || rect.LaidBlocks != ctx.Blocks
+            || rect.LaidButton != ctx.Button || rect.LaidButtonGraphic != ctx.ButtonGraphic)
+        {
+            return false;
+        }
+        var from = rect.Laid;
+        rect.LayoutRect = own;
+        laidRects.Add(rect);
+        var start = Mark();
+        CopyItems(from.DrawStart, from.DrawStart + from.OwnDraws, from.HitStart, from.HitStart + from.OwnHits,
+            from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
+        var childContext = rect.LaidChildContext;
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                Visit(child, own, null, childContext);
+            }
+        }
+        obj.UiChanged = false;
+        rect.Laid = SpanFrom(start) with { OwnDraws = from.OwnDraws, OwnHits = from.OwnHits, OwnFocus = from.OwnFocus };
+        rect.LaidOwn = own;
+        rect.LaidPass = LayoutCount;
+        return true;
     }
 
     /// <summary>
     /// Puts an unchanged subtree's part of the last pass into this one, shifted by how far the element
     /// moved; false when it cannot be (it was not laid out last pass, or its size or surroundings changed).
     /// </summary>
-    private bool TryCopy(UiRect rect, Rect own, LayoutContext ctx)
+    private bool TryCopy(UiRect rect, Rect own, in LayoutContext ctx)
     {
         // The element's own components did not change, so what it passes on is what it was given, as then.
         if (rect.LaidPass != LayoutCount - 1 || rect.LaidOwn.Size != own.Size || rect.LaidCanvas != currentCanvas
@@ -807,37 +972,12 @@ public sealed class UiSystem
         {
             return false;
         }
-        var delta = own.Min - rect.LaidOwn.Min;
-        bool moved = delta != Vector2.Zero;
-        int drawStart = drawList.Count, hitStart = hits.Count, focusStart = focusables.Count;
         rect.LayoutRect = own;
         laidRects.Add(rect);
-        int rectStart = laidRects.Count;
-        for (int i = rect.DrawStart; i < rect.DrawEnd; i++)
-        {
-            var item = lastDraws[i];
-            drawList.Add(moved ? item with { Rect = item.Rect.Translated(delta) } : item);
-        }
-        for (int i = rect.HitStart; i < rect.HitEnd; i++)
-        {
-            var hit = lastHits[i];
-            hits.Add(moved ? hit with { Area = hit.Area.Translated(delta) } : hit);
-        }
-        for (int i = rect.FocusStart; i < rect.FocusEnd; i++)
-        {
-            var focus = lastFocusables[i];
-            focusables.Add(moved ? (focus.Button, focus.Rect.Translated(delta)) : focus);
-        }
-        for (int i = rect.RectStart; i < rect.RectEnd; i++)
-        {
-            var inner = lastRects[i];
-            if (moved)
-            {
-                inner.LayoutRect = inner.LayoutRect.Translated(delta);
-            }
-            laidRects.Add(inner);
-        }
-        Record(rect, own, ctx, drawStart, hitStart, focusStart, rectStart);
+        // What it was given is what it was given then: only where it lies changes.
+        CopySpan(ref rect.Laid, own.Min - rect.LaidOwn.Min);
+        rect.LaidOwn = own;
+        rect.LaidPass = LayoutCount;
         return true;
     }
 
@@ -875,14 +1015,16 @@ public sealed class UiSystem
     }
 
     /// <summary>A rectangle with a size that can be drawn: a negative or non-finite one is clamped, and said once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Rect Sanitize(Rect r, UiRect owner)
     {
-        bool good = float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height)
-            && r.Width >= 0 && r.Height >= 0;
-        if (good)
-        {
-            return r;
-        }
+        // Finite and not negative (NaN fails every comparison).
+        bool good = r.Width >= 0 && r.Height >= 0 && r.Width <= float.MaxValue && r.Height <= float.MaxValue && float.IsFinite(r.X) && float.IsFinite(r.Y);
+        return good ? r : Clamped(r, owner);
+    }
+
+    private Rect Clamped(Rect r, UiRect owner)
+    {
         if (!owner.WarnedBadSize)
         {
             owner.WarnedBadSize = true;
@@ -1100,23 +1242,36 @@ public sealed class UiSystem
     private void LayText(UiText text, Rect rect)
     {
         var key = new TextKey(text.Text, text.FontSize, text.Bold, text.RichText, text.Wrap, text.MinFontSize, text.Overflow, rect.Size, textMeasurer);
-        if (text.LaidFor is TextKey last && last == key)
+        if (text.LaidFor is { } last && last == key)
         {
             return;
         }
         text.LaidFor = key;
-        text.Block = TextLayout.Fit(text, rect.Size, textMeasurer);
+        // The same few texts come back in the same boxes (damage numbers, counters): each is broken into lines once.
+        if (!laidTexts.TryGetValue(key, out var block))
+        {
+            if (laidTexts.Count >= MaxLaidTexts)
+            {
+                laidTexts.Clear();
+            }
+            block = TextLayout.Fit(text, rect.Size, textMeasurer);
+            laidTexts.Add(key, block);
+        }
+        text.Block = block;
     }
+
+    private const int MaxLaidTexts = 4096;
+    private readonly Dictionary<TextKey, TextBlock> laidTexts = new();
 
     private Vector2 TextPreferred(UiText text, float width)
     {
         var key = new TextKey(text.Text, text.FontSize, text.Bold, text.RichText, text.Wrap, null, TextOverflow.Visible, new Vector2(width, 0), textMeasurer);
         // A stack asks at two widths (free, then its own): both answers are kept.
-        if (text.PreferredFor is TextKey last && last == key)
+        if (text.PreferredFor is { } last && last == key)
         {
             return text.PreferredCache;
         }
-        if (text.PreviousPreferredFor is TextKey previous && previous == key)
+        if (text.PreviousPreferredFor is { } previous && previous == key)
         {
             return text.PreviousPreferredCache;
         }

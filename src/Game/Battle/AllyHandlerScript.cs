@@ -38,6 +38,7 @@ public class AllyHandlerScript : FighterScript<Ally, EnemyHandlerScript>
     protected override void Awake()
     {
         FindParts();
+        JoinRoster();
         playerStateManager_ = FindObjectOfType<PlayerStateManagerScript>();
         ally = new Ally(allyType_, elementaryType_, GameObject);
         UpdatePlayerState();

@@ -54,6 +54,7 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
     {
         enemy = new Enemy(enemyType_, elementaryType_, GameObject);
         FindParts();
+        JoinRoster();
         waveEnemyAffiliate_ = GetComponent<WaveEnemyAffiliate>();
         gameManager_ = FindObjectOfType<GameManagerScript>();
         initialSpeed_ = enemy.speed;

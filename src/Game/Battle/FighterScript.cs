@@ -28,9 +28,10 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected NavMeshAgent? agent_;
     protected Animator? anim_;
     protected AudioSource? attackAudioSource_;
-    private readonly List<GameObject> foeObjectList_ = new();
+    private List<GameObject> foeObjectList_;
     // Membership beside the list, so a crowd coming into reach is not a scan of the list per unit.
-    private readonly HashSet<GameObject> foeSet_ = new();
+    private HashSet<GameObject> foeSet_;
+    private FighterRoster? roster_;
     // Foes that stepped out leave the set at once and the list once the look told of them all (or
     // when it is read before): a crowd leaving in numbers is one pass over the list, not one per foe.
     private bool foesLeft_;
@@ -40,6 +41,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected bool canAttack_;
     protected float initialSpeed_;
     protected int runningDots_;
+
+    protected FighterScript() => (foeObjectList_, foeSet_) = UnitBuffers<GameObject>.Take();
 
     public bool isDead { get; protected set; }
     public bool canAttack => canAttack_;
@@ -66,6 +69,21 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
 
     /// <summary>Told of every hit taken, dead or not, before the bar shows it.</summary>
     protected virtual void OnDamageTaken(float damage, string? source) { }
+
+    /// <summary>Makes the unit one the other side's units notice: its tag names its side.</summary>
+    protected void JoinRoster()
+    {
+        roster_ = FighterRoster.Of(World, GameObject.Tag);
+        roster_.Join(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        roster_?.Leave(GameObject);
+        UnitBuffers<GameObject>.Give(foeObjectList_, foeSet_);
+        foeObjectList_ = UnitBuffers<GameObject>.NoList;
+        foeSet_ = UnitBuffers<GameObject>.NoSet;
+    }
 
     /// <summary>The agent, the model's animator and the attack's audio source (the one that is not the voice).</summary>
     protected void FindParts()
@@ -111,7 +129,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     public void OnDetectionEnter(Collider other)
     {
         var obj = other.GameObject;
-        if (obj.TagContains(detectedTag))
+        if (!IsDestroyed && obj.TagContains(detectedTag))
         {
             // Those gone go first: one coming back is at the end of the list, as it came last.
             DropLeftFoes();

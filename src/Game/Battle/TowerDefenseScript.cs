@@ -22,9 +22,12 @@ public class TowerDefenseScript : Component
     public float projectilSpeed_ = 10f;
 
     private readonly List<GameObject> targetList_ = new();
+    // Shots that have played, kept to be fired again rather than built anew, most recent last.
+    private readonly Stack<TowerShotScript> playedShots_ = new();
     private Vector3 predictionPosition_;
     private bool shootStart_;
 
+    /// <summary>The enemies that came into range, in the order they came (again for each entry), while they live.</summary>
     public IReadOnlyList<GameObject> targetList => targetList_;
     public Vector3 predictionPosition => predictionPosition_;
     public bool shootStart => shootStart_;
@@ -39,6 +42,8 @@ public class TowerDefenseScript : Component
         {
             return;
         }
+        // The dead are let go, so a long battle does not hold on to every enemy it ever shot at.
+        targetList_.RemoveAll(IsGone);
         targetList_.Add(obj);
         StartCoroutine(IEInterpolationCalcule(obj, projectilSpeed_));
         StartCoroutine(IEStartShooting());
@@ -74,8 +79,38 @@ public class TowerDefenseScript : Component
             return;
         }
         shotsFired++;
-        Instantiate(shootPartEff_, position);
+        Fire(position);
         StartCoroutine(IEImpact(position));
+    }
+
+    private static readonly Predicate<GameObject> IsGone = obj => !obj.IsAlive();
+
+    // A shot that has played is taken again, with the ids and update turn a new one would get.
+    private void Fire(Vector3 position)
+    {
+        while (playedShots_.Count > 0 && !playedShots_.Peek().IsAlive())
+        {
+            playedShots_.Pop();
+        }
+        if (playedShots_.Count > 0)
+        {
+            var shot = playedShots_.Pop();
+            World.Reuse(shot.GameObject);
+            shot.Transform.Position = position;
+            shot.GameObject.SetActive(true);
+            shot.Restart(this);
+            return;
+        }
+        Instantiate(shootPartEff_!, position).GetComponent<TowerShotScript>()?.ReturnTo(this);
+    }
+
+    /// <summary>A shot of this tower has played: it waits, switched off, to be fired again.</summary>
+    public void ShotPlayed(TowerShotScript shot)
+    {
+        if (shot.IsAlive())
+        {
+            playedShots_.Push(shot);
+        }
     }
 
     private IEnumerator IEImpact(Vector3 position)
@@ -88,7 +123,12 @@ public class TowerDefenseScript : Component
 /// <summary>The tower's blast: hits every enemy caught in it once with fire, then goes.</summary>
 public class TowerDefenseImpactScript : Component
 {
-    private readonly List<EnemyHandlerScript> ehsList_ = new();
+    private static readonly WaitForSeconds TenthOfSecond = new(0.1f);
+    private static readonly List<EnemyHandlerScript> None = new();
+    // Blasts come one after another all battle long: each takes the list of one gone before.
+    [ThreadStatic] private static Stack<List<EnemyHandlerScript>>? keptLists_;
+
+    private List<EnemyHandlerScript> ehsList_ = keptLists_ is { Count: > 0 } kept ? kept.Pop() : new();
 
     public IReadOnlyList<EnemyHandlerScript> ehsList => ehsList_;
 
@@ -105,15 +145,30 @@ public class TowerDefenseImpactScript : Component
             return;
         }
         var enemy = other.GameObject.GetComponent<EnemyHandlerScript>();
-        if (enemy != null && !enemy.isDead && !ehsList_.Contains(enemy))
+        if (enemy != null && !enemy.isDead && !IsDestroyed && !ehsList_.Contains(enemy))
         {
             ehsList_.Add(enemy);
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(ehsList_, None))
+        {
+            return;
+        }
+        ehsList_.Clear();
+        var kept = keptLists_ ??= new();
+        if (kept.Count < 64)
+        {
+            kept.Push(ehsList_);
+        }
+        ehsList_ = None;
+    }
+
     private IEnumerator IEDamage()
     {
-        yield return new WaitForSeconds(0.1f);
+        yield return TenthOfSecond;
         foreach (var enemy in ehsList_)
         {
             if (enemy.IsAlive() && enemy.GameObject.IsAlive())
@@ -122,5 +177,103 @@ public class TowerDefenseImpactScript : Component
             }
         }
         Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// The tower's shot seen by the player: a fireball flies from the tower to the aimed point in one
+/// second while a ring on the ground marks it, then bursts as the impact lands. Once it has played
+/// it goes back to the tower that fired it, to be fired again (<see cref="Restart"/>), or is removed.
+/// </summary>
+public sealed class TowerShotScript : Component
+{
+    public const float FlightTime = 1f;
+
+    public Transform? fireball;
+    public Transform? marker;
+    public ParticleSystem? burst;
+    public float lifeTime = 1.8f;
+
+    private Vector3 from_;
+    private Vector3 to_;
+    private float time_;
+    private bool burst_;
+    private TowerDefenseScript? tower_;
+
+    protected override void Awake()
+    {
+        Aim(FindObjectOfType<TowerDefenseScript>());
+    }
+
+    /// <summary>Flies again, from the tower to where the shot now stands, as a new shot would.</summary>
+    public void Restart(TowerDefenseScript tower)
+    {
+        time_ = 0f;
+        burst_ = false;
+        fireball?.GameObject.SetActive(true);
+        marker?.GameObject.SetActive(true);
+        if (fireball != null && fireball.GameObject.GetComponent<ParticleSystem>() is { } trail)
+        {
+            trail.Stop(clear: true);
+            if (trail.PlayOnAwake)
+            {
+                trail.Play();
+            }
+        }
+        burst?.Stop(clear: true);
+        Aim(tower);
+    }
+
+    /// <summary>The tower to go back to once played; without one the shot is removed.</summary>
+    public void ReturnTo(TowerDefenseScript? tower) => tower_ = tower;
+
+    private void Aim(TowerDefenseScript? tower)
+    {
+        to_ = Transform.Position;
+        from_ = tower != null ? tower.Transform.Position + new Vector3(0f, 1.45f, 0f) : to_ + new Vector3(0f, 3f, 0f);
+        if (fireball != null)
+        {
+            fireball.Position = from_;
+        }
+    }
+
+    protected override void Update()
+    {
+        time_ += Time.DeltaTime;
+        if (time_ >= lifeTime)
+        {
+            if (tower_.IsAlive())
+            {
+                // The parts are switched back on behind the switched-off shot, where it costs nothing.
+                GameObject.SetActive(false);
+                fireball?.GameObject.SetActive(true);
+                marker?.GameObject.SetActive(true);
+                tower_!.ShotPlayed(this);
+            }
+            else
+            {
+                Destroy(GameObject);
+            }
+            return;
+        }
+        float t = Math.Clamp(time_ / FlightTime, 0f, 1f);
+        if (fireball != null)
+        {
+            var p = Vector3.Lerp(from_, to_ + new Vector3(0f, 0.1f, 0f), t);
+            p.Y += MathF.Sin(t * MathF.PI) * 1.2f;
+            fireball.Position = p;
+            fireball.GameObject.SetActive(t < 1f);
+        }
+        if (marker != null)
+        {
+            float s = 0.9f - 0.35f * t;
+            marker.LocalScale = new Vector3(s, 1f, s);
+            marker.GameObject.SetActive(t < 1f);
+        }
+        if (t >= 1f && !burst_)
+        {
+            burst_ = true;
+            burst?.Play();
+        }
     }
 }

@@ -151,6 +151,40 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("faulty");
     }
 
+    /// <summary>Throws from both its updates, naming itself.</summary>
+    private sealed class Thrower : Component
+    {
+        public string Label { get; set; } = "";
+
+        protected internal override void Update() => throw new InvalidOperationException(Label + " Update");
+
+        protected internal override void LateUpdate() => throw new InvalidOperationException(Label + " LateUpdate");
+    }
+
+    [Fact]
+    public void FaultsInARowAndAtTheEndEachCostOnlyTheirOwnTurn()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var journal = new List<string>();
+        world.CreateObject("x1").AddComponent(new Thrower { Label = "x1" });
+        world.CreateObject("x2").AddComponent(new Thrower { Label = "x2" });
+        world.CreateObject("a").AddComponent(new Probe { Journal = journal, Label = "a" });
+        world.CreateObject("x3").AddComponent(new Thrower { Label = "x3" });
+        world.CreateObject("b").AddComponent(new Probe { Journal = journal, Label = "b" });
+        world.CreateObject("x4").AddComponent(new Thrower { Label = "x4" });
+        host.RunFrame();
+        journal.Clear();
+        int seen = host.Log.Lines.Count;
+
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, journal);
+        var faults = host.Log.Lines.Skip(seen).Where(l => l.Level == "error").Select(l => l.Message.Split(':')[0]).ToArray();
+        string[] once = { "Thrower on x1", "Thrower on x2", "Thrower on x3", "Thrower on x4" };
+        Assert.Equal(once.Concat(once).Concat(once).Concat(once), faults);
+    }
+
     [Fact]
     public void ObjectsAreFoundByTypeNameAndTag()
     {

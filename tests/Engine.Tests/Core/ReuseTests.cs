@@ -97,6 +97,64 @@ public class ReuseTests
         Assert.Equal(new[] { "b", "a" }, world.FindObjectsOfType<Probe>().Select(p => p.Label));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ReusesRemovalsAndNewcomersOverManySweepsKeepTheOrderOfRemovalAndAppend(int seed)
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var rng = new Random(seed);
+        var journal = new List<string>();
+        // The order every list must show: a reuse is a removal and an append, a removal drops one.
+        var expected = new List<string>();
+        var live = new Dictionary<string, GameObject>();
+        int made = 0;
+        void Make()
+        {
+            string label = "p" + made++;
+            var obj = world.CreateObject(label);
+            // A component that takes no turn sits among those that do, as renderers do.
+            obj.AddComponent<Camera>();
+            obj.AddComponent(new Probe { Journal = journal, Label = label });
+            live[label] = obj;
+            expected.Add(label);
+        }
+        for (int i = 0; i < 150; i++)
+        {
+            Make();
+        }
+        host.RunFrame();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                string label = expected[rng.Next(expected.Count)];
+                world.Reuse(live[label]);
+                expected.Remove(label);
+                expected.Add(label);
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                string label = expected[rng.Next(expected.Count)];
+                world.Destroy(live[label]);
+                live.Remove(label);
+                expected.Remove(label);
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                Make();
+            }
+            host.RunFrame();
+            journal.Clear();
+            host.RunFrame();
+            Assert.Equal(expected.Select(l => l + ".Update"), journal.Where(e => e.EndsWith(".Update")));
+            Assert.Equal(expected.Select(l => l + ".LateUpdate"), journal.Where(e => e.EndsWith(".LateUpdate")));
+            Assert.Equal(expected, world.FindObjectsOfType<Probe>().Select(p => p.Label));
+            Assert.Equal(expected, world.Objects.Select(o => o.Name));
+        }
+    }
+
     [Fact]
     public void ARemovedObjectCannotBeReused()
     {

@@ -89,6 +89,47 @@ public class RoutineTests
         Assert.Equal(new[] { "probe.Update", "probe.LateUpdate", "endOfFrame" }, journal);
     }
 
+    /// <summary>Starts a routine from its LateUpdate, after the frame's routines have resumed.</summary>
+    private sealed class LateStarter : Component
+    {
+        public Func<IEnumerator>? Body { get; set; }
+
+        protected internal override void LateUpdate()
+        {
+            if (Body != null)
+            {
+                StartCoroutine(Body());
+                Body = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryFrameEndIsWaitedForAgainAndARoutineStartedLateStillEndsItsFrame()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator EachFrameEnd()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                journal.Add($"end {host.World.Time.FrameCount}");
+            }
+        }
+        host.RunFrame();
+        var late = host.World.CreateObject("late").AddComponent<LateStarter>();
+        host.RunFrame();
+        late.Body = EachFrameEnd;
+        long first = host.World.Time.FrameCount + 1;
+
+        host.RunFrames(5);
+
+        Assert.Equal(new[] { $"end {first}", $"end {first + 1}", $"end {first + 2}" }, journal);
+        Assert.Equal(0, host.World.Routines.Count);
+    }
+
     [Fact]
     public void NestedRoutinesAndConditionsAreAwaited()
     {
@@ -112,6 +153,46 @@ public class RoutineTests
         open = true;
         host.RunFrame();
         Assert.Equal(11, runner.Steps);
+        Assert.True(co.IsDone);
+    }
+
+    [Theory]
+    [InlineData(false, "outer a,middle a,inner a,inner b,middle b,inner a,inner b,middle c,outer b")]
+    [InlineData(true, "outer a,middle a,inner a")]
+    public void RoutinesNestedSeveralDeepResumeInnermostFirstAndStopWhole(bool stopInside, string expected)
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator Inner()
+        {
+            journal.Add("inner a");
+            yield return null;
+            journal.Add("inner b");
+        }
+        IEnumerator Middle()
+        {
+            journal.Add("middle a");
+            yield return Inner();
+            journal.Add("middle b");
+            yield return Inner();
+            journal.Add("middle c");
+        }
+        IEnumerator Outer()
+        {
+            journal.Add("outer a");
+            yield return Middle();
+            journal.Add("outer b");
+        }
+
+        var co = runner.Run(Outer());
+        if (stopInside)
+        {
+            runner.StopCoroutine(co);
+        }
+        host.RunFrames(4);
+
+        Assert.Equal(expected.Split(','), journal);
         Assert.True(co.IsDone);
     }
 

@@ -66,6 +66,47 @@ public class ContactTests
         protected internal override void OnCollisionEnter(Collision collision) => Last = collision;
     }
 
+    public enum Change { Grow, ShiftCentre, BecomeTrigger, ShrinkApart }
+
+    [Theory]
+    [InlineData(Change.Grow, 1.5f, "hit:B")]
+    [InlineData(Change.ShiftCentre, 1.5f, "hit:B")]
+    [InlineData(Change.BecomeTrigger, 0.9f, "hit:B,enter:B:trigger")]
+    [InlineData(Change.ShrinkApart, 0.9f, "hit:B")]
+    public void AColliderChangedWhileSwitchedOnIsSeenAsItIsNowByTheNextStep(Change change, float apart, string journal)
+    {
+        using var host = new HeadlessHost();
+        var a = Ball(host, "A", Vector3.Zero);
+        var b = Ball(host, "B", new Vector3(apart, 0, 0));
+        host.RunFrames(2);
+
+        switch (change)
+        {
+            case Change.Grow:
+                b.Collider.Radius = 1.2f;
+                break;
+            case Change.ShiftCentre:
+                b.Collider.Center = new Vector3(-0.8f, 0, 0);
+                break;
+            case Change.BecomeTrigger:
+                b.Collider.IsTrigger = true;
+                break;
+            case Change.ShrinkApart:
+                b.Collider.Radius = 0.3f;
+                break;
+        }
+        host.RunFrames(2);
+        // Shrunk apart, then grown back: a solid pair touching again is a new collision.
+        if (change == Change.ShrinkApart)
+        {
+            b.Collider.Radius = 0.5f;
+            host.RunFrames(2);
+            journal += ",hit:B";
+        }
+
+        Assert.Equal(journal.Split(','), a.Recorder.Journal);
+    }
+
     public enum SwitchOff { DisableCollider, DeactivateObject, DeactivateParent }
 
     [Theory]

@@ -16,40 +16,81 @@ public sealed class UiIncrementalLayoutTests
         public List<GameObject> Numbers { get; } = new();
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void EveryFrameShowsWhatALayoutFromScratchShows(int seed)
+    /// <summary>Bars that move and get numbers, a stack, a scroll view, a HUD and a pop-up; changed a little each frame.</summary>
+    private sealed class Scene
     {
-        using var ui = new UiFixture();
-        var random = new Random(seed);
-        var holder = ui.Element("Bars", anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: Vector2.Zero).GameObject;
-        var bars = new List<Bar>();
-        for (int i = 0; i < 12; i++)
-        {
-            bars.Add(NewBar(ui, holder, i));
-        }
-        // A stack whose children follow one another, and a scroll view that clips: both laid out as they change.
-        var stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
-        stack.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical, Spacing = 4 });
-        var rows = Enumerable.Range(0, 4).Select(i => ui.Image("Row" + i, 0, 0, 200, 30, stack)).ToList();
-        var view = ui.Image("View", 900, 450, 200, 150).GameObject;
-        var scroll = view.AddComponent<UiScrollView>();
-        var content = ui.Element("Content", view, size: new Vector2(200, 600));
-        scroll.Content = content;
-        var inside = ui.Button("Inside", 10, 10, parent: content.GameObject);
-        ui.Frame();
+        private readonly UiFixture ui;
+        private readonly GameObject holder;
+        private readonly List<Bar> bars = new();
+        private readonly List<UiImage> rows;
+        private readonly UiScrollView scroll;
+        private readonly ButtonProbe inside;
+        private readonly Canvas hud, popup;
+        private readonly UiText hudLabel;
+        private readonly ButtonProbe hudButton;
+        private readonly List<ButtonProbe> slots;
+        private readonly List<UiText> slotLabels;
 
-        for (int frame = 0; frame < 150; frame++)
+        public Scene(UiFixture ui)
         {
-            // Most frames only move bars, as units walking do; now and then something else changes.
-            foreach (var bar in bars.Where(b => b.Rect.IsAlive()))
+            this.ui = ui;
+            holder = ui.Element("Bars", anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: Vector2.Zero).GameObject;
+            for (int i = 0; i < 12; i++)
             {
-                bar.Rect.AnchoredPosition += new Vector2(random.Next(-5, 6), random.Next(-5, 6));
+                bars.Add(NewBar(ui, holder, i));
+            }
+            // A stack whose children follow one another, and a scroll view that clips: both laid out as they change.
+            var stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
+            stack.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical, Spacing = 4 });
+            rows = Enumerable.Range(0, 4).Select(i => ui.Image("Row" + i, 0, 0, 200, 30, stack)).ToList();
+            var view = ui.Image("View", 900, 450, 200, 150).GameObject;
+            scroll = view.AddComponent<UiScrollView>();
+            var content = ui.Element("Content", view, size: new Vector2(200, 600));
+            scroll.Content = content;
+            inside = ui.Button("Inside", 10, 10, parent: content.GameObject);
+            // Two more canvases, left alone most frames (a pass copies such a canvas whole): a HUD with a
+            // label, a button and a row, and a pop-up that comes and goes.
+            hud = NewCanvas(ui, "Hud", 1);
+            hudLabel = ui.Element("HudLabel", hud.GameObject, position: new Vector2(20, 20), size: new Vector2(200, 30)).GameObject.AddComponent<UiText>();
+            hudLabel.Text = "Vague 1";
+            hudButton = ui.Button("HudButton", 1000, 20, parent: hud.GameObject);
+            var hudRow = ui.Image("HudRow", 300, 640, 400, 60, hud.GameObject).GameObject;
+            hudRow.AddComponent(new UiStackLayout { Axis = UiAxis.Horizontal, Spacing = 8 });
+            // The slots share the row's width, so one coming or going resizes the others and what they hold.
+            slots = Enumerable.Range(0, 3).Select(i => ui.Button("Slot" + i, 0, 0, 60, 60, hudRow)).ToList();
+            slotLabels = slots.Select(slot =>
+            {
+                slot.GameObject.AddComponent(new UiLayoutElement { FlexibleWidth = 1 });
+                var label = ui.Element("SlotLabel", slot.GameObject, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: new Vector2(-8, -8), position: new Vector2(4, 4));
+                var text = label.GameObject.AddComponent<UiText>();
+                text.Text = "1";
+                return text;
+            }).ToList();
+            popup = NewCanvas(ui, "Popup", 2);
+            ui.Button("PopupButton", 500, 300, 200, 80, parent: popup.GameObject);
+        }
+
+        /// <summary>One frame's changes, drawn from <paramref name="random"/>; the kind of change made.</summary>
+        public int Change(Random random, int frame)
+        {
+            // Most frames move bars, as units walking do; now and then something else changes, or nothing.
+            if (random.Next(4) > 0)
+            {
+                foreach (var bar in bars.Where(b => b.Rect.IsAlive()))
+                {
+                    bar.Rect.AnchoredPosition += new Vector2(random.Next(-5, 6), random.Next(-5, 6));
+                }
+            }
+            // Numbers float up on their own, whether their bar moved or not.
+            if (random.Next(3) > 0)
+            {
+                foreach (var number in bars.SelectMany(b => b.Numbers).Where(n => n.IsAlive()))
+                {
+                    number.GetComponent<UiRect>()!.AnchoredPosition += new Vector2(random.Next(-2, 3), -2);
+                }
             }
             var some = bars[random.Next(bars.Count)];
-            int change = random.Next(12);
+            int change = random.Next(17);
             switch (change)
             {
                 case 0 when some.Rect.IsAlive():
@@ -98,7 +139,49 @@ public sealed class UiIncrementalLayoutTests
                 case 10:
                     inside.Rect.AnchoredPosition = new Vector2(random.Next(0, 50), random.Next(0, 500));
                     break;
+                case 11:
+                    hudLabel.Text = "Vague " + random.Next(1, 12);
+                    break;
+                case 12:
+                    // Under the bars, then over them again: the canvases' order changes, not their content.
+                    hud.SortOrder = -hud.SortOrder;
+                    break;
+                case 13:
+                    popup.Enabled = !popup.Enabled;
+                    break;
+                case 14:
+                    hudButton.Rect.AnchoredPosition = new Vector2(random.Next(900, 1100), random.Next(0, 100));
+                    break;
+                case 15:
+                    slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    break;
+                case 16:
+                    // A long one wraps as wide as its slot is: the same text in another box breaks elsewhere.
+                    slotLabels[random.Next(slotLabels.Count)].Text = random.Next(3) == 0 ? "un long libellé qui passe à la ligne" : random.Next(100).ToString();
+                    if (random.Next(2) == 0)
+                    {
+                        slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    }
+                    break;
             }
+            return change;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryFrameShowsWhatALayoutFromScratchShows(int seed)
+    {
+        using var ui = new UiFixture();
+        var random = new Random(seed);
+        var scene = new Scene(ui);
+        ui.Frame();
+
+        for (int frame = 0; frame < 150; frame++)
+        {
+            int change = scene.Change(random, frame);
             ui.Frame();
 
             // Removals land at the frame's end, after its layout: lay out again (keeping what it can) to see them.
@@ -122,7 +205,85 @@ public sealed class UiIncrementalLayoutTests
             {
                 Assert.Equal(ui.Ui.Raycast(point.Key), point.Value);
             }
+            // Texts come back to earlier values and share values with others: each is broken into lines as a first time would.
+            foreach (var item in fresh.Draws.Where(d => d.Graphic is UiText))
+            {
+                var text = (UiText)item.Graphic;
+                Assert.Equal(Lines(TextLayout.Fit(text, item.Rect.Size, ui.Ui.TextMeasurer)), Lines(text.Block));
+            }
         }
+    }
+
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AUiNeverLaidOutFromScratchShowsWhatOneAlwaysLaidOutFromScratchShows(int seed)
+    {
+        // Two worlds, the same changes: one only ever keeps what it can, for the whole run; the other starts
+        // over at every pass. What either draws, and what a tap meets, must not drift apart.
+        using var kept = new UiFixture();
+        using var fresh = new UiFixture();
+        var (keptRandom, freshRandom) = (new Random(seed), new Random(seed));
+        var (keptScene, freshScene) = (new Scene(kept), new Scene(fresh));
+        kept.Frame();
+        fresh.Frame();
+
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int change = keptScene.Change(keptRandom, frame);
+            freshScene.Change(freshRandom, frame);
+            kept.Frame();
+            fresh.Ui.MarkDirty();
+            fresh.Frame();
+            kept.Ui.LayoutNow();
+            fresh.Ui.MarkDirty();
+            fresh.Ui.LayoutNow();
+
+            var (a, b) = (kept.Ui.DrawList, fresh.Ui.DrawList);
+            Assert.True(a.Count == b.Count, $"frame {frame} (change {change}): {a.Count} graphics drawn, {b.Count} from scratch");
+            for (int i = 0; i < b.Count; i++)
+            {
+                Assert.True(Same(a[i], b[i]), $"frame {frame} (change {change}), graphic {i}: {Describe(a[i])} instead of {Describe(b[i])}");
+            }
+            foreach (var item in b.Where(d => d.Button != null))
+            {
+                var point = fresh.Ui.CanvasToScreen(item.Rect.Center);
+                Assert.Equal(PathOf(fresh.Ui.Raycast(point)), PathOf(kept.Ui.Raycast(point)));
+            }
+        }
+    }
+
+    private static bool Same(UiDrawItem a, UiDrawItem b) =>
+        PathOf(a.Graphic) == PathOf(b.Graphic) && a.Graphic.GetType() == b.Graphic.GetType() && PathOf(a.Button) == PathOf(b.Button)
+        && a.Alpha == b.Alpha && a.Clip == b.Clip && Near(a.Rect, b.Rect) && (a.Graphic is not UiText ta || Lines(ta.Block) == Lines(((UiText)b.Graphic).Block));
+
+    private static string Describe(UiDrawItem d) => $"{PathOf(d.Graphic)} at {d.Rect} alpha {d.Alpha} clip {d.Clip}";
+
+    // Names with their places among their siblings, from the root: the same in two worlds built alike.
+    private static string? PathOf(Component? c)
+    {
+        if (c == null)
+        {
+            return null;
+        }
+        var parts = new List<string>();
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            int index = t.Parent == null ? 0 : t.Parent.Children.ToList().IndexOf(t);
+            parts.Add($"{t.GameObject.Name}#{index}");
+        }
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    private static Canvas NewCanvas(UiFixture ui, string name, int sortOrder)
+    {
+        var obj = ui.World.CreateObject(name);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        obj.AddComponent<UiRect>();
+        return canvas;
     }
 
     private static Bar NewBar(UiFixture ui, GameObject holder, int i)
@@ -160,6 +321,9 @@ public sealed class UiIncrementalLayoutTests
         }
         return new Layout(ui.Ui.DrawList.ToList(), rects, probes);
     }
+
+    private static string Lines(TextBlock block) =>
+        $"{block.Width}x{block.Height} at {block.FontScale}: " + string.Join(" / ", block.Lines.Select(l => string.Join("", l.Pieces.Select(p => $"[{p.Text} {p.Size} {p.X}]"))));
 
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;

@@ -143,4 +143,88 @@ public class TowerTests
         Assert.Single(tower.targetList);
         Assert.Equal(0, tower.shotsFired);
     }
+
+    private static List<GameObject> Shots(BattleFixture f) => f.World.Objects.Where(o => o.Name == "Tower_Shot" && o.ActiveSelf).ToList();
+
+    private static IEnumerable<GameObject> DepthFirst(GameObject obj) =>
+        new[] { obj }.Concat(obj.Transform.Children.SelectMany(c => DepthFirst(c.GameObject)));
+
+    [Fact]
+    public void APlayedShotIsFiredAgainWithTheIdsANewOneWouldTakeAndFliesFromTheTowerAgain()
+    {
+        using var f = new BattleFixture();
+        var obj = f.World.CreateObject("Tower");
+        obj.Transform.Position = new Vector3(0, 0, 1f);
+        var tower = obj.AddComponent(new TowerDefenseScript { shootPartEff_ = BattleTemplates.TowerShot, towerImpactor_Spell_Template_ = new ObjectTemplate("Impact", _ => { }) });
+        tower.ShootInPredictionPosition(new Vector3(1f, 0, -3f));
+        var first = Shots(f).Single();
+        int parts = DepthFirst(first).Count();
+        f.RunSeconds(2f);
+        Assert.Empty(Shots(f));
+
+        int before = f.World.CreateObject("Before").Id;
+        tower.ShootInPredictionPosition(new Vector3(-1f, 0, -4f));
+        int after = f.World.CreateObject("After").Id;
+        var again = Shots(f).Single();
+        Assert.Same(first, again);
+        // Numbered as a new shot: itself, then each part after its parent, in their order.
+        Assert.Equal(Enumerable.Range(before + 1, parts), DepthFirst(again).Select(o => o.Id));
+        Assert.Equal(before + parts + 1, after);
+
+        // It plays as the first did: from above the tower, landing on its new point, then bursting.
+        var fireball = again.Transform.Find("Shot_Fireball")!;
+        var burst = again.Transform.Find("Shot_Burst")!.GameObject.GetComponent<ParticleSystem>()!;
+        Assert.True(fireball.GameObject.ActiveSelf);
+        Assert.False(burst.IsPlaying);
+        Assert.Empty(burst.Particles);
+        f.RunFrame();
+        Assert.True(fireball.Position.Y > 1f, $"fireball at {fireball.Position}");
+        Assert.InRange(Vector3.Distance(fireball.Position, obj.Transform.Position + new Vector3(0, 1.45f, 0)), 0f, 0.2f);
+        f.RunSeconds(1.05f);
+        Assert.False(fireball.GameObject.ActiveSelf);
+        Assert.NotEmpty(burst.Particles);
+        Assert.Equal(new Vector3(-1f, 0, -4f), again.Transform.Position);
+        f.RunSeconds(1f);
+        Assert.Empty(Shots(f));
+        Assert.Equal(2, tower.shotsFired);
+    }
+
+    [Fact]
+    public void TheTargetListLetsTheDeadGo()
+    {
+        using var f = new BattleFixture();
+        var (tower, _, _) = Tower(f, range: 5f);
+        var walkers = Enumerable.Range(0, 4).Select(i => Walker(f, new Vector3(i * 0.5f, 0, -2f))).ToList();
+        Assert.True(f.RunUntil(() => tower.targetList.Count == 4, 120));
+        f.World.Destroy(walkers[1]);
+        f.World.Destroy(walkers[2]);
+        f.RunFrame();
+        Walker(f, new Vector3(0, 0, -1f));
+        Assert.True(f.RunUntil(() => tower.targetList.Count == 3, 120));
+        Assert.Equal(new[] { walkers[0], walkers[3] }, tower.targetList.Take(2));
+    }
+
+    [Fact]
+    public void EachBlastStrikesOnlyWhatItCaughtItselfWhenBlastsFollowOneAnother()
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        var first = f.Enemy(EnemyType.monster, ElementaryType.frost, new Vector3(-2f, 0, -4f));
+        var second = f.Enemy(EnemyType.monster, ElementaryType.frost, new Vector3(2f, 0, -4f));
+        foreach (var e in new[] { first, second })
+        {
+            e.SetSpeed(0f, 100f);
+            e.enemy.criticalRatio = -1f;
+        }
+        var blast = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(-2f, 0, -4f)).GetComponent<TowerDefenseImpactScript>()!;
+        f.RunSeconds(0.2f);
+        Assert.False(blast.IsAlive());
+        Assert.Empty(blast.ehsList);
+        var next = f.World.Instantiate(BattleTemplates.TowerImpact, new Vector3(2f, 0, -4f)).GetComponent<TowerDefenseImpactScript>()!;
+        f.RunSeconds(0.05f);
+        Assert.Equal(new[] { second }, next.ehsList);
+        f.RunSeconds(0.1f);
+        Assert.Equal(100f - 15f * 1.35f, first.enemy.health, 3);
+        Assert.Equal(100f - 15f * 1.35f, second.enemy.health, 3);
+    }
 }

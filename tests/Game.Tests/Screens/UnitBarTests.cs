@@ -220,6 +220,48 @@ public class UnitBarTests
         Assert.NotSame(bar.Transform, number.Transform.Parent);
     }
 
+    [Theory]
+    [InlineData("the unit walks")]
+    [InlineData("the camera moves")]
+    [InlineData("the camera turns")]
+    [InlineData("the view widens")]
+    [InlineData("the window shrinks")]
+    [InlineData("nothing moves")]
+    public void TheBarKeepsToItsUnitsScreenPointWhateverMoves(string change)
+    {
+        using var battle = new BattleScreensWorld();
+        var (bar, _, unit) = EnemyBar(battle);
+        battle.Host.RunFrames(2);
+        var camera = battle.World.MainCamera!;
+        var rect = bar.GetComponent<UiRect>()!;
+        var before = rect.AnchoredPosition;
+
+        switch (change)
+        {
+            case "the unit walks":
+                unit.Transform.Position += new Vector3(0.8f, 0f, 0.5f);
+                break;
+            case "the camera moves":
+                camera.Transform.Position += new Vector3(0.3f, 0.2f, 0f);
+                break;
+            case "the camera turns":
+                camera.Transform.Rotation = Transform.Yaw(4f) * camera.Transform.Rotation;
+                break;
+            case "the view widens":
+                camera.FieldOfView += 10f;
+                break;
+            case "the window shrinks":
+                battle.World.ScreenSize = new Vector2(800, 600);
+                break;
+        }
+        // The window's new scale is known from the layout at the end of the frame: a second frame puts the bar.
+        battle.Host.RunFrames(2);
+
+        var screen = camera.WorldToScreenPoint(unit.Transform.Position + UIUnitBarHandler.CAM_FOLLOW_OFFSET);
+        Assert.Equal(battle.World.Ui.ScreenToCanvas(new Vector2(screen.X, screen.Y)), rect.AnchoredPosition);
+        Assert.Equal(change == "nothing moves", rect.AnchoredPosition == before);
+    }
+
     [Fact]
     public void ANumberDoneOnOneBarIsTakenByTheNextHitOfAnother()
     {

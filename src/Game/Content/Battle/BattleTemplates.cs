@@ -51,6 +51,9 @@ public static class BattleTemplates
     public static readonly ObjectTemplate TowerShot = new("Tower_Shot", obj =>
     {
         var w = obj.World;
+        // The shot's own parts first, then its children's: the order a shot taken again from the tower's
+        // spares is updated in (World.Reuse), so both play alike.
+        var shot = obj.AddComponent(new TowerShotScript { lifeTime = 1.8f });
         var marker = Models.Part(w, "Shot_Marker", obj.Transform, PrimitiveShape.Torus, new Vector3(0, 0.03f, 0), new Vector3(0.9f, 1f, 0.9f), ElementColors.Fire.WithAlpha(0.8f), 1f);
         var fireball = Models.Part(w, "Shot_Fireball", obj.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), new Color(255, 200, 80), 1f);
         fireball.GameObject.AddComponent(new ParticleSystem
@@ -66,8 +69,9 @@ public static class BattleTemplates
             StartLifetime = 0.55f, StartSpeed = 1.8f, StartSize = 0.14f, EndSize = 0.02f, Spread = 1.2f,
             StartColor = new Color(255, 210, 90), EndColor = ElementColors.Physics.WithAlpha(0f), Gravity = new Vector3(0, -2f, 0),
         });
-        obj.AddComponent(new TowerShotScript { fireball = fireball.Transform, marker = marker.Transform, burst = burst });
-        obj.AddComponent(new TimedDestroyScript { lifeTime = 1.8f });
+        shot.fireball = fireball.Transform;
+        shot.marker = marker.Transform;
+        shot.burst = burst;
     });
 
     /// <summary>The blast of a tower shot: what it catches within 0.6 takes the tower's fire damage.</summary>

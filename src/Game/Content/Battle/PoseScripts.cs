@@ -277,59 +277,6 @@ public sealed class GlowPulseScript : Component
     }
 }
 
-/// <summary>
-/// The tower's shot seen by the player: a fireball flies from the tower to the aimed point in one
-/// second while a ring on the ground marks it, then bursts as the impact lands.
-/// </summary>
-public sealed class TowerShotScript : Component
-{
-    public const float FlightTime = 1f;
-
-    public Transform? fireball;
-    public Transform? marker;
-    public ParticleSystem? burst;
-
-    private Vector3 from_;
-    private Vector3 to_;
-    private float time_;
-    private bool burst_;
-
-    protected override void Awake()
-    {
-        to_ = Transform.Position;
-        var tower = FindObjectOfType<FortDefence.Game.Battle.TowerDefenseScript>();
-        from_ = tower != null ? tower.Transform.Position + new Vector3(0f, 1.45f, 0f) : to_ + new Vector3(0f, 3f, 0f);
-        if (fireball != null)
-        {
-            fireball.Position = from_;
-        }
-    }
-
-    protected override void Update()
-    {
-        time_ += Time.DeltaTime;
-        float t = Math.Clamp(time_ / FlightTime, 0f, 1f);
-        if (fireball != null)
-        {
-            var p = Vector3.Lerp(from_, to_ + new Vector3(0f, 0.1f, 0f), t);
-            p.Y += MathF.Sin(t * MathF.PI) * 1.2f;
-            fireball.Position = p;
-            fireball.GameObject.SetActive(t < 1f);
-        }
-        if (marker != null)
-        {
-            float s = 0.9f - 0.35f * t;
-            marker.LocalScale = new Vector3(s, 1f, s);
-            marker.GameObject.SetActive(t < 1f);
-        }
-        if (t >= 1f && !burst_)
-        {
-            burst_ = true;
-            burst?.Play();
-        }
-    }
-}
-
 /// <summary>Starts its music each time its object is switched on (the wave manager switches the music objects).</summary>
 public sealed class MusicOnEnableScript : Component
 {

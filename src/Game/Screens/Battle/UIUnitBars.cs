@@ -46,10 +46,26 @@ public abstract class UIUnitBarHandler : Component
     private float currHealth_;
     private UiRect? rect_;
     private UiCanvasGroup? canvasGroup_;
+    // What the bar's place was worked out from: while neither the unit nor the view changes, the bar stays
+    // where it is; while the view does not change, its matrix is the one worked out before.
+    private CameraView view_;
+    private Matrix4x4 viewProjection_;
+    private long unitVersion_ = -1;
     // The bar's numbers on show. A done one waits, hidden, for the next hit of any bar:
     // units are hit a few times and die, so a bar's own numbers would rarely be done before it goes.
     private readonly List<FloatingNumber> numbers_ = new();
     private static readonly ConditionalWeakTable<World, List<FloatingNumber>> Spares = new();
+    private List<FloatingNumber>? spares_;
+
+    private List<FloatingNumber> spares => spares_ ??= Spares.GetOrCreateValue(World);
+
+    private readonly record struct CameraView(Camera? Camera, long Version, Vector2 Viewport, float Scale, float FieldOfView, float Near, float Far)
+    {
+        // Field by field, without the comparers a record's own equality goes through: this runs for every bar every frame.
+        public bool SameAs(in CameraView other) =>
+            ReferenceEquals(Camera, other.Camera) && Version == other.Version && Viewport == other.Viewport && Scale == other.Scale
+            && FieldOfView == other.FieldOfView && Near == other.Near && Far == other.Far;
+    }
 
     private sealed class FloatingNumber
     {
@@ -159,7 +175,7 @@ public abstract class UIUnitBarHandler : Component
     /// </summary>
     private FloatingNumber TakeNumber(ObjectTemplate template)
     {
-        var spares = Spares.GetOrCreateValue(World);
+        var spares = this.spares;
         while (spares.Count > 0)
         {
             var kept = spares[^1];
@@ -197,11 +213,12 @@ public abstract class UIUnitBarHandler : Component
 
     private void HideDoneNumbers(bool all)
     {
-        if (numbers_.Count == 0)
+        double now = Time.TotalTime;
+        // Numbers are added in the order they end: while the first is on show, all are.
+        if (numbers_.Count == 0 || (!all && now < numbers_[0].HideAt - 1e-9))
         {
             return;
         }
-        double now = Time.TotalTime;
         int kept = 0;
         for (int i = 0; i < numbers_.Count; i++)
         {
@@ -233,7 +250,7 @@ public abstract class UIUnitBarHandler : Component
         }
         // Out of every canvas, so no layout walks it while it waits; a scene left removes it.
         number.Object.Transform.SetParent(null);
-        Spares.GetOrCreateValue(World).Add(number);
+        spares.Add(number);
     }
 
     protected override void Update()
@@ -272,7 +289,7 @@ public abstract class UIUnitBarHandler : Component
         }
     }
 
-    /// <summary>Puts the bar on the screen point just above the unit.</summary>
+    /// <summary>Puts the bar on the screen point just above the unit; nothing to do while neither the unit nor the view moved.</summary>
     protected void FollowUnit(Transform followed)
     {
         var camera = World.MainCamera;
@@ -281,10 +298,37 @@ public abstract class UIUnitBarHandler : Component
         {
             return;
         }
-        var screen = camera.WorldToScreenPoint(followed.Position + CAM_FOLLOW_OFFSET);
+        var ui = World.Ui;
+        var target = camera.TargetTexture;
+        var view = new CameraView(camera, camera.Transform.Version, target != null ? new Vector2(target.Width, target.Height) : World.ScreenSize,
+            ui.Scale, camera.FieldOfView, camera.Near, camera.Far);
+        long unitVersion = followed.Version;
+        if (!view.SameAs(view_))
+        {
+            view_ = view;
+            viewProjection_ = camera.ViewMatrix * camera.ProjectionMatrix;
+        }
+        else if (unitVersion == unitVersion_)
+        {
+            return;
+        }
+        unitVersion_ = unitVersion;
+        var screen = ScreenPoint(followed.Position + CAM_FOLLOW_OFFSET);
         rect_.AnchorMin = Vector2.Zero;
         rect_.AnchorMax = Vector2.Zero;
-        rect_.AnchoredPosition = World.Ui.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        rect_.AnchoredPosition = ui.ScreenToCanvas(screen);
+    }
+
+    // The camera's own projection (Camera.WorldToScreenPoint), with its matrix kept while the view stays.
+    private Vector2 ScreenPoint(Vector3 worldPoint)
+    {
+        var clip = Vector4.Transform(new Vector4(worldPoint, 1f), viewProjection_);
+        if (MathF.Abs(clip.W) < 1e-6f)
+        {
+            return new Vector2(-1, -1);
+        }
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector2((ndc.X + 1f) * 0.5f * view_.Viewport.X, (1f - ndc.Y) * 0.5f * view_.Viewport.Y);
     }
 }
 
