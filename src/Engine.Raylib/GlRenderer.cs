@@ -34,6 +34,34 @@ internal static partial class GlRenderer
         }
     }
 
+    /// <summary>
+    /// Hands what was drawn so far to the renderer to start on. A software renderer draws the pixels
+    /// of a frame on its threads only once told to (otherwise at the swap), so flushing after the
+    /// scene lets them fill its pixels while this thread builds the UI's draws.
+    /// </summary>
+    public static void Flush()
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                WindowsFlush();
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                MacFlush();
+            }
+            else
+            {
+                LinuxFlush();
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Without it the pixels are drawn at the swap, as before.
+        }
+    }
+
     public static bool IsSoftware(string? name) =>
         name != null && Software.Any(s => name.Contains(s, StringComparison.OrdinalIgnoreCase));
 
@@ -86,6 +114,15 @@ internal static partial class GlRenderer
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void LinuxFlush();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glFlush")]
+    private static partial void WindowsFlush();
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFlush")]
+    private static partial void MacFlush();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr LinuxGetString(uint name);

@@ -35,6 +35,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowModes window = new();
     private readonly InputReader input;
     private bool disposed;
+    private bool flushAfterScene;
 
     private RaylibHost(World world)
     {
@@ -130,7 +131,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it closes panels); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var host = new RaylibHost(world) { Renderer = renderer, Multisampled = smooth };
+        var host = new RaylibHost(world) { Renderer = renderer, Multisampled = smooth, flushAfterScene = GlRenderer.IsSoftware(renderer) };
         host.window.Opened(world.Window);
         return host;
     }
@@ -192,6 +193,11 @@ public sealed class RaylibHost : IDisposable
         if (main != null)
         {
             scene.Render(world, main, Raylib.GetScreenHeight());
+        }
+        if (flushAfterScene)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlRenderer.Flush();
         }
         long sceneDrawn = Stopwatch.GetTimestamp();
         ui.Draw(world.Ui);

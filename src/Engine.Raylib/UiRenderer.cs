@@ -16,6 +16,9 @@ internal sealed class UiRenderer
     private readonly TextureCache textures;
     private readonly SceneRenderer scene;
     private E.Rect? activeClip;
+    // A rounded rectangle's outline, kept from one to the next so drawing allocates nothing.
+    private readonly List<Vector2> outline = new();
+    private readonly List<PlacedGlyph> placed = new();
 
     public UiRenderer(Fonts fonts, TextureCache textures, SceneRenderer scene)
     {
@@ -165,7 +168,7 @@ internal sealed class UiRenderer
         }
     }
 
-    private static void DrawRounded(E.Rect r, float radius, Color color)
+    private void DrawRounded(E.Rect r, float radius, Color color)
     {
         float shorter = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || shorter <= 1f)
@@ -193,60 +196,66 @@ internal sealed class UiRenderer
         return 8;
     }
 
-    /// <summary>The library's rounded rectangle (the same corners, sides, order and texels), its corners sliced by their size.</summary>
-    private static void DrawRoundedQuads(Rectangle rec, float radius, Color color)
+    /// <summary>
+    /// The library's rounded rectangle (the same corners and texels), its corners sliced by their size,
+    /// drawn as one fan over its outline: the same pixels as corner wedges and side strips, each once,
+    /// with fewer corners and triangles for the renderer (a bar's 20 corners instead of 28).
+    /// </summary>
+    private void DrawRoundedQuads(Rectangle rec, float radius, Color color)
     {
-        int slices = CornerSlices(radius);
-        float step = MathF.PI / 2f / slices;
         var texture = Raylib.GetShapesTexture();
         var shape = Raylib.GetShapesTextureRectangle();
-        float u0 = shape.X / texture.Width, v0 = shape.Y / texture.Height;
-        float u1 = (shape.X + shape.Width) / texture.Width, v1 = (shape.Y + shape.Height) / texture.Height;
-        float left = rec.X, top = rec.Y, right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
-        float innerLeft = left + radius, innerTop = top + radius, innerRight = right - radius, innerBottom = bottom - radius;
+        // Every corner reads the middle of the white texel: a thin fan triangle spread over the texel
+        // would read it through a smaller copy, where its neighbours bleed in.
+        float u = (shape.X + shape.Width / 2f) / texture.Width, v = (shape.Y + shape.Height / 2f) / texture.Height;
+        RoundedOutline(rec, radius, outline);
 
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        // Corners from the top left, clockwise on screen, each swept from its own starting angle.
+        Rlgl.TexCoord2f(u, v);
+        // Counter-clockwise on screen, as back-face culling keeps: the outline walked backwards, two fan triangles a quad.
+        int n = outline.Count;
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            Vertex(outline[0]);
+            Vertex(outline[n - i]);
+            Vertex(outline[n - i - 1]);
+            Vertex(i + 2 < n ? outline[n - i - 2] : outline[n - i - 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// A rounded rectangle's outline, clockwise on screen from the top left corner, each corner swept
+    /// from its own starting angle in steps of two slices, as the corners always were.
+    /// </summary>
+    internal static void RoundedOutline(Rectangle rec, float radius, List<Vector2> outline)
+    {
+        int slices = CornerSlices(radius);
+        float step = MathF.PI / 2f / slices;
+        float innerLeft = rec.X + radius, innerTop = rec.Y + radius, innerRight = rec.X + rec.Width - radius, innerBottom = rec.Y + rec.Height - radius;
+        outline.Clear();
         Corner(innerLeft, innerTop, MathF.PI);
         Corner(innerRight, innerTop, 1.5f * MathF.PI);
         Corner(innerRight, innerBottom, 0f);
         Corner(innerLeft, innerBottom, 0.5f * MathF.PI);
-        Quad(innerLeft, top, innerLeft, innerTop, innerRight, innerTop, innerRight, top);
-        Quad(right, innerTop, innerRight, innerTop, innerRight, innerBottom, right, innerBottom);
-        Quad(innerLeft, innerBottom, innerLeft, bottom, innerRight, bottom, innerRight, innerBottom);
-        Quad(left, innerTop, left, innerBottom, innerLeft, innerBottom, innerLeft, innerTop);
-        Quad(innerLeft, innerTop, innerLeft, innerBottom, innerRight, innerBottom, innerRight, innerTop);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
 
         void Corner(float cx, float cy, float angle)
         {
             for (int i = 0; i < slices / 2; i++)
             {
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(cx, cy);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(cx + MathF.Cos(angle + 2 * step) * radius, cy + MathF.Sin(angle + 2 * step) * radius);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(cx + MathF.Cos(angle + step) * radius, cy + MathF.Sin(angle + step) * radius);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(cx + MathF.Cos(angle) * radius, cy + MathF.Sin(angle) * radius);
+                if (i == 0)
+                {
+                    outline.Add(new Vector2(cx + MathF.Cos(angle) * radius, cy + MathF.Sin(angle) * radius));
+                }
+                outline.Add(new Vector2(cx + MathF.Cos(angle + step) * radius, cy + MathF.Sin(angle + step) * radius));
+                outline.Add(new Vector2(cx + MathF.Cos(angle + 2 * step) * radius, cy + MathF.Sin(angle + 2 * step) * radius));
                 angle += 2 * step;
             }
-        }
-
-        void Quad(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
-        {
-            Rlgl.TexCoord2f(u0, v0);
-            Rlgl.Vertex2f(x0, y0);
-            Rlgl.TexCoord2f(u0, v1);
-            Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(u1, v1);
-            Rlgl.Vertex2f(x2, y2);
-            Rlgl.TexCoord2f(u1, v0);
-            Rlgl.Vertex2f(x3, y3);
         }
     }
 
@@ -371,6 +380,11 @@ internal sealed class UiRenderer
                     var color = piece.Color ?? text.Color;
                     float thickness = MathF.Max(1f, piece.Size * scale * 0.06f);
                     var outlineColor = o.ToRaylib(alpha * (color.A / 255f));
+                    if (!(piece.Bold && fonts.FakeBold))
+                    {
+                        DrawOutlineCopies(piece, x, cursor, line.Size, scale, thickness, outlineColor);
+                        continue;
+                    }
                     for (int d = 0; d < 8; d++)
                     {
                         float angle = d * MathF.PI / 4;
@@ -409,6 +423,63 @@ internal sealed class UiRenderer
         {
             Raylib.DrawTextEx(font, piece.Text, at + new Vector2(MathF.Max(1f, size * 0.04f), 0), size, fonts.Spacing(size), color);
         }
+    }
+
+    /// <summary>A glyph of a piece as the library places it: its advance so far, its offset and size on screen, its texels.</summary>
+    private readonly record struct PlacedGlyph(float Advance, float OffsetX, float OffsetY, float Width, float Height, float U0, float V0, float U1, float V1);
+
+    /// <summary>
+    /// The eight copies of a piece an outline is, where <see cref="DrawPiece"/> would put them and with
+    /// the same sums the library draws a text with, so the same pixels; but each glyph looked up and
+    /// measured once, not eight times, and sent as bare corners.
+    /// </summary>
+    private unsafe void DrawOutlineCopies(TextPiece piece, float lineX, float lineY, float lineSize, float scale, float thickness, Color color)
+    {
+        var font = fonts.For(piece.Bold);
+        float size = piece.Size * scale;
+        float factor = size / font.BaseSize, spacing = fonts.Spacing(size);
+        float padding = font.GlyphPadding * factor;
+        float width = font.Texture.Width, height = font.Texture.Height;
+        placed.Clear();
+        float advance = 0f;
+        foreach (var rune in piece.Text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            var r = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                float sx = r.X - font.GlyphPadding, sy = r.Y - font.GlyphPadding;
+                float sw = r.Width + 2f * font.GlyphPadding, sh = r.Height + 2f * font.GlyphPadding;
+                placed.Add(new PlacedGlyph(advance, glyph.OffsetX * factor, glyph.OffsetY * factor, sw * factor, sh * factor,
+                    sx / width, sy / height, (sx + sw) / width, (sy + sh) / height));
+            }
+            advance += glyph.AdvanceX == 0 ? r.Width * factor + spacing : glyph.AdvanceX * factor + spacing;
+        }
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        for (int d = 0; d < 8; d++)
+        {
+            float angle = d * MathF.PI / 4;
+            float atX = MathF.Round(lineX + MathF.Cos(angle) * thickness + piece.X * scale);
+            float atY = MathF.Round(lineY + MathF.Sin(angle) * thickness + (lineSize * scale - size) * 0.78f);
+            foreach (var g in placed)
+            {
+                float left = atX + g.Advance + g.OffsetX - padding, top = atY + g.OffsetY - padding;
+                Rlgl.TexCoord2f(g.U0, g.V0);
+                Rlgl.Vertex2f(left, top);
+                Rlgl.TexCoord2f(g.U0, g.V1);
+                Rlgl.Vertex2f(left, top + g.Height);
+                Rlgl.TexCoord2f(g.U1, g.V1);
+                Rlgl.Vertex2f(left + g.Width, top + g.Height);
+                Rlgl.TexCoord2f(g.U1, g.V0);
+                Rlgl.Vertex2f(left + g.Width, top);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // ---------------------------------------------------------------- focus

@@ -76,6 +76,49 @@ public sealed class PrimitiveShapeTests
     }
 
     [Theory]
+    [MemberData(nameof(Shapes))]
+    public void NoCornerIsSentTwiceAndEveryTriangleCoversSomething(string shape, int slices)
+    {
+        var mesh = Build(shape, slices);
+        var corners = mesh.Positions.Zip(mesh.Normals).ToList();
+        Assert.Equal(corners.Count, corners.Distinct().Count());
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Indices[t], mesh.Indices[t + 1], mesh.Indices[t + 2]);
+            var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            Assert.True(face.LengthSquared() > 1e-12f, $"{shape} {slices}: triangle {t / 3} has no area");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 20, 0.2053f)]   // the icosahedron: its faces reach in to 0.795 of the radius
+    [InlineData(2, 80, 0.0658f)]
+    [InlineData(3, 180, 0.0284f)]
+    public void AGeodesicSphereIsWholeOnTheSphereAndAsDeepAsItsFacesReach(int frequency, int triangles, float depth)
+    {
+        var mesh = PrimitiveMeshes.Geodesic(frequency);
+        Assert.Equal(triangles * 3, mesh.Indices.Length);
+        // Closed: every edge is shared by exactly two triangles, once each way round.
+        var edges = new HashSet<(int, int)>();
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                Assert.True(edges.Add((mesh.Indices[t + k], mesh.Indices[t + (k + 1) % 3])), $"edge in triangle {t / 3} twice the same way");
+            }
+            var (a, b, c) = (mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), a + b + c) > 0f, $"triangle {t / 3} faces inward");
+        }
+        Assert.All(edges, e => Assert.Contains((e.Item2, e.Item1), edges));
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            Assert.Equal(0.5f, mesh.Positions[i].Length(), 4);
+            Assert.Equal(1f, Vector3.Dot(mesh.Normals[i], Vector3.Normalize(mesh.Positions[i])), 4);
+        }
+        Assert.Equal(depth, PrimitiveMeshes.Depth(mesh), 3);
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Sphere, 0.2f, 0.6f, 0.3f, 0.3f)]
     [InlineData(PrimitiveShape.Cylinder, 0.1f, 2f, 0.1f, 0.05f)]   // a spear is as round as it is wide, not as it is long
     [InlineData(PrimitiveShape.Capsule, 0.3f, 0.1f, 0.2f, 0.15f)]

@@ -20,6 +20,32 @@ public sealed class UiDrawingTests
         Assert.Equal(slices, UiRenderer.CornerSlices(radius));
     }
 
+    [Theory]
+    [InlineData(120f, 12f, 2.5f)]   // a unit's bar
+    [InlineData(300f, 80f, 16f)]    // a panel
+    [InlineData(40f, 40f, 20f)]     // a round badge: the sides shrink to nothing
+    public void ARoundedOutlineIsConvexClockwiseAndCoversTheRectangleLessItsCorners(float width, float height, float radius)
+    {
+        var outline = new List<System.Numerics.Vector2>();
+        UiRenderer.RoundedOutline(new Raylib_cs.Rectangle(10, 20, width, height), radius, outline);
+        Assert.Equal(4 * (UiRenderer.CornerSlices(radius) + 1), outline.Count);
+        double area = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var (a, b, c) = (outline[i], outline[(i + 1) % outline.Count], outline[(i + 2) % outline.Count]);
+            Assert.InRange(a.X, 10f - 1e-3f, 10f + width + 1e-3f);
+            Assert.InRange(a.Y, 20f - 1e-3f, 20f + height + 1e-3f);
+            // Clockwise on screen (y down) and never turning back: a fan from any corner covers it once.
+            float turn = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            Assert.True(turn >= -1e-3f, $"the outline turns back at point {i + 1}");
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        // The rectangle less what its arcs cut off, within the half pixel the slices may stray.
+        double rounded = width * height - (4 - Math.PI) * radius * radius;
+        double perimeter = 2 * (width + height) - (8 - 2 * Math.PI) * radius;
+        Assert.InRange(area / 2, rounded - 0.5 * perimeter, rounded + 1e-3);
+    }
+
     [Fact]
     public void NoCornerStraysMoreThanHalfAPixelUnlessItHasTheLibrarysEight()
     {
