@@ -24,9 +24,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         public Vector3 Position;
         public Vector3 Normal;
-        // Read with the normal as one four-number input.
-        public float Emission;
         public uint Color;
+        public float Emission;
     }
 
     private readonly Vertex[] vertices = new Vertex[MaxVertices];
@@ -51,6 +50,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             Raylib.GetShaderLocationAttrib(shader, "vertexPosition"),
             Raylib.GetShaderLocationAttrib(shader, "vertexNormal"),
             Raylib.GetShaderLocationAttrib(shader, "vertexColor"),
+            Raylib.GetShaderLocationAttrib(shader, "vertexEmission"),
         };
     }
 
@@ -196,8 +196,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         uint vbo = Rlgl.LoadVertexBuffer(null, MaxVertices * sizeof(Vertex), true);
         int stride = sizeof(Vertex);
         Attribute(attributes[0], 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Position)));
-        Attribute(attributes[1], 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Normal)));
+        Attribute(attributes[1], 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Normal)));
         Attribute(attributes[2], 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Color)));
+        Attribute(attributes[3], 1, GlFloat, false, stride, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Emission)));
         uint ebo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
         return (vao, vbo, ebo);

@@ -13,20 +13,21 @@ using E = FortDefence.Engine;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Parts arrive already in the world (see MeshBatch), each corner with its part's colour and glow.
-    // The glow rides as the normal's fourth number: one output fewer for the renderer to carry per
-    // corner and set up per triangle, and a value alike at every corner comes out alike everywhere.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
-        in vec4 vertexNormal;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
+        in float vertexEmission;
         uniform mat4 mvp;
-        out vec4 worldNormal;
+        out vec3 worldNormal;
         flat out vec4 color;
+        flat out float emission;
         void main()
         {
             worldNormal = vertexNormal;
             color = vertexColor;
+            emission = vertexEmission;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -34,16 +35,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Lambert diffuse from one directional light plus ambient; emission blends towards the flat colour.
     private const string FragmentShader = """
         #version 330
-        in vec4 worldNormal;
+        in vec3 worldNormal;
         flat in vec4 color;
+        flat in float emission;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(worldNormal.xyz);
-            float emission = worldNormal.w;
+            vec3 n = normalize(worldNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -sunDirection), 0.0);
             // A little light from the sky on faces turned up keeps shaded sides from going flat.
