@@ -75,6 +75,11 @@ public sealed class PhysicsWorld
 
     private readonly List<Contact> contacts = new();
     private readonly PairTable contactIndex = new();
+    // The contact the step's search met last, and the one it met first: a crowd's pairs are met in
+    // about the same order step after step, so each contact remembers the one met after it and the
+    // next lookup tries that one before the table.
+    private int lastMet = -1;
+    private int firstMet = -1;
     private readonly List<PendingEvent> events = new();
     private readonly List<Component> receivers = new();
 
@@ -437,6 +442,7 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         stepStamp++;
+        lastMet = -1;
         BuildGrid();
         FindPairs();
         EndStaleContacts();
@@ -788,9 +794,26 @@ public sealed class PhysicsWorld
         }
         bool trigger = a.Trigger || b.Trigger;
         long key = ((long)idA << 32) | (uint)idB;
-        if (contactIndex.TryGetValue(key, out int index))
+        var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts);
+        int guess = lastMet >= 0 ? known[lastMet].NextMet : firstMet;
+        int index = (uint)guess < (uint)known.Length && known[guess].Key == key ? guess
+            : contactIndex.TryGetValue(key, out int stored) ? stored : -1;
+        if (index < 0)
         {
-            ref var existing = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts)[index];
+            index = known.Length;
+        }
+        if (lastMet >= 0)
+        {
+            known[lastMet].NextMet = index;
+        }
+        else
+        {
+            firstMet = index;
+        }
+        lastMet = index;
+        if (index < known.Length)
+        {
+            ref var existing = ref known[index];
             if (existing.Trigger != trigger)
             {
                 // A collider turned trigger (or back) while touching: end the old kind, begin the new.
@@ -1008,6 +1031,8 @@ public sealed class PhysicsWorld
         public readonly int IdB;
         public bool Trigger;
         public int Stamp;
+        // Where the search went next after this contact last step: only a guess, checked by key.
+        public int NextMet;
 
         public Contact(Collider a, int idA, Collider b, int idB, bool trigger, int stamp)
         {
@@ -1017,6 +1042,7 @@ public sealed class PhysicsWorld
             IdB = idB;
             Trigger = trigger;
             Stamp = stamp;
+            NextMet = -1;
         }
 
         public readonly long Key => ((long)IdA << 32) | (uint)IdB;

@@ -120,4 +120,65 @@ public class CrowdedCellTests
         Assert.True(oneByOne.Count > 500, "the crowd should be dense enough to mean something");
         Assert.Equal(oneByOne, wide);
     }
+
+    /// <summary>Keeps, from its enter and exit events, the set of what its object is touching.</summary>
+    private sealed class TouchSet : Component
+    {
+        public HashSet<Collider> Touching { get; } = new();
+        public List<string> Faults { get; } = new();
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (!Touching.Add(other))
+            {
+                Faults.Add($"{Name} entered {other.Name} twice");
+            }
+        }
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            if (!Touching.Remove(other))
+            {
+                Faults.Add($"{Name} left {other.Name} without entering");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(11, 0.15f)]
+    [InlineData(12, 0.5f)]
+    public void AShufflingCrowdIsToldOfEveryTouchBegunAndEndedOnce(int seed, float step)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(seed);
+        var crowd = new List<(GameObject Obj, SphereCollider Collider, TouchSet Touch)>();
+        for (int i = 0; i < 120; i++)
+        {
+            var obj = host.World.CreateObject("t" + i);
+            obj.Transform.Position = new Vector3(random.NextSingle() * 6, 0, random.NextSingle() * 6);
+            var collider = obj.AddComponent(new SphereCollider { Radius = 0.2f + random.NextSingle() * 0.3f, IsTrigger = true });
+            crowd.Add((obj, collider, obj.AddComponent<TouchSet>()));
+        }
+        int touches = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.RunFrame();
+            int pairs = 0;
+            foreach (var (obj, collider, touch) in crowd)
+            {
+                var expected = crowd.Where(o => o.Obj != obj && collider.Overlaps(o.Collider)).Select(o => (Collider)o.Collider).ToHashSet();
+                Assert.Empty(touch.Faults);
+                Assert.True(expected.SetEquals(touch.Touching), $"frame {frame}: {obj.Name} touches the wrong ones");
+                pairs += expected.Count;
+            }
+            Assert.Equal(pairs / 2, host.World.Physics.ContactCount);
+            touches += pairs;
+            // Everyone shuffles, so the pairs are met in a changed order from step to step.
+            foreach (var (obj, _, _) in crowd)
+            {
+                obj.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * step;
+            }
+        }
+        Assert.True(touches > 2000, "the crowd should touch enough to mean something");
+    }
 }
