@@ -228,7 +228,7 @@ public class TowerDefenseImpactScript : Component
     protected override void Awake()
     {
         World.MainCamera?.GetComponent<Animator>()?.Play("Shaking_Camera");
-        StartCoroutine(IEDamage());
+        StartCoroutine(BlastDamage.Take(this));
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -259,9 +259,8 @@ public class TowerDefenseImpactScript : Component
         ehsList_ = None;
     }
 
-    private IEnumerator IEDamage()
+    private void Strike()
     {
-        yield return TenthOfSecond;
         foreach (var enemy in ehsList_)
         {
             if (enemy.IsAlive() && enemy.GameObject.IsAlive())
@@ -270,6 +269,49 @@ public class TowerDefenseImpactScript : Component
             }
         }
         Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// A tenth of a second after the blast lands, it strikes what it caught and goes. Kept once run to
+    /// its end and taken by the next blast, like the lists.
+    /// </summary>
+    private sealed class BlastDamage : IEnumerator
+    {
+        [ThreadStatic] private static Stack<BlastDamage>? kept_;
+
+        private TowerDefenseImpactScript? blast_;
+        private bool waited_;
+
+        public static BlastDamage Take(TowerDefenseImpactScript blast)
+        {
+            var routine = kept_ is { Count: > 0 } kept ? kept.Pop() : new BlastDamage();
+            (routine.blast_, routine.waited_) = (blast, false);
+            return routine;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!waited_)
+            {
+                waited_ = true;
+                Current = TenthOfSecond;
+                return true;
+            }
+            var blast = blast_!;
+            blast_ = null;
+            Current = null;
+            blast.Strike();
+            var kept = kept_ ??= new Stack<BlastDamage>();
+            if (kept.Count < 64)
+            {
+                kept.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
 
