@@ -110,6 +110,12 @@ public sealed class UiSystem
         MarkPath(obj);
     }
 
+    /// <summary>
+    /// A child came or went, nothing of this object's own changed: its children are looked at again, its
+    /// own graphics are kept where its children are placed by their anchors alone.
+    /// </summary>
+    internal void MarkChildrenChanged(GameObject obj) => MarkPath(obj);
+
     /// <summary>An element moved, nothing else about it changed: its parent looks at its children again, its subtree is shifted.</summary>
     internal void MarkMoved(GameObject obj)
     {

@@ -23,6 +23,7 @@ public sealed class UiIncrementalLayoutTests
         private readonly GameObject holder;
         private readonly List<Bar> bars = new();
         private readonly List<UiImage> rows;
+        private readonly GameObject stack, content;
         private readonly UiScrollView scroll;
         private readonly ButtonProbe inside;
         private readonly Canvas hud, popup;
@@ -40,14 +41,15 @@ public sealed class UiIncrementalLayoutTests
                 bars.Add(NewBar(ui, holder, i));
             }
             // A stack whose children follow one another, and a scroll view that clips: both laid out as they change.
-            var stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
+            stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
             stack.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical, Spacing = 4 });
             rows = Enumerable.Range(0, 4).Select(i => ui.Image("Row" + i, 0, 0, 200, 30, stack)).ToList();
             var view = ui.Image("View", 900, 450, 200, 150).GameObject;
             scroll = view.AddComponent<UiScrollView>();
-            var content = ui.Element("Content", view, size: new Vector2(200, 600));
-            scroll.Content = content;
-            inside = ui.Button("Inside", 10, 10, parent: content.GameObject);
+            var contentRect = ui.Element("Content", view, size: new Vector2(200, 600));
+            content = contentRect.GameObject;
+            scroll.Content = contentRect;
+            inside = ui.Button("Inside", 10, 10, parent: content);
             // Two more canvases, left alone most frames (a pass copies such a canvas whole): a HUD with a
             // label, a button and a row, and a pop-up that comes and goes.
             hud = NewCanvas(ui, "Hud", 1);
@@ -90,7 +92,7 @@ public sealed class UiIncrementalLayoutTests
                 }
             }
             var some = bars[random.Next(bars.Count)];
-            int change = random.Next(17);
+            int change = random.Next(19);
             switch (change)
             {
                 case 0 when some.Rect.IsAlive():
@@ -162,6 +164,17 @@ public sealed class UiIncrementalLayoutTests
                     {
                         slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
                     }
+                    break;
+                case 17:
+                    // A row leaves the stack for the scroll view's content, or comes back: the others close up or make room.
+                    var row = rows[random.Next(rows.Count)].Transform;
+                    row.SetParent(row.Parent == stack.Transform ? content.Transform : stack.Transform);
+                    break;
+                case 18:
+                    // A row goes for good, wherever it is, and a new one joins the stack.
+                    int gone = random.Next(rows.Count);
+                    ui.World.Destroy(rows[gone].GameObject);
+                    rows[gone] = ui.Image("Row" + frame, 0, 0, 200, 30 + random.Next(3) * 10, stack);
                     break;
             }
             return change;
