@@ -104,6 +104,10 @@ public sealed class UiRect : Component
     internal bool SelfChanged = true;
     internal bool LaidPlain;
     internal LayoutContext LaidChildContext;
+    // No enabled group at or under it when last laid out: all it drew was drawn at the opacity it was
+    // given, so a new opacity (a bar fading in) is that of every graphic it drew.
+    internal bool LaidAlphaOnly;
+    internal bool LaidOwnGroup;
 
     /// <summary>Anchors spanning the parent's whole rectangle, no margin: a full-size panel.</summary>
     public void Stretch()

@@ -13,6 +13,8 @@ public sealed class UiIncrementalLayoutTests
         public required UiRect Rect { get; init; }
         public required UiCanvasGroup Group { get; init; }
         public required UiText Label { get; init; }
+        public UiCanvasGroup? LabelGroup { get; init; }
+        public required UiImage Fill { get; init; }
         public List<GameObject> Numbers { get; } = new();
     }
 
@@ -72,6 +74,8 @@ public sealed class UiIncrementalLayoutTests
             ui.Button("PopupButton", 500, 300, 200, 80, parent: popup.GameObject);
         }
 
+        private static readonly float[] Fade = { 0.25f, 0.5f, 0.75f, 0.5f, 1f, 0.5f, 0f, 0.5f, 0.25f, 0.25f };
+
         /// <summary>One frame's changes, drawn from <paramref name="random"/>; the kind of change made.</summary>
         public int Change(Random random, int frame)
         {
@@ -91,8 +95,16 @@ public sealed class UiIncrementalLayoutTests
                     number.GetComponent<UiRect>()!.AnchoredPosition += new Vector2(random.Next(-2, 3), -2);
                 }
             }
+            // One bar fades in and out by steps, coming back to opacities it had, as a bar fading in after a hit
+            // does; now and then its fill, which holds a tip of its own, shrinks or grows as well.
+            var fading = bars.First(b => b.Rect.IsAlive());
+            fading.Group.Alpha = Fade[frame % Fade.Length];
+            if (random.Next(3) == 0)
+            {
+                fading.Fill.GetComponent<UiRect>()!.SizeDelta = new Vector2(-2 - 4 * random.Next(4), -2);
+            }
             var some = bars[random.Next(bars.Count)];
-            int change = random.Next(19);
+            int change = random.Next(20);
             switch (change)
             {
                 case 0 when some.Rect.IsAlive():
@@ -108,7 +120,8 @@ public sealed class UiIncrementalLayoutTests
                     some.Rect.GameObject.SetActive(!some.Rect.GameObject.ActiveSelf);
                     break;
                 case 3 when some.Rect.IsAlive():
-                    some.Group.Alpha = random.Next(3) / 2f;
+                    // Hidden, half or whole, and now and then a fade's step between two shown opacities.
+                    some.Group.Alpha = random.Next(4) == 0 ? 0.3f + random.Next(5) / 10f : random.Next(3) / 2f;
                     break;
                 case 4 when some.Rect.IsAlive():
                     some.Rect.SizeDelta = new Vector2(random.Next(40, 90), 12);
@@ -175,6 +188,17 @@ public sealed class UiIncrementalLayoutTests
                     int gone = random.Next(rows.Count);
                     ui.World.Destroy(rows[gone].GameObject);
                     rows[gone] = ui.Image("Row" + frame, 0, 0, 200, 30 + random.Next(3) * 10, stack);
+                    break;
+                case 19 when some.LabelGroup != null:
+                    // A group inside a group: its own opacity, or none, multiplies the bar's.
+                    if (random.Next(3) == 0)
+                    {
+                        some.LabelGroup.Enabled = !some.LabelGroup.Enabled;
+                    }
+                    else
+                    {
+                        some.LabelGroup.Alpha = random.Next(1, 5) / 4f;
+                    }
                     break;
             }
             return change;
@@ -267,6 +291,33 @@ public sealed class UiIncrementalLayoutTests
         }
     }
 
+    [Fact]
+    public void WhatAFadeCopiedKeepsItsNewOpacityWhenChangedLater()
+    {
+        // A bar fades from half to three quarters: what it holds is copied at the new opacity. Then the tip
+        // under its fill changes alone (laid out with what the fill passes down), then the bar goes back to
+        // half while the fill shrinks (the fill laid out again, the tip under it copied).
+        using var ui = new UiFixture();
+        var bar = ui.Image("Bar", 100, 100, 60, 10).GameObject;
+        var group = bar.AddComponent<UiCanvasGroup>();
+        group.Alpha = 0.5f;
+        var fill = ui.Image("Fill", 0, 0, 60, 10, bar);
+        var tip = ui.Image("Tip", 0, 0, 2, 10, fill.GameObject);
+        var shown = new UiGraphic[] { bar.GetComponent<UiImage>()!, fill, tip };
+        float[] Alphas() => shown.Select(g => ui.Ui.DrawList.Single(d => d.Graphic == g).Alpha).ToArray();
+        ui.Frame();
+        group.Alpha = 0.75f;
+        ui.Frame();
+        tip.GetComponent<UiRect>()!.SizeDelta = new Vector2(3, 10);
+        ui.Frame();
+        Assert.Equal(new[] { 0.75f, 0.75f, 0.75f }, Alphas());
+
+        group.Alpha = 0.5f;
+        fill.GetComponent<UiRect>()!.SizeDelta = new Vector2(40, 10);
+        ui.Frame();
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f }, Alphas());
+    }
+
     private static bool Same(UiDrawItem a, UiDrawItem b) =>
         PathOf(a.Graphic) == PathOf(b.Graphic) && a.Graphic.GetType() == b.Graphic.GetType() && PathOf(a.Button) == PathOf(b.Button)
         && a.Alpha == b.Alpha && a.Clip == b.Clip && Near(a.Rect, b.Rect) && (a.Graphic is not UiText ta || Lines(ta.Block) == Lines(((UiText)b.Graphic).Block));
@@ -306,11 +357,15 @@ public sealed class UiIncrementalLayoutTests
         obj.AddComponent<UiImage>();
         var group = obj.AddComponent<UiCanvasGroup>();
         var fill = ui.Element("Fill", obj, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: new Vector2(-2, -2), position: new Vector2(1, 1));
-        fill.GameObject.AddComponent<UiImage>().FillAmount = 0.5f;
+        var fillImage = fill.GameObject.AddComponent<UiImage>();
+        fillImage.FillAmount = 0.5f;
+        ui.Image("Tip", 0, 0, 2, 6, fill.GameObject);
         ui.Button("Pick", -20, 0, 16, 8, parent: obj);
         var label = ui.Element("Label", obj, position: new Vector2(0, 10), size: new Vector2(50, 12)).GameObject.AddComponent<UiText>();
         label.Text = "bar";
-        return new Bar { Rect = rect, Group = group, Label = label };
+        // Every other bar's label fades on its own as well.
+        var labelGroup = i % 2 == 0 ? label.GameObject.AddComponent<UiCanvasGroup>() : null;
+        return new Bar { Rect = rect, Group = group, Label = label, LabelGroup = labelGroup, Fill = fillImage };
     }
 
     private sealed record Layout(List<UiDrawItem> Draws, Dictionary<UiRect, Rect> Rects, Dictionary<Vector2, UiGraphic?> Probes);
