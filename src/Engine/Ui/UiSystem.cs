@@ -651,7 +651,6 @@ public sealed class UiSystem
         UiScrollView? scroll = null;
         UiButton? button = null;
         int groupsBefore = groupsVisited;
-        bool ownGroup = false;
         var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
@@ -664,7 +663,6 @@ public sealed class UiSystem
                     break;
                 case UiCanvasGroup g when g.Enabled:
                     groupsVisited++;
-                    ownGroup = true;
                     ctx = ctx with { Alpha = ctx.Alpha * Math.Clamp(g.Alpha, 0f, 1f), Blocks = ctx.Blocks && g.BlocksRaycasts };
                     break;
                 case UiGridLayout gl when gl.Enabled && grid == null:
@@ -808,7 +806,6 @@ public sealed class UiSystem
                 uiRect.SelfChanged = false;
                 uiRect.LaidPlain = stack == null && grid == null && fitter == null && scroll == null;
                 uiRect.LaidChildContext = childContext;
-                uiRect.LaidOwnGroup = ownGroup;
                 uiRect.LaidAlphaOnly = groupsVisited == groupsBefore;
                 obj.LaidRect = uiRect;
             }
@@ -968,8 +965,9 @@ public sealed class UiSystem
         var from = rect.Laid;
         rect.LayoutRect = own;
         laidRects.Add(rect);
+        // Its own group, if any, is the one it had: a subtree that held one still counts as holding one.
         int groupsBefore = groupsVisited;
-        groupsVisited += rect.LaidOwnGroup ? 1 : 0;
+        groupsVisited += rect.LaidAlphaOnly ? 0 : 1;
         var start = Mark();
         CopyItems(from.DrawStart, from.DrawStart + from.OwnDraws, from.HitStart, from.HitStart + from.OwnHits,
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
