@@ -412,7 +412,7 @@ public sealed class World
     {
         if (oldParent != null)
         {
-            Ui.MarkChanged(oldParent.GameObject);
+            Ui.MarkChildrenChanged(oldParent.GameObject);
         }
         Ui.MarkChanged(obj);
         bool nowActive = obj.ActiveInHierarchy;
@@ -609,7 +609,7 @@ public sealed class World
         obj.IsDestroyed = true;
         if (obj.Transform.Parent is { } parent)
         {
-            Ui.MarkChanged(parent.GameObject);
+            Ui.MarkChildrenChanged(parent.GameObject);
         }
         obj.Transform.DetachForDestroy();
         componentsDirty = true;

@@ -9,7 +9,9 @@ namespace FortDefence.Engine;
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
-    internal readonly List<Vector3> corners = new();
+    // Taken from agents that are gone: a crowd renewing itself would otherwise grow a new list for
+    // each newcomer's first path.
+    internal List<Vector3> corners = CornerLists.Take();
 
     public float Speed { get; set; } = 1f;
     public float Radius { get; set; } = 0.3f;
@@ -86,10 +88,45 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void OnDisable() => World.Navigation.Unregister(this);
 
+    protected internal override void OnDestroy()
+    {
+        // Switched off first, so the navigation no longer walks it: its list can go to a newcomer.
+        CornerLists.Give(corners);
+        corners = CornerLists.None;
+    }
+
     internal static float HorizontalDistance(Vector3 a, Vector3 b)
     {
         float dx = a.X - b.X, dz = a.Z - b.Z;
         return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
+
+/// <summary>The corner lists of agents that are gone, handed to those that come, emptied.</summary>
+internal static class CornerLists
+{
+    // More than a large crowd renews at once is left to the collector.
+    private const int MaxKept = 512;
+
+    [ThreadStatic] private static Stack<List<Vector3>>? kept_;
+
+    /// <summary>Held by every destroyed agent: nothing plans for it any more, so nothing adds to it.</summary>
+    public static readonly List<Vector3> None = new();
+
+    public static List<Vector3> Take() => kept_ is { Count: > 0 } kept ? kept.Pop() : new List<Vector3>();
+
+    public static void Give(List<Vector3> list)
+    {
+        if (ReferenceEquals(list, None))
+        {
+            return;
+        }
+        list.Clear();
+        var kept = kept_ ??= new Stack<List<Vector3>>();
+        if (kept.Count < MaxKept)
+        {
+            kept.Push(list);
+        }
     }
 }
 

@@ -32,6 +32,7 @@ internal readonly struct Shape
     }
 
     /// <summary>Squared distance between the two inner boxes.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float CoreDistanceSquared(in Shape o)
     {
         float dx = Gap(Min.X, Max.X, o.Min.X, o.Max.X);

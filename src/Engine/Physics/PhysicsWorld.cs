@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace FortDefence.Engine;
 
@@ -57,11 +59,27 @@ public sealed class PhysicsWorld
     private int denseWidth;
     private int denseHeight;
     private Entry[] entries = Array.Empty<Entry>();
+    // The entries' bounds, edges and cells again, one array each, so a crowded cell's pairs are
+    // weighed eight at a time.
+    private float[] entryX0 = Array.Empty<float>();
+    private float[] entryX1 = Array.Empty<float>();
+    private float[] entryZ0 = Array.Empty<float>();
+    private float[] entryZ1 = Array.Empty<float>();
+    private int[] entryEdges = Array.Empty<int>();
+    private int[] entryKeys = Array.Empty<int>();
+    // Every box of the step has its low sides below its high ones (none broken by a NaN): only then
+    // does the wide test say exactly what the one-by-one test says.
+    private bool boxesInOrder;
     private readonly List<int> oversizedList = new();
     private readonly List<Collider> registeredSinceGrid = new();
 
     private readonly List<Contact> contacts = new();
     private readonly PairTable contactIndex = new();
+    // The contact the step's search met last, and the one it met first: a crowd's pairs are met in
+    // about the same order step after step, so each contact remembers the one met after it and the
+    // next lookup tries that one before the table.
+    private int lastMet = -1;
+    private int firstMet = -1;
     private readonly List<PendingEvent> events = new();
     private readonly List<Component> receivers = new();
 
@@ -73,6 +91,9 @@ public sealed class PhysicsWorld
         get => cellSize;
         set => cellSize = value > 0.01f && float.IsFinite(value) ? value : cellSize;
     }
+
+    /// <summary>Whether crowded cells are weighed eight pairs at a time; off, every pair is weighed alone (the same pairs, in the same order).</summary>
+    internal bool WidePairs { get; set; } = true;
 
     /// <summary>Enabled colliders.</summary>
     public int ColliderCount => colliders.Count;
@@ -421,6 +442,7 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         stepStamp++;
+        lastMet = -1;
         BuildGrid();
         FindPairs();
         EndStaleContacts();
@@ -455,6 +477,7 @@ public sealed class PhysicsWorld
 
         float inv = 1f / gridCellSize;
         int entryCount = 0;
+        bool inOrder = true;
         for (int i = 0; i < n; i++)
         {
             // Read from the registration, not the collider: a step of a large scene would otherwise
@@ -473,7 +496,9 @@ public sealed class PhysicsWorld
             reg.GridSlot = i;
             untrusted[i] = false;
             float r = s.Radius;
-            boxes[i] = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
+            var box = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
+            boxes[i] = box;
+            inOrder &= box.X0 <= box.X1 && box.Z0 <= box.Z1;
             int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
             int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
             cellX0[i] = x0;
@@ -534,8 +559,16 @@ public sealed class PhysicsWorld
         }
         if (entries.Length < entryCount)
         {
-            entries = new Entry[Math.Max(entryCount, entries.Length * 2)];
+            int size = Math.Max(entryCount, entries.Length * 2);
+            entries = new Entry[size];
+            entryX0 = new float[size];
+            entryX1 = new float[size];
+            entryZ0 = new float[size];
+            entryZ1 = new float[size];
+            entryEdges = new int[size];
+            entryKeys = new int[size];
         }
+        boxesInOrder = inOrder;
 
         // Counting sort: count per bucket, turn counts into starts, then place entries.
         var start = bucketStart;
@@ -571,7 +604,15 @@ public sealed class PhysicsWorld
                 {
                     int slot = --start[BucketOf(cx, cz) + 1];
                     var edges = (cx == cellX0[i] ? FirstColumn : 0) | (cz == cellZ0[i] ? FirstRow : 0);
-                    entries[slot] = new Entry(i, Pack(cx, cz), boxes[i], (byte)edges);
+                    var box = boxes[i];
+                    int key = Pack(cx, cz);
+                    entries[slot] = new Entry(i, key, box, (byte)edges);
+                    entryX0[slot] = box.X0;
+                    entryX1[slot] = box.X1;
+                    entryZ0[slot] = box.Z0;
+                    entryZ1[slot] = box.Z1;
+                    entryEdges[slot] = edges;
+                    entryKeys[slot] = key;
                 }
             }
         }
@@ -608,9 +649,15 @@ public sealed class PhysicsWorld
         // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
         // one after another, each carrying its own bounds.
         var all = entries;
+        bool wide = WidePairs && boxesInOrder && Vector256.IsHardwareAccelerated;
         for (int bucket = 0; bucket < buckets; bucket++)
         {
             int end = bucketStart[bucket + 1];
+            if (wide && end - bucketStart[bucket] > WideCell)
+            {
+                FindPairsWide(bucketStart[bucket], end, hashed);
+                continue;
+            }
             for (int e = bucketStart[bucket]; e < end - 1; e++)
             {
                 ref readonly var first = ref all[e];
@@ -654,6 +701,79 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Below this many entries a cell is walked one pair at a time.
+    private const int WideCell = 12;
+
+    /// <summary>
+    /// The pairs of one crowded cell, the same ones and in the same order as the one-by-one walk:
+    /// for each entry, the entries after it are weighed eight at a time and those that pass are
+    /// tested in turn, lowest first.
+    /// </summary>
+    private void FindPairsWide(int begin, int end, bool hashed)
+    {
+        var body = bodies;
+        var all = entries;
+        ref float x0 = ref entryX0[0];
+        ref float x1 = ref entryX1[0];
+        ref float z0 = ref entryZ0[0];
+        ref float z1 = ref entryZ1[0];
+        ref int edges = ref entryEdges[0];
+        ref int keys = ref entryKeys[0];
+        var bothEdges = Vector256.Create((int)(FirstColumn | FirstRow));
+        for (int e = begin; e < end - 1; e++)
+        {
+            var a = new WideEntry(
+                Vector256.Create(Unsafe.Add(ref x0, e)), Vector256.Create(Unsafe.Add(ref x1, e)),
+                Vector256.Create(Unsafe.Add(ref z0, e)), Vector256.Create(Unsafe.Add(ref z1, e)),
+                Vector256.Create(Unsafe.Add(ref edges, e)), Vector256.Create(Unsafe.Add(ref keys, e)));
+            int first = all[e].Collider;
+            int f = e + 1;
+            for (; f + 8 <= end; f += 8)
+            {
+                uint passed = Weigh(a, f, hashed, bothEdges);
+                for (; passed != 0; passed &= passed - 1)
+                {
+                    int second = all[f + System.Numerics.BitOperations.TrailingZeroCount(passed)].Collider;
+                    TestPair(body[first], body[second], first, second);
+                }
+            }
+            if (f == end)
+            {
+                continue;
+            }
+            // The last few: eight ending at the cell's end, without those already weighed. The cell
+            // holds more than eight, so they all come after this entry.
+            int at = end - 8;
+            uint rest = Weigh(a, at, hashed, bothEdges) & ~((1u << (f - at)) - 1);
+            for (; rest != 0; rest &= rest - 1)
+            {
+                int second = all[at + System.Numerics.BitOperations.TrailingZeroCount(rest)].Collider;
+                TestPair(body[first], body[second], first, second);
+            }
+        }
+    }
+
+    /// <summary>Which of the eight entries from <paramref name="at"/> make a pair worth testing with <paramref name="a"/>, one bit each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint Weigh(in WideEntry a, int at, bool hashed, Vector256<int> bothEdges)
+    {
+        nuint i = (nuint)at;
+        // Boxes in order: they overlap exactly when neither lies wholly past the other on either axis.
+        var overlap = Vector256.LessThanOrEqual(a.X0, Vector256.LoadUnsafe(ref entryX1[0], i))
+            & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref entryX0[0], i), a.X1)
+            & Vector256.LessThanOrEqual(a.Z0, Vector256.LoadUnsafe(ref entryZ1[0], i))
+            & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref entryZ0[0], i), a.Z1);
+        var pass = overlap.AsInt32() & Vector256.Equals(a.Edges | Vector256.LoadUnsafe(ref entryEdges[0], i), bothEdges);
+        if (hashed)
+        {
+            pass &= Vector256.Equals(a.Key, Vector256.LoadUnsafe(ref entryKeys[0], i));
+        }
+        return pass.ExtractMostSignificantBits();
+    }
+
+    private readonly record struct WideEntry(
+        Vector256<float> X0, Vector256<float> X1, Vector256<float> Z0, Vector256<float> Z1, Vector256<int> Edges, Vector256<int> Key);
+
     private void TestPair(in Body a, in Body b, int i, int j)
     {
         if (!a.Shape.Overlaps(b.Shape))
@@ -674,9 +794,26 @@ public sealed class PhysicsWorld
         }
         bool trigger = a.Trigger || b.Trigger;
         long key = ((long)idA << 32) | (uint)idB;
-        if (contactIndex.TryGetValue(key, out int index))
+        var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts);
+        int guess = lastMet >= 0 ? known[lastMet].NextMet : firstMet;
+        int index = (uint)guess < (uint)known.Length && known[guess].Key == key ? guess
+            : contactIndex.TryGetValue(key, out int stored) ? stored : -1;
+        if (index < 0)
         {
-            ref var existing = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts)[index];
+            index = known.Length;
+        }
+        if (lastMet >= 0)
+        {
+            known[lastMet].NextMet = index;
+        }
+        else
+        {
+            firstMet = index;
+        }
+        lastMet = index;
+        if (index < known.Length)
+        {
+            ref var existing = ref known[index];
             if (existing.Trigger != trigger)
             {
                 // A collider turned trigger (or back) while touching: end the old kind, begin the new.
@@ -894,6 +1031,8 @@ public sealed class PhysicsWorld
         public readonly int IdB;
         public bool Trigger;
         public int Stamp;
+        // Where the search went next after this contact last step: only a guess, checked by key.
+        public int NextMet;
 
         public Contact(Collider a, int idA, Collider b, int idB, bool trigger, int stamp)
         {
@@ -903,6 +1042,7 @@ public sealed class PhysicsWorld
             IdB = idB;
             Trigger = trigger;
             Stamp = stamp;
+            NextMet = -1;
         }
 
         public readonly long Key => ((long)IdA << 32) | (uint)IdB;

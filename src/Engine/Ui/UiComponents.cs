@@ -102,8 +102,17 @@ public sealed class UiRect : Component
     // layout of its own (stack, grid, fitter, scroll view), its own graphics are copied and only its
     // children are looked at, with what it passed down to them then.
     internal bool SelfChanged = true;
-    internal bool LaidPlain;
+    internal bool LaidPlain { get => (laidKind & PlainKind) != 0; set => SetKind(PlainKind, value); }
     internal LayoutContext LaidChildContext;
+    // No enabled group at or under it when last laid out: all it drew was drawn at the opacity it was
+    // given, so a new opacity (a bar fading in) is that of every graphic it drew.
+    internal bool LaidAlphaOnly { get => (laidKind & AlphaOnlyKind) != 0; set => SetKind(AlphaOnlyKind, value); }
+
+    // Both in one byte: a crowd builds thousands of elements, and a field more made each one larger.
+    private byte laidKind;
+    private const byte PlainKind = 1, AlphaOnlyKind = 2;
+
+    private void SetKind(byte kind, bool value) => laidKind = (byte)(value ? laidKind | kind : laidKind & ~kind);
 
     /// <summary>Anchors spanning the parent's whole rectangle, no margin: a full-size panel.</summary>
     public void Stretch()

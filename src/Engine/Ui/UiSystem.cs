@@ -49,6 +49,8 @@ public sealed class UiSystem
     // A stack's sizes while it is arranged; stacks are arranged one at a time, their children after.
     private float[] mainScratch = new float[16], crossScratch = new float[16];
     private int scrollsVisited;
+    // Enabled groups met (or copied along) so far this pass: none met within a subtree means it drew all at the opacity it was given.
+    private int groupsVisited;
     private Canvas currentCanvas = null!;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
@@ -109,6 +111,12 @@ public sealed class UiSystem
         }
         MarkPath(obj);
     }
+
+    /// <summary>
+    /// A child came or went, nothing of this object's own changed: its children are looked at again, its
+    /// own graphics are kept where its children are placed by their anchors alone.
+    /// </summary>
+    internal void MarkChildrenChanged(GameObject obj) => MarkPath(obj);
 
     /// <summary>An element moved, nothing else about it changed: its parent looks at its children again, its subtree is shifted.</summary>
     internal void MarkMoved(GameObject obj)
@@ -546,6 +554,7 @@ public sealed class UiSystem
         focusables.Clear();
         laidRects.Clear();
         scrollsVisited = 0;
+        groupsVisited = 0;
         CollectRoots();
 
         var canvasRect = new Rect(0, 0, CanvasSize.X, CanvasSize.Y);
@@ -641,6 +650,7 @@ public sealed class UiSystem
         UiSizeFitter? fitter = null;
         UiScrollView? scroll = null;
         UiButton? button = null;
+        int groupsBefore = groupsVisited;
         var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
@@ -652,6 +662,7 @@ public sealed class UiSystem
                     uiRect = r;
                     break;
                 case UiCanvasGroup g when g.Enabled:
+                    groupsVisited++;
                     ctx = ctx with { Alpha = ctx.Alpha * Math.Clamp(g.Alpha, 0f, 1f), Blocks = ctx.Blocks && g.BlocksRaycasts };
                     break;
                 case UiGridLayout gl when gl.Enabled && grid == null:
@@ -795,6 +806,7 @@ public sealed class UiSystem
                 uiRect.SelfChanged = false;
                 uiRect.LaidPlain = stack == null && grid == null && fitter == null && scroll == null;
                 uiRect.LaidChildContext = childContext;
+                uiRect.LaidAlphaOnly = groupsVisited == groupsBefore;
                 obj.LaidRect = uiRect;
             }
             else
@@ -847,10 +859,17 @@ public sealed class UiSystem
     };
 
     /// <summary>Puts a span of the last pass into this one, shifted by <paramref name="delta"/>, and says where it now lies.</summary>
-    private void CopySpan(ref UiLaidSpan span, Vector2 delta)
+    private void CopySpan(ref UiLaidSpan span, Vector2 delta, float? alpha = null)
     {
         int draws = drawList.Count, areas = hits.Count, focus = focusables.Count, rectsAt = laidRects.Count;
         CopyItems(span.DrawStart, span.DrawEnd, span.HitStart, span.HitEnd, span.FocusStart, span.FocusEnd, delta);
+        if (alpha is { } a)
+        {
+            foreach (ref var item in CollectionsMarshal.AsSpan(drawList)[draws..])
+            {
+                item.Alpha = a;
+            }
+        }
         var rects = Append(laidRects, lastRects, span.RectStart, span.RectEnd);
         bool moved = delta != Vector2.Zero;
         int drawShift = draws - span.DrawStart, hitShift = areas - span.HitStart, focusShift = focus - span.FocusStart, rectShift = rectsAt - span.RectStart;
@@ -865,6 +884,12 @@ public sealed class UiSystem
             {
                 inner.LaidPass = LayoutCount;
                 inner.LaidOwn = inner.LaidOwn.Translated(delta);
+                if (alpha is { } given)
+                {
+                    // No group under it: each element was given the same opacity and passed it on.
+                    inner.LaidAlpha = given;
+                    inner.LaidChildContext = inner.LaidChildContext with { Alpha = given };
+                }
                 ref var laid = ref inner.Laid;
                 laid.DrawStart += drawShift;
                 laid.DrawEnd += drawShift;
@@ -940,6 +965,9 @@ public sealed class UiSystem
         var from = rect.Laid;
         rect.LayoutRect = own;
         laidRects.Add(rect);
+        // Its own group, if any, is the one it had: a subtree that held one still counts as holding one.
+        int groupsBefore = groupsVisited;
+        groupsVisited += rect.LaidAlphaOnly ? 0 : 1;
         var start = Mark();
         CopyItems(from.DrawStart, from.DrawStart + from.OwnDraws, from.HitStart, from.HitStart + from.OwnHits,
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
@@ -954,6 +982,7 @@ public sealed class UiSystem
             }
         }
         obj.UiChanged = false;
+        rect.LaidAlphaOnly = groupsVisited == groupsBefore;
         rect.Laid = SpanFrom(start) with { OwnDraws = from.OwnDraws, OwnHits = from.OwnHits, OwnFocus = from.OwnFocus };
         rect.LaidOwn = own;
         rect.LaidPass = LayoutCount;
@@ -968,18 +997,30 @@ public sealed class UiSystem
     {
         // The element's own components did not change, so what it passes on is what it was given, as then.
         if (rect.LaidPass != LayoutCount - 1 || rect.LaidOwn.Size != own.Size || rect.LaidCanvas != currentCanvas
-            || rect.LaidAlpha != ctx.Alpha || rect.LaidBlocks != ctx.Blocks || rect.LaidButton != ctx.Button || rect.LaidButtonGraphic != ctx.ButtonGraphic)
+            || !SameOrOnlyOpacity(rect, ctx.Alpha) || rect.LaidBlocks != ctx.Blocks || rect.LaidButton != ctx.Button || rect.LaidButtonGraphic != ctx.ButtonGraphic)
         {
             return false;
         }
         rect.LayoutRect = own;
         laidRects.Add(rect);
-        // What it was given is what it was given then: only where it lies changes.
-        CopySpan(ref rect.Laid, own.Min - rect.LaidOwn.Min);
+        groupsVisited += rect.LaidAlphaOnly ? 0 : 1;
+        // What it was given is what it was given then: only where it lies changes, and perhaps its opacity.
+        float? alpha = null;
+        if (rect.LaidAlpha != ctx.Alpha)
+        {
+            alpha = ctx.Alpha;
+            rect.LaidAlpha = ctx.Alpha;
+            rect.LaidChildContext = rect.LaidChildContext with { Alpha = ctx.Alpha };
+        }
+        CopySpan(ref rect.Laid, own.Min - rect.LaidOwn.Min, alpha);
         rect.LaidOwn = own;
         rect.LaidPass = LayoutCount;
         return true;
     }
+
+    // Hidden (at 0) it drew nothing and listed nothing to hit: only a change between two shown opacities is a copy.
+    private static bool SameOrOnlyOpacity(UiRect rect, float alpha) =>
+        rect.LaidAlpha == alpha || (rect.LaidAlphaOnly && rect.LaidAlpha > 0f && alpha > 0f);
 
     /// <summary>Where the block of cells starts, so that it sits in the grid as its alignment asks.</summary>
     private static Vector2 GridOrigin(UiGridLayout grid, Rect own, int columns)

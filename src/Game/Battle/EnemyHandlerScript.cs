@@ -89,7 +89,7 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
         if (other.GameObject.TagContains("MagicArea") && !uiLifeBarIsShow_ && !isFadingBar_)
         {
             isFadingBar_ = true;
-            StartCoroutine(IEUIBarLifeAlpha());
+            StartCoroutine(BarFadeIn.Take(this));
         }
     }
 
@@ -292,17 +292,53 @@ public class EnemyHandlerScript : FighterScript<Enemy, AllyHandlerScript>
         }
     }
 
-    private IEnumerator IEUIBarLifeAlpha()
+    /// <summary>
+    /// The health bar fading in, a frame at a time, once the enemy comes into the magic area. Every
+    /// enemy fades in once: a fade run to its end is kept for the next enemy rather than built anew.
+    /// </summary>
+    private sealed class BarFadeIn : IEnumerator
     {
-        float alpha = 0f;
-        SetHealthBarAlpha(alpha);
-        while (alpha < 1f)
+        [ThreadStatic] private static Stack<BarFadeIn>? kept_;
+
+        private EnemyHandlerScript? enemy_;
+        private float alpha_;
+        private bool started_;
+
+        public static BarFadeIn Take(EnemyHandlerScript enemy)
         {
-            alpha += Time.DeltaTime * 1.5f;
-            SetHealthBarAlpha(alpha);
-            yield return null;
+            var fade = kept_ is { Count: > 0 } kept ? kept.Pop() : new BarFadeIn();
+            (fade.enemy_, fade.alpha_, fade.started_) = (enemy, 0f, false);
+            return fade;
         }
-        uiLifeBarIsShow_ = true;
-        isFadingBar_ = false;
+
+        // Each step waits for the next frame.
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            var enemy = enemy_!;
+            if (!started_)
+            {
+                started_ = true;
+                enemy.SetHealthBarAlpha(alpha_);
+            }
+            if (alpha_ < 1f)
+            {
+                alpha_ += enemy.Time.DeltaTime * 1.5f;
+                enemy.SetHealthBarAlpha(alpha_);
+                return true;
+            }
+            enemy.uiLifeBarIsShow_ = true;
+            enemy.isFadingBar_ = false;
+            enemy_ = null;
+            var kept = kept_ ??= new Stack<BarFadeIn>();
+            if (kept.Count < 64)
+            {
+                kept.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -45,31 +45,8 @@ public class TowerDefenseScript : Component
         // The dead are let go, so a long battle does not hold on to every enemy it ever shot at.
         targetList_.RemoveAll(IsGone);
         targetList_.Add(obj);
-        StartCoroutine(IEInterpolationCalcule(obj, projectilSpeed_));
-        StartCoroutine(IEStartShooting());
-    }
-
-    private IEnumerator IEInterpolationCalcule(GameObject enemy, float speed)
-    {
-        while (enemy.IsAlive())
-        {
-            var p0 = enemy.Transform.Position;
-            yield return TenthOfSecond;
-            if (!enemy.IsAlive())
-            {
-                yield break;
-            }
-            var p1 = enemy.Transform.Position;
-            predictionPosition_ = p1 + (p1 - p0) * speed;
-            yield return WaitForEndOfFrame.Instance;
-        }
-    }
-
-    private IEnumerator IEStartShooting()
-    {
-        shootStart_ = true;
-        yield return QuarterOfSecond;
-        ShootInPredictionPosition(predictionPosition_);
+        StartCoroutine(Take(keptFollows_, this).Follow(obj, projectilSpeed_));
+        StartCoroutine(Take(keptShootings_, this).Shoot());
     }
 
     public void ShootInPredictionPosition(Vector3 position)
@@ -80,7 +57,7 @@ public class TowerDefenseScript : Component
         }
         shotsFired++;
         Fire(position);
-        StartCoroutine(IEImpact(position));
+        StartCoroutine(Take(keptImpacts_, this).Impact(position));
     }
 
     private static readonly Predicate<GameObject> IsGone = obj => !obj.IsAlive();
@@ -113,10 +90,126 @@ public class TowerDefenseScript : Component
         }
     }
 
-    private IEnumerator IEImpact(Vector3 position)
+    // Every enemy entering range starts two routines and each shot a third: those that have run to
+    // their end are kept, one store per kind, and run again rather than built anew. One stopped
+    // before its end (the tower gone) is simply dropped.
+    private readonly Stack<TowerRoutine> keptFollows_ = new();
+    private readonly Stack<TowerRoutine> keptShootings_ = new();
+    private readonly Stack<TowerRoutine> keptImpacts_ = new();
+
+    private static TowerRoutine Take(Stack<TowerRoutine> kept, TowerDefenseScript tower) =>
+        kept.Count > 0 ? kept.Pop() : new TowerRoutine(tower, kept);
+
+    /// <summary>
+    /// One of the tower's routines, step by step as it would be written with yields: following an
+    /// enemy to predict where it will be, shooting a quarter of a second after an entry, or the
+    /// blast landing a second after a shot.
+    /// </summary>
+    private sealed class TowerRoutine : IEnumerator
     {
-        yield return OneSecond;
-        Instantiate(towerImpactor_Spell_Template_!, position);
+        private readonly TowerDefenseScript tower_;
+        private readonly Stack<TowerRoutine> home_;
+        private Kind kind_;
+        private int step_;
+        private GameObject? enemy_;
+        private float speed_;
+        private Vector3 p0_;
+        private Vector3 position_;
+
+        public TowerRoutine(TowerDefenseScript tower, Stack<TowerRoutine> home) => (tower_, home_) = (tower, home);
+
+        private enum Kind { Follow, Shoot, Impact }
+
+        public object? Current { get; private set; }
+
+        public TowerRoutine Follow(GameObject enemy, float speed)
+        {
+            (kind_, step_, enemy_, speed_) = (Kind.Follow, 0, enemy, speed);
+            return this;
+        }
+
+        public TowerRoutine Shoot()
+        {
+            (kind_, step_) = (Kind.Shoot, 0);
+            return this;
+        }
+
+        public TowerRoutine Impact(Vector3 position)
+        {
+            (kind_, step_, position_) = (Kind.Impact, 0, position);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            bool more = kind_ switch
+            {
+                Kind.Follow => StepFollow(),
+                Kind.Shoot => StepShoot(),
+                _ => StepImpact(),
+            };
+            if (!more)
+            {
+                // Kept only once its last step is over, so what that step started takes another.
+                Current = null;
+                enemy_ = null;
+                home_.Push(this);
+            }
+            return more;
+        }
+
+        private bool StepFollow()
+        {
+            switch (step_)
+            {
+                case 0:
+                    if (!enemy_.IsAlive())
+                    {
+                        return false;
+                    }
+                    p0_ = enemy_!.Transform.Position;
+                    step_ = 1;
+                    Current = TenthOfSecond;
+                    return true;
+                default:
+                    if (!enemy_.IsAlive())
+                    {
+                        return false;
+                    }
+                    var p1 = enemy_!.Transform.Position;
+                    tower_.predictionPosition_ = p1 + (p1 - p0_) * speed_;
+                    step_ = 0;
+                    Current = WaitForEndOfFrame.Instance;
+                    return true;
+            }
+        }
+
+        private bool StepShoot()
+        {
+            if (step_ == 0)
+            {
+                tower_.shootStart_ = true;
+                step_ = 1;
+                Current = QuarterOfSecond;
+                return true;
+            }
+            tower_.ShootInPredictionPosition(tower_.predictionPosition_);
+            return false;
+        }
+
+        private bool StepImpact()
+        {
+            if (step_ == 0)
+            {
+                step_ = 1;
+                Current = OneSecond;
+                return true;
+            }
+            tower_.Instantiate(tower_.towerImpactor_Spell_Template_!, position_);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
 
@@ -135,7 +228,7 @@ public class TowerDefenseImpactScript : Component
     protected override void Awake()
     {
         World.MainCamera?.GetComponent<Animator>()?.Play("Shaking_Camera");
-        StartCoroutine(IEDamage());
+        StartCoroutine(BlastDamage.Take(this));
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -166,9 +259,8 @@ public class TowerDefenseImpactScript : Component
         ehsList_ = None;
     }
 
-    private IEnumerator IEDamage()
+    private void Strike()
     {
-        yield return TenthOfSecond;
         foreach (var enemy in ehsList_)
         {
             if (enemy.IsAlive() && enemy.GameObject.IsAlive())
@@ -177,6 +269,49 @@ public class TowerDefenseImpactScript : Component
             }
         }
         Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// A tenth of a second after the blast lands, it strikes what it caught and goes. Kept once run to
+    /// its end and taken by the next blast, like the lists.
+    /// </summary>
+    private sealed class BlastDamage : IEnumerator
+    {
+        [ThreadStatic] private static Stack<BlastDamage>? kept_;
+
+        private TowerDefenseImpactScript? blast_;
+        private bool waited_;
+
+        public static BlastDamage Take(TowerDefenseImpactScript blast)
+        {
+            var routine = kept_ is { Count: > 0 } kept ? kept.Pop() : new BlastDamage();
+            (routine.blast_, routine.waited_) = (blast, false);
+            return routine;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!waited_)
+            {
+                waited_ = true;
+                Current = TenthOfSecond;
+                return true;
+            }
+            var blast = blast_!;
+            blast_ = null;
+            Current = null;
+            blast.Strike();
+            var kept = kept_ ??= new Stack<BlastDamage>();
+            if (kept.Count < 64)
+            {
+                kept.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
 

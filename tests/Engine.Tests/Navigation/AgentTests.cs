@@ -268,4 +268,31 @@ public class AgentTests
 
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void AnAgentMadeAfterOneIsGoneWalksOnlyItsOwnPath()
+    {
+        using var host = Field();
+        Obstacle(host, "wall", Vector3.Zero, new Vector3(6, 1, 0.4f));
+        var gone = Agent(host, new Vector3(0.5f, 0, 4));
+        gone.SetDestination(new Vector3(0, 0, -3));
+        host.RunFrames(2);
+        Assert.True(gone.Corners.Count > 1, "the first agent plans around the wall");
+        host.World.Destroy(gone.GameObject);
+        host.RunFrame();
+
+        var next = Agent(host, new Vector3(-5, 0, 5));
+        host.RunFrame();
+        Assert.Empty(next.Corners);
+        Assert.Empty(gone.Corners);
+
+        var goal = new Vector3(-5, 0, 2);
+        next.SetDestination(goal);
+        host.RunFrame();
+        Assert.Equal(goal.X, next.Corners[^1].X, 3);
+        Assert.Equal(goal.Z, next.Corners[^1].Z, 3);
+        Assert.Single(next.Corners);
+        Assert.Empty(gone.Corners);
+        Assert.True(host.RunUntil(() => next.RemainingDistance < 0.05f, 600), "it walks to its own goal");
+    }
 }

@@ -13,6 +13,8 @@ public sealed class UiIncrementalLayoutTests
         public required UiRect Rect { get; init; }
         public required UiCanvasGroup Group { get; init; }
         public required UiText Label { get; init; }
+        public UiCanvasGroup? LabelGroup { get; init; }
+        public required UiImage Fill { get; init; }
         public List<GameObject> Numbers { get; } = new();
     }
 
@@ -23,6 +25,7 @@ public sealed class UiIncrementalLayoutTests
         private readonly GameObject holder;
         private readonly List<Bar> bars = new();
         private readonly List<UiImage> rows;
+        private readonly GameObject stack, content;
         private readonly UiScrollView scroll;
         private readonly ButtonProbe inside;
         private readonly Canvas hud, popup;
@@ -40,14 +43,15 @@ public sealed class UiIncrementalLayoutTests
                 bars.Add(NewBar(ui, holder, i));
             }
             // A stack whose children follow one another, and a scroll view that clips: both laid out as they change.
-            var stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
+            stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
             stack.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical, Spacing = 4 });
             rows = Enumerable.Range(0, 4).Select(i => ui.Image("Row" + i, 0, 0, 200, 30, stack)).ToList();
             var view = ui.Image("View", 900, 450, 200, 150).GameObject;
             scroll = view.AddComponent<UiScrollView>();
-            var content = ui.Element("Content", view, size: new Vector2(200, 600));
-            scroll.Content = content;
-            inside = ui.Button("Inside", 10, 10, parent: content.GameObject);
+            var contentRect = ui.Element("Content", view, size: new Vector2(200, 600));
+            content = contentRect.GameObject;
+            scroll.Content = contentRect;
+            inside = ui.Button("Inside", 10, 10, parent: content);
             // Two more canvases, left alone most frames (a pass copies such a canvas whole): a HUD with a
             // label, a button and a row, and a pop-up that comes and goes.
             hud = NewCanvas(ui, "Hud", 1);
@@ -70,6 +74,8 @@ public sealed class UiIncrementalLayoutTests
             ui.Button("PopupButton", 500, 300, 200, 80, parent: popup.GameObject);
         }
 
+        private static readonly float[] Fade = { 0.25f, 0.5f, 0.75f, 0.5f, 1f, 0.5f, 0f, 0.5f, 0.25f, 0.25f };
+
         /// <summary>One frame's changes, drawn from <paramref name="random"/>; the kind of change made.</summary>
         public int Change(Random random, int frame)
         {
@@ -89,8 +95,16 @@ public sealed class UiIncrementalLayoutTests
                     number.GetComponent<UiRect>()!.AnchoredPosition += new Vector2(random.Next(-2, 3), -2);
                 }
             }
+            // One bar fades in and out by steps, coming back to opacities it had, as a bar fading in after a hit
+            // does; now and then its fill, which holds a tip of its own, shrinks or grows as well.
+            var fading = bars.First(b => b.Rect.IsAlive());
+            fading.Group.Alpha = Fade[frame % Fade.Length];
+            if (random.Next(3) == 0)
+            {
+                fading.Fill.GetComponent<UiRect>()!.SizeDelta = new Vector2(-2 - 4 * random.Next(4), -2);
+            }
             var some = bars[random.Next(bars.Count)];
-            int change = random.Next(17);
+            int change = random.Next(20);
             switch (change)
             {
                 case 0 when some.Rect.IsAlive():
@@ -106,7 +120,8 @@ public sealed class UiIncrementalLayoutTests
                     some.Rect.GameObject.SetActive(!some.Rect.GameObject.ActiveSelf);
                     break;
                 case 3 when some.Rect.IsAlive():
-                    some.Group.Alpha = random.Next(3) / 2f;
+                    // Hidden, half or whole, and now and then a fade's step between two shown opacities.
+                    some.Group.Alpha = random.Next(4) == 0 ? 0.3f + random.Next(5) / 10f : random.Next(3) / 2f;
                     break;
                 case 4 when some.Rect.IsAlive():
                     some.Rect.SizeDelta = new Vector2(random.Next(40, 90), 12);
@@ -161,6 +176,28 @@ public sealed class UiIncrementalLayoutTests
                     if (random.Next(2) == 0)
                     {
                         slots[random.Next(slots.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    }
+                    break;
+                case 17:
+                    // A row leaves the stack for the scroll view's content, or comes back: the others close up or make room.
+                    var row = rows[random.Next(rows.Count)].Transform;
+                    row.SetParent(row.Parent == stack.Transform ? content.Transform : stack.Transform);
+                    break;
+                case 18:
+                    // A row goes for good, wherever it is, and a new one joins the stack.
+                    int gone = random.Next(rows.Count);
+                    ui.World.Destroy(rows[gone].GameObject);
+                    rows[gone] = ui.Image("Row" + frame, 0, 0, 200, 30 + random.Next(3) * 10, stack);
+                    break;
+                case 19 when some.LabelGroup != null:
+                    // A group inside a group: its own opacity, or none, multiplies the bar's.
+                    if (random.Next(3) == 0)
+                    {
+                        some.LabelGroup.Enabled = !some.LabelGroup.Enabled;
+                    }
+                    else
+                    {
+                        some.LabelGroup.Alpha = random.Next(1, 5) / 4f;
                     }
                     break;
             }
@@ -254,6 +291,33 @@ public sealed class UiIncrementalLayoutTests
         }
     }
 
+    [Fact]
+    public void WhatAFadeCopiedKeepsItsNewOpacityWhenChangedLater()
+    {
+        // A bar fades from half to three quarters: what it holds is copied at the new opacity. Then the tip
+        // under its fill changes alone (laid out with what the fill passes down), then the bar goes back to
+        // half while the fill shrinks (the fill laid out again, the tip under it copied).
+        using var ui = new UiFixture();
+        var bar = ui.Image("Bar", 100, 100, 60, 10).GameObject;
+        var group = bar.AddComponent<UiCanvasGroup>();
+        group.Alpha = 0.5f;
+        var fill = ui.Image("Fill", 0, 0, 60, 10, bar);
+        var tip = ui.Image("Tip", 0, 0, 2, 10, fill.GameObject);
+        var shown = new UiGraphic[] { bar.GetComponent<UiImage>()!, fill, tip };
+        float[] Alphas() => shown.Select(g => ui.Ui.DrawList.Single(d => d.Graphic == g).Alpha).ToArray();
+        ui.Frame();
+        group.Alpha = 0.75f;
+        ui.Frame();
+        tip.GetComponent<UiRect>()!.SizeDelta = new Vector2(3, 10);
+        ui.Frame();
+        Assert.Equal(new[] { 0.75f, 0.75f, 0.75f }, Alphas());
+
+        group.Alpha = 0.5f;
+        fill.GetComponent<UiRect>()!.SizeDelta = new Vector2(40, 10);
+        ui.Frame();
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f }, Alphas());
+    }
+
     private static bool Same(UiDrawItem a, UiDrawItem b) =>
         PathOf(a.Graphic) == PathOf(b.Graphic) && a.Graphic.GetType() == b.Graphic.GetType() && PathOf(a.Button) == PathOf(b.Button)
         && a.Alpha == b.Alpha && a.Clip == b.Clip && Near(a.Rect, b.Rect) && (a.Graphic is not UiText ta || Lines(ta.Block) == Lines(((UiText)b.Graphic).Block));
@@ -293,11 +357,15 @@ public sealed class UiIncrementalLayoutTests
         obj.AddComponent<UiImage>();
         var group = obj.AddComponent<UiCanvasGroup>();
         var fill = ui.Element("Fill", obj, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: new Vector2(-2, -2), position: new Vector2(1, 1));
-        fill.GameObject.AddComponent<UiImage>().FillAmount = 0.5f;
+        var fillImage = fill.GameObject.AddComponent<UiImage>();
+        fillImage.FillAmount = 0.5f;
+        ui.Image("Tip", 0, 0, 2, 6, fill.GameObject);
         ui.Button("Pick", -20, 0, 16, 8, parent: obj);
         var label = ui.Element("Label", obj, position: new Vector2(0, 10), size: new Vector2(50, 12)).GameObject.AddComponent<UiText>();
         label.Text = "bar";
-        return new Bar { Rect = rect, Group = group, Label = label };
+        // Every other bar's label fades on its own as well.
+        var labelGroup = i % 2 == 0 ? label.GameObject.AddComponent<UiCanvasGroup>() : null;
+        return new Bar { Rect = rect, Group = group, Label = label, LabelGroup = labelGroup, Fill = fillImage };
     }
 
     private sealed record Layout(List<UiDrawItem> Draws, Dictionary<UiRect, Rect> Rects, Dictionary<Vector2, UiGraphic?> Probes);

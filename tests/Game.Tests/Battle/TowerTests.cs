@@ -77,6 +77,32 @@ public class TowerTests
     }
 
     [Fact]
+    public void EnemiesEnteringOneAfterAnotherAreEachShotAndBlastedOnTheirOwnTime()
+    {
+        using var f = new BattleFixture();
+        var (tower, shots, impacts) = Tower(f);
+        var xs = new[] { 0.3f, -0.6f, 0.9f };
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var walker = Walker(f, new Vector3(xs[i], 0, -2.5f));
+            Assert.True(f.RunUntil(() => tower.targetList.Contains(walker), 600));
+            float entered = (float)f.World.Time.TotalTime;
+            Assert.True(f.RunUntil(() => impacts.Count == i + 1, 120));
+            Assert.Equal(i + 1, shots.Count);
+            Assert.InRange(shots[i].Time - entered, 0.23f, 0.27f);
+            Assert.Equal(xs[i], shots[i].Position.X, 4);
+            Assert.InRange(impacts[i].Time - shots[i].Time, 0.98f, 1.02f);
+            Assert.Equal(shots[i].Position, impacts[i].Position);
+            // Gone, it is followed no more; the next one is followed, shot and blasted as the first was.
+            f.World.Destroy(walker);
+            f.RunSeconds(0.5f);
+        }
+        f.RunSeconds(2f);
+        Assert.Equal(xs.Length, shots.Count);
+        Assert.Equal(xs.Length, impacts.Count);
+    }
+
+    [Fact]
     public void OnlyEnemyBodiesDrawFireAndEveryEntryIsOneShot()
     {
         using var f = new BattleFixture();

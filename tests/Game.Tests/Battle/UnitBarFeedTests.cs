@@ -101,4 +101,32 @@ public class UnitBarFeedTests
         Assert.Equal(1f, bar.canvasGroup.Alpha);
         Assert.True(enemy.uiLifeBarIsShow);
     }
+
+    [Fact]
+    public void AnEnemyMeetingTheAreaAfterAnotherHasFadedInFadesInFromNothingAsWell()
+    {
+        using var f = new BattleFixture();
+        f.Controller();
+        UnitCanvas(f);
+        var first = f.Enemy(EnemyType.monster, ElementaryType.nature, new Vector3(0, 0, -5.5f));
+        var second = f.Enemy(EnemyType.monster, ElementaryType.nature, new Vector3(3f, 0, -5.5f));
+        first.SetSpeed(0f, 100f);
+        second.SetSpeed(0f, 100f);
+        var area = f.World.CreateObject("Magic_Area");
+        area.Tag = "MagicArea";
+        area.Transform.Position = first.Transform.Position;
+        area.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 1f), IsTrigger = true });
+        Assert.True(f.RunUntil(() => first.uiLifeBarIsShow, 120));
+        Assert.Equal(0f, second.uiEnemyBar!.canvasGroup!.Alpha);
+
+        area.Transform.Position = second.Transform.Position;
+        Assert.True(f.RunUntil(() => second.uiEnemyBar.canvasGroup.Alpha > 0f, 10));
+        Assert.InRange(second.uiEnemyBar.canvasGroup.Alpha, 0.01f, 0.06f);
+        f.RunSeconds(0.5f);
+        Assert.InRange(second.uiEnemyBar.canvasGroup.Alpha, 0.74f, 0.8f);
+        Assert.False(second.uiLifeBarIsShow);
+        f.RunSeconds(0.2f);
+        Assert.True(second.uiLifeBarIsShow);
+        Assert.Equal(1f, first.uiEnemyBar!.canvasGroup!.Alpha);
+    }
 }

@@ -101,17 +101,23 @@ public sealed class UnitPoseScript : Component
             return;
         }
         moved_ = runWeight_ > 0f || attack != 0f;
-        Turn(leftLeg, s * 32f);
-        Turn(rightLeg, -s * 32f);
-        Turn(leftArm, -armSwing);
-        Turn(rightArm, armSwing - swing * attack);
+        // A limb turned the other way is the same turn conjugated, to the bit: half the sines.
+        var leg = About(s * 32f);
+        Turn(leftLeg, leg);
+        Turn(rightLeg, Quaternion.Conjugate(leg));
+        var arm = About(-armSwing);
+        Turn(leftArm, arm);
+        float right = armSwing - swing * attack;
+        Turn(rightArm, BitConverter.SingleToInt32Bits(right) == BitConverter.SingleToInt32Bits(armSwing) ? Quaternion.Conjugate(arm) : About(right));
     }
 
-    private static void Turn(Transform? pivot, float degrees)
+    private static Quaternion About(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+
+    private static void Turn(Transform? pivot, Quaternion rotation)
     {
         if (pivot != null)
         {
-            pivot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+            pivot.LocalRotation = rotation;
         }
     }
 }
@@ -225,6 +231,8 @@ public sealed class CameraShakeScript : Component
 /// <summary>Turns and floats a crystal lying on the field so it catches the eye.</summary>
 public sealed class CrystalSpinScript : Component
 {
+    private static readonly Quaternion Tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+
     private Vector3 basePosition_;
     private float time_;
 
@@ -233,7 +241,7 @@ public sealed class CrystalSpinScript : Component
     protected override void Update()
     {
         time_ += Time.DeltaTime;
-        Transform.LocalRotation = Transform.Yaw(time_ * 90f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        Transform.LocalRotation = Transform.Yaw(time_ * 90f) * Tilt;
         Transform.LocalPosition = basePosition_ + new Vector3(0f, 0.04f * MathF.Sin(time_ * 3f), 0f);
     }
 }
