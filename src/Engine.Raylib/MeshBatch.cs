@@ -36,6 +36,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     // One set of buffers per draw of a frame, so no buffer is written while a draw may still read it.
     private readonly List<(uint Vao, uint Vbo, uint Ebo)> buffers = new();
     private int nextBuffer;
+    private int drawsNotHandedOn;
     private int vertexCount;
     private int indexCount;
     private Matrix4x4 viewProjection;
@@ -52,6 +53,14 @@ internal sealed unsafe class MeshBatch : IDisposable
             Raylib.GetShaderLocationAttrib(shader, "vertexEmission"),
         };
     }
+
+    /// <summary>
+    /// Under a software renderer: after this many draws what was drawn is handed to the renderer's
+    /// threads (see <see cref="GlRenderer.Flush"/>), so they fill the pixels of the first parts while
+    /// this thread still sends the rest; 0 leaves it to the end of the scene. Handing on after every
+    /// draw costs this thread more than the threads win back.
+    /// </summary>
+    public int HandOnEvery { get; set; }
 
     public int DrawCalls { get; private set; }
     public int Vertices { get; private set; }
@@ -158,6 +167,11 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        if (HandOnEvery > 0 && ++drawsNotHandedOn >= HandOnEvery)
+        {
+            GlRenderer.Flush();
+            drawsNotHandedOn = 0;
+        }
         DrawCalls++;
         Vertices += vertexCount;
         Triangles += indexCount / 3;
@@ -169,6 +183,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void EndFrame()
     {
         nextBuffer = 0;
+        drawsNotHandedOn = 0;
         DrawCalls = 0;
         Vertices = 0;
         Triangles = 0;

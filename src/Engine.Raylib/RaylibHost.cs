@@ -132,6 +132,10 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game (it closes panels); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new RaylibHost(world) { Renderer = renderer, Multisampled = smooth, flushAfterScene = GlRenderer.IsSoftware(renderer) };
+        if (host.flushAfterScene)
+        {
+            host.scene.HandOnWhileDrawing();
+        }
         host.window.Opened(world.Window);
         return host;
     }

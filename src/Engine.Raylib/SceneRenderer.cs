@@ -72,6 +72,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleSystem> particleSystems = new();
     private readonly List<E.Camera> offscreenCameras = new();
 
+    /// <summary>Under a software renderer, the scene's pixels are started on while its later parts are still sent.</summary>
+    // Measured on the crowd: every third draw (about 60,000 triangles) beats every one, every other and the end alone.
+    public void HandOnWhileDrawing() => batch.HandOnEvery = 3;
+
     /// <summary>Draws of the scene's parts since the last <see cref="EndFrame"/>.</summary>
     public int DrawCalls => batch.DrawCalls;
 
