@@ -20,6 +20,8 @@ namespace FortDefence.Bench;
 ///   --seconds T                       how long the crowd is measured (default 60)
 ///   --max-seconds T                   give up a battle after T simulated seconds (default 3600)
 ///   --runs N                          N runs, each in a fresh process, then min/median/max
+///   --repeat N                        N battles in this one process, the last one's figures printed
+///                                     (for a sampling profiler: the start's compilation weighs less)
 ///   --jit-log                         on the error stream, what the runtime compiled in each frame over 1 ms
 /// Only the game's frames are timed and weighed: the player's decisions and the crowd's top-ups are not.
 /// </summary>
@@ -31,10 +33,10 @@ public static class BattleSimulator
     private const double FirstSecond = 1.0;
     private const double SlowFrameMs = 8.0;
 
-    private static readonly string[] Valued = { "--waves", "--seed", "--player", "--enemies", "--allies", "--seconds", "--max-seconds", "--runs" };
+    private static readonly string[] Valued = { "--waves", "--seed", "--player", "--enemies", "--allies", "--seconds", "--max-seconds", "--runs", "--repeat" };
     private static readonly string[] Flags = { "--stress", "--no-defence", "--jit-log" };
 
-    public const string Usage = "battle [--waves N] [--seed S] [--player none|summon|spells] [--no-defence] [--stress [--enemies N] [--allies N] [--seconds T]] [--max-seconds T] [--runs N] [--jit-log]";
+    public const string Usage = "battle [--waves N] [--seed S] [--player none|summon|spells] [--no-defence] [--stress [--enemies N] [--allies N] [--seconds T]] [--max-seconds T] [--runs N] [--repeat N] [--jit-log]";
 
     public static int Run(string[] args)
     {
@@ -48,6 +50,7 @@ public static class BattleSimulator
         float seconds = options.Float("--seconds", 60f, 1f, 600f);
         float maxSeconds = options.Float("--max-seconds", 3600f, 1f, 36000f);
         int runs = options.Int("--runs", 1, 1, 50);
+        int repeat = options.Int("--repeat", 1, 1, 100);
         if (stress && enemies + allies == 0)
         {
             throw new BenchUsageException("a stress crowd needs at least one unit");
@@ -57,7 +60,11 @@ public static class BattleSimulator
             return Repeat.InFreshProcesses("battle", args, runs);
         }
         using var jitLog = options.Has("--jit-log") ? new JitLog() : null;
-        var result = stress ? RunStress(waves, seed, enemies, allies, seconds, jitLog) : RunBattle(waves, seed, player, maxSeconds, jitLog);
+        string result = "";
+        for (int i = 0; i < repeat; i++)
+        {
+            result = stress ? RunStress(waves, seed, enemies, allies, seconds, jitLog) : RunBattle(waves, seed, player, maxSeconds, jitLog);
+        }
         Console.WriteLine(result);
         jitLog?.Report();
         return 0;
