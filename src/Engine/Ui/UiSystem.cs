@@ -39,10 +39,12 @@ public sealed class UiSystem
     private readonly Stack<List<GameObject>> childLists = new();
     // This pass's lists and the last pass's, which trade places at each pass: a subtree that did not
     // change is copied from the last ones as a block (shifted when it only moved).
-    private List<UiDrawItem> drawList = new(), lastDraws = new();
+    // Room from the start for a battle's crowd of bars, so that none grows while the crowd gathers.
+    private const int CrowdRoom = 3072;
+    private List<UiDrawItem> drawList = new(CrowdRoom), lastDraws = new(CrowdRoom);
     private List<HitEntry> hits = new(), lastHits = new();
     private List<(UiButton Button, Rect Rect)> focusables = new(), lastFocusables = new();
-    private List<UiRect> laidRects = new(), lastRects = new();
+    private List<UiRect> laidRects = new(CrowdRoom), lastRects = new(CrowdRoom);
     // A change no single element holds (the window, the measurer, the screens): nothing is copied.
     private bool everything = true;
     // Set by any change but a move or an opacity: without one, the queued moves and fades are patched
