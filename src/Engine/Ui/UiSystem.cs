@@ -125,44 +125,45 @@ public sealed class UiSystem
     /// </summary>
     internal void MarkChildrenChanged(GameObject obj) => structural |= MarkPath(obj);
 
-    /// <summary>An element moved, nothing else about it changed: its parent looks at its children again, its subtree is shifted.</summary>
+    /// <summary>
+    /// An element moved, nothing else about it changed: the next layout shifts what it put in the lists, in
+    /// place; when it cannot, its parent looks at its children again and its subtree is shifted.
+    /// </summary>
     internal void MarkMoved(GameObject obj)
     {
-        bool shown = obj.InUi;
-        if (obj.Transform.Parent is { } parent)
+        // Nothing is marked on the way up yet: a move written in place leaves the rest of the tree as it was.
+        if (obj.InUi && obj.LaidRect is { } laid)
         {
-            shown |= MarkPath(parent.GameObject);
-        }
-        if (!shown)
-        {
+            dirty = true;
+            if (!laid.MoveQueued)
+            {
+                laid.MoveQueued = true;
+                movedQueue.Add(laid);
+            }
             return;
         }
-        dirty = true;
-        // Where it lies is all that changed: the next layout shifts what it put in the lists, in place.
-        if (obj.LaidRect is { MoveQueued: false } laid)
+        if (obj.Transform.Parent is { } parent)
         {
-            laid.MoveQueued = true;
-            movedQueue.Add(laid);
+            structural |= MarkPath(parent.GameObject);
         }
-        else if (obj.LaidRect == null)
-        {
-            structural = true;
-        }
+        dirty |= obj.InUi;
     }
 
     /// <summary>A group's opacity changed, nothing else: the next layout writes the new opacity in place when it can.</summary>
     internal void MarkFaded(UiCanvasGroup group)
     {
         var obj = group.GameObject;
-        if (obj.LaidRect is { } laid)
+        if (obj.InUi && obj.LaidRect != null)
         {
-            laid.SelfChanged = true;
+            dirty = true;
+            if (!group.FadeQueued)
+            {
+                group.FadeQueued = true;
+                fadeQueue.Add(group);
+            }
+            return;
         }
-        if (MarkPath(obj) && !group.FadeQueued)
-        {
-            group.FadeQueued = true;
-            fadeQueue.Add(group);
-        }
+        MarkChanged(obj);
     }
 
     // Something at or under this object changed: the layout goes down this way again. Whether it is shown.
@@ -580,8 +581,9 @@ public sealed class UiSystem
         dirty = false;
         reuse = !everything && screenSize == ScreenSize;
         everything = false;
-        // Only moves and fades since the last pass (bars following units): written into the lists in place.
-        bool patched = reuse && PatchInPlace(pure: !structural);
+        // Moves and fades since the last pass (bars following units) are written into the lists in place;
+        // with nothing else changed, that is all.
+        bool patched = reuse && PatchInPlace();
         ClearQueues();
         if (patched && !structural)
         {
@@ -630,39 +632,35 @@ public sealed class UiSystem
 
     /// <summary>
     /// Shifts each queued moved element's part of the lists, and writes each queued fade's opacity in, where
-    /// the last pass's records allow; false when one could not be (a pass is then needed). When nothing
-    /// else changed and all were, the marks they left on the way up are taken back.
+    /// the last pass's records allow; false when one could not be: it is then marked as any change, for the
+    /// pass that follows.
     /// </summary>
-    private bool PatchInPlace(bool pure)
+    private bool PatchInPlace()
     {
         bool all = true;
         for (int i = 0; i < movedQueue.Count; i++)
         {
-            all &= TryShiftInPlace(movedQueue[i]);
-        }
-        // With a pass to come anyway, a fade is left to it: the element is laid out again for what else changed.
-        if (!pure)
-        {
-            return false;
-        }
-        for (int i = 0; i < fadeQueue.Count; i++)
-        {
-            all &= TryFadeInPlace(fadeQueue[i]);
-        }
-        if (!all)
-        {
-            return false;
-        }
-        for (int i = 0; i < movedQueue.Count; i++)
-        {
-            ClearPath(movedQueue[i].Transform.Parent);
+            var rect = movedQueue[i];
+            if (!TryShiftInPlace(rect))
+            {
+                // Left to the pass, as any change: the parent looks at its children again.
+                all = false;
+                if (rect.Transform.Parent is { } parent)
+                {
+                    MarkPath(parent.GameObject);
+                }
+            }
         }
         for (int i = 0; i < fadeQueue.Count; i++)
         {
-            fadeQueue[i].GameObject.LaidRect!.SelfChanged = false;
-            ClearPath(fadeQueue[i].Transform);
+            var group = fadeQueue[i];
+            if (!TryFadeInPlace(group))
+            {
+                all = false;
+                MarkChanged(group.GameObject);
+            }
         }
-        return true;
+        return all;
     }
 
     private void ClearQueues()
@@ -677,15 +675,6 @@ public sealed class UiSystem
         }
         movedQueue.Clear();
         fadeQueue.Clear();
-    }
-
-    // Up from here, the marks of a change that was written in place; above the first one unmarked, none are left of it.
-    private static void ClearPath(Transform? from)
-    {
-        for (var t = from; t != null && t.GameObject.UiChanged; t = t.Parent)
-        {
-            t.GameObject.UiChanged = false;
-        }
     }
 
     /// <summary>
