@@ -59,6 +59,8 @@ public sealed class UiSystem
     // Enabled groups met (or copied along) so far this pass: none met within a subtree means it drew all at the opacity it was given.
     private int groupsVisited;
     private Canvas currentCanvas = null!;
+    // The element (or root canvas) whose children are being visited: what a child records as its parent.
+    private object? visitingParent;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
     private UiButton? focused;
@@ -620,6 +622,7 @@ public sealed class UiSystem
             else
             {
                 var start = Mark();
+                visitingParent = null;
                 Visit(rootObject, canvasRect, canvasRect, new LayoutContext(1f, true, null, null, null, null));
                 currentCanvas.Laid = SpanFrom(start);
                 currentCanvas.LaidPlain = PlacesByAnchors(rootObject);
@@ -683,30 +686,24 @@ public sealed class UiSystem
     /// </summary>
     private bool TryShiftInPlace(UiRect rect)
     {
-        var obj = rect.GameObject;
-        if (rect.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy || obj.LaidRect != rect || rect.LaidPass != LayoutCount
-            || !rect.LaidUnforced || obj.Transform.Parent?.GameObject is not { } parentObject)
+        // Put elsewhere, it is laid out where it now is by the pass that makes; turned off, it keeps where it was.
+        if (rect.IsDestroyed || rect.LaidPass != LayoutCount || !rect.LaidUnforced || !rect.GameObject.ActiveInHierarchy)
         {
             return false;
         }
         Rect parentRect;
         int parentFirst, parentEnd;
-        if (parentObject.LaidRect is { } parent)
+        switch (rect.LaidParent)
         {
-            if (parent.LaidPass != LayoutCount || !parent.LaidPlain)
-            {
+            case UiRect parent when parent.LaidPass == LayoutCount && parent.LaidPlain:
+                (parentRect, parentFirst, parentEnd) = (parent.LaidOwn, parent.Laid.RectStart, parent.Laid.RectEnd);
+                break;
+            case Canvas canvas when canvas.LaidPass == LayoutCount && canvas.LaidPlain:
+                // Straight under a root canvas without a rectangle of its own: placed in the whole canvas.
+                (parentRect, parentFirst, parentEnd) = (new Rect(0, 0, CanvasSize.X, CanvasSize.Y), canvas.Laid.RectStart, canvas.Laid.RectEnd);
+                break;
+            default:
                 return false;
-            }
-            (parentRect, parentFirst, parentEnd) = (parent.LaidOwn, parent.Laid.RectStart, parent.Laid.RectEnd);
-        }
-        else if (RootOf(parentObject) is { LaidPlain: true } canvas)
-        {
-            // Straight under a root canvas without a rectangle of its own: placed in the whole canvas.
-            (parentRect, parentFirst, parentEnd) = (new Rect(0, 0, CanvasSize.X, CanvasSize.Y), canvas.Laid.RectStart, canvas.Laid.RectEnd);
-        }
-        else
-        {
-            return false;
         }
         ref var span = ref rect.Laid;
         // Laid out under this parent: the element is listed, just before its span, within the parent's.
@@ -783,19 +780,6 @@ public sealed class UiSystem
             }
         }
         return true;
-    }
-
-    // The root canvas laid out on this object in the last pass, if any (a handful of canvases: looked through).
-    private Canvas? RootOf(GameObject obj)
-    {
-        for (int i = 0; i < roots.Count; i++)
-        {
-            if (ReferenceEquals(roots[i].GameObject, obj))
-            {
-                return roots[i].LaidPass == LayoutCount ? roots[i] : null;
-            }
-        }
-        return null;
     }
 
     // No stack, grid, fitter or scroll view: its children are placed by their own anchors.
@@ -978,6 +962,8 @@ public sealed class UiSystem
         }
 
         var children = obj.Transform.ChildList;
+        var outerParent = visitingParent;
+        visitingParent = (object?)uiRect ?? (ReferenceEquals(obj, currentCanvas.GameObject) ? currentCanvas : null);
         int cell = 0;
         int columns = grid?.ColumnsFor(own.Width) ?? 0;
         var gridOrigin = grid != null ? GridOrigin(grid, own, columns) : Vector2.Zero;
@@ -1015,6 +1001,7 @@ public sealed class UiSystem
         }
         placed.RemoveRange(firstPlaced, placed.Count - firstPlaced);
         placedRects.RemoveRange(firstPlaced, placedRects.Count - firstPlaced);
+        visitingParent = outerParent;
 
         if (grid != null)
         {
@@ -1068,6 +1055,7 @@ public sealed class UiSystem
         rect.LaidButton = ctx.Button;
         rect.LaidButtonGraphic = ctx.ButtonGraphic;
         rect.LaidCanvas = currentCanvas;
+        rect.LaidParent = visitingParent;
         rect.Laid = span;
     }
 
@@ -1203,7 +1191,10 @@ public sealed class UiSystem
         var start = Mark();
         CopyItems(from.DrawStart, from.DrawStart + from.OwnDraws, from.HitStart, from.HitStart + from.OwnHits,
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
+        var outerParent = visitingParent;
+        visitingParent = rect;
         VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext);
+        visitingParent = outerParent;
         obj.UiChanged = false;
         rect.LaidAlphaOnly = groupsVisited == groupsBefore;
         rect.LaidOnlyGroup = rect.LaidOwnGroup && groupsVisited == groupsOwn;
