@@ -7,12 +7,15 @@ namespace FortDefence.Engine;
 /// <summary>
 /// Contacts and ray casts over every enabled collider, with a grid as broad phase.
 ///
-/// Each step the grid is rebuilt from scratch over the ground plane (XZ): every collider is listed in
-/// each cell its bounds cover, the lists are laid out by a counting sort (into a plain array of cells,
-/// or hashed buckets when colliders are scattered far apart), and only colliders sharing a cell are
-/// tested, so the cost follows the number of colliders, not its square. A pair found in several cells is kept only in the cell holding the low corner of the
-/// two bounds' overlap, which needs no set to weed out repeats. Colliders spanning too many cells
-/// (floors, large areas) are tested against everyone instead.
+/// The grid lies over the ground plane (XZ): every collider is listed in each cell its bounds cover,
+/// each cell's list in the order of the colliders' slots, and only colliders sharing a cell are
+/// tested, so the cost follows the number of colliders, not its square. A pair found in several
+/// cells is kept only in the cell holding the low corner of the two bounds' overlap, which needs no
+/// set to weed out repeats. Colliders spanning too many cells (floors, large areas) are tested
+/// against everyone instead. Where the colliders are bunched the grid is a plain array of cells kept
+/// from step to step, and a step moves only the entries of colliders whose cells or slots changed;
+/// where they are scattered far apart it is hashed and built afresh by a counting sort. Both give
+/// the same cells in the same order, so the same pairs and query results in the same order.
 ///
 /// Events are gathered first and delivered once every pair of the step is known, so a handler that
 /// moves, disables or destroys things cannot disturb the search.
@@ -36,12 +39,15 @@ public sealed class PhysicsWorld
     // The grid of the last step. Queries between steps read it; see OverlapSphere.
     private Collider[] gridColliders = Array.Empty<Collider>();
     private Body[] bodies = Array.Empty<Body>();
-    private int[] cellX0 = Array.Empty<int>();
-    private int[] cellZ0 = Array.Empty<int>();
-    private int[] cellX1 = Array.Empty<int>();
-    private int[] cellZ1 = Array.Empty<int>();
+    // The cells of each slot as of the last step, and as of this one while it is being built.
+    private CellSpan[] spans = Array.Empty<CellSpan>();
+    private CellSpan[] nextSpans = Array.Empty<CellSpan>();
     private bool[] oversized = Array.Empty<bool>();
     private Box[] boxes = Array.Empty<Box>();
+    // Per slot, while a step builds its grid: whether the slot holds the collider it held last step,
+    // and what about it changed since.
+    private bool[] sameSlot = Array.Empty<bool>();
+    private Change[] changes = Array.Empty<Change>();
     // Copies a query must not trust (moved, resized or switched since the step): one byte each, so
     // the check costs a crowd's query nothing it would notice.
     private bool[] untrusted = Array.Empty<bool>();
@@ -50,8 +56,16 @@ public sealed class PhysicsWorld
     private int untrustedCount;
     private int gridCount;
     private float gridCellSize = 2f;
+    // Bucket b holds entries bucketStart[b] up to bucketEnd[b]; a kept grid leaves room after each.
     private int[] bucketStart = Array.Empty<int>();
+    private int[] bucketEnd = Array.Empty<int>();
+    private int[] bucketRoom = Array.Empty<int>();
     private int bucketCount;
+    // The grid is kept from step to step (a plain one, with room in every cell), so a step moves
+    // only the entries of colliders whose cells changed. Its cells are laid out afresh when they
+    // overflow, when the crowd leaves or far outgrows its rectangle, or when the cells are hashed.
+    private bool keptGrid;
+    private int entryTop;
     private int bucketMask;
     private bool denseGrid;
     private int denseX;
@@ -275,7 +289,7 @@ public sealed class PhysicsWorld
                 }
                 int key = Pack(cx, cz);
                 bool firstColumn = cx == x0;
-                for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
+                for (int e = bucketStart[bucket], end = bucketEnd[bucket]; e < end; e++)
                 {
                     ref readonly var entry = ref all[e];
                     // Counted in the first of its cells the search meets, so no set weeds out repeats.
@@ -449,28 +463,27 @@ public sealed class PhysicsWorld
         Deliver();
     }
 
+    /// <summary>Whether the grid is kept from step to step; off, it is built afresh each step (the same pairs, in the same order).</summary>
+    internal bool KeepGrid { get; set; } = true;
+
     private void BuildGrid()
     {
         int n = colliders.Count;
+        int previous = gridCount;
         registeredSinceGrid.Clear();
+        bool sameCells = gridCellSize == cellSize;
         gridCellSize = cellSize;
-        if (gridColliders.Length < n)
+        GrowSlots(n);
+        // A slot still holding last step's collider can keep its cells while its transform stands still.
+        bool reuse = KeepGrid && sameCells;
+        for (int p = 0; p < previous; p++)
         {
-            int size = Math.Max(n, gridColliders.Length * 2);
-            gridColliders = new Collider[size];
-            bodies = new Body[size];
-            cellX0 = new int[size];
-            cellZ0 = new int[size];
-            cellX1 = new int[size];
-            cellZ1 = new int[size];
-            oversized = new bool[size];
-            boxes = new Box[size];
-            untrusted = new bool[size];
+            sameSlot[p] = reuse && p < n && ReferenceEquals(colliders[p], gridColliders[p]);
         }
-        else if (gridCount > n)
+        if (previous > n)
         {
-            Array.Clear(gridColliders, n, gridCount - n);
-            Array.Clear(bodies, n, gridCount - n);
+            Array.Clear(gridColliders, n, previous - n);
+            Array.Clear(bodies, n, previous - n);
         }
         gridCount = n;
         oversizedList.Clear();
@@ -478,6 +491,7 @@ public sealed class PhysicsWorld
         float inv = 1f / gridCellSize;
         int entryCount = 0;
         bool inOrder = true;
+        int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             // Read from the registration, not the collider: a step of a large scene would otherwise
@@ -486,7 +500,8 @@ public sealed class PhysicsWorld
             ref var reg = ref registered[i];
             var t = reg.Transform;
             long version = t.Version;
-            if (version != reg.Version)
+            bool moved = version != reg.Version;
+            if (moved)
             {
                 reg.Shape = reg.Recipe.In(t);
                 reg.Version = version;
@@ -495,52 +510,121 @@ public sealed class PhysicsWorld
             bodies[i] = new Body(s, t, version, reg.Id, reg.Owner, reg.Trigger);
             reg.GridSlot = i;
             untrusted[i] = false;
-            float r = s.Radius;
-            var box = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
-            boxes[i] = box;
-            inOrder &= box.X0 <= box.X1 && box.Z0 <= box.Z1;
-            int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
-            int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
-            cellX0[i] = x0;
-            cellX1[i] = x1;
-            cellZ0[i] = z0;
-            cellZ1[i] = z1;
-            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            bool big = cells > MaxCellsPerCollider;
-            oversized[i] = big;
-            if (big)
+            bool same = i < previous && sameSlot[i];
+            Box box;
+            CellSpan span;
+            if (same && !moved)
             {
-                oversizedList.Add(i);
+                box = boxes[i];
+                span = spans[i];
+                changes[i] = Change.None;
             }
             else
             {
-                entryCount += (int)cells;
+                float r = s.Radius;
+                box = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
+                int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
+                int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
+                long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+                span = new CellSpan(x0, x1, z0, z1, cells > MaxCellsPerCollider);
+                changes[i] = !same || span != spans[i] ? Change.Cells : SameBits(box, boxes[i]) ? Change.None : Change.Bounds;
+                boxes[i] = box;
             }
+            nextSpans[i] = span;
+            oversized[i] = span.Large;
+            inOrder &= box.X0 <= box.X1 && box.Z0 <= box.Z1;
+            if (span.Large)
+            {
+                oversizedList.Add(i);
+                continue;
+            }
+            entryCount += (int)span.Cells;
+            minCx = Math.Min(minCx, span.X0);
+            minCz = Math.Min(minCz, span.Z0);
+            maxCx = Math.Max(maxCx, span.X1);
+            maxCz = Math.Max(maxCz, span.Z1);
         }
+        boxesInOrder = inOrder;
 
         // Where the colliders are bunched (the usual case) a plain array of cells over their
         // rectangle is both smaller and kinder to the cache than a hash; scattered ones are hashed.
-        int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
-        for (int i = 0; i < n; i++)
+        long area = entryCount == 0 ? 0 : (long)(maxCx - minCx + 1) * (maxCz - minCz + 1);
+        bool plain = entryCount > 0 && area <= Math.Max(1024, 2L * entryCount);
+        if (!plain || !KeepGrid)
         {
-            if (!oversized[i])
-            {
-                minCx = Math.Min(minCx, cellX0[i]);
-                minCz = Math.Min(minCz, cellZ0[i]);
-                maxCx = Math.Max(maxCx, cellX1[i]);
-                maxCz = Math.Max(maxCz, cellZ1[i]);
-            }
+            keptGrid = false;
+            SortIntoBuckets(n, entryCount, plain, minCx, minCz, maxCx, maxCz);
         }
-        long span = entryCount == 0 ? 0 : (long)(maxCx - minCx + 1) * (maxCz - minCz + 1);
+        else if (!(keptGrid && sameCells && Holds(minCx, minCz, maxCx, maxCz, area) && MoveChanged(previous, n)))
+        {
+            LayOut(n, entryCount, minCx, minCz, maxCx, maxCz);
+        }
+        (spans, nextSpans) = (nextSpans, spans);
+        // Every copy was just taken, so each stands for its collider until a transform changes.
+        checkedStamp = world.TransformStamp;
+        untrustedCount = 0;
+    }
+
+    private void GrowSlots(int n)
+    {
+        if (gridColliders.Length >= n)
+        {
+            return;
+        }
+        int size = Math.Max(n, gridColliders.Length * 2);
+        // What the last step left per slot is read back by this one.
+        Array.Resize(ref gridColliders, size);
+        Array.Resize(ref spans, size);
+        Array.Resize(ref boxes, size);
+        bodies = new Body[size];
+        nextSpans = new CellSpan[size];
+        oversized = new bool[size];
+        untrusted = new bool[size];
+        sameSlot = new bool[size];
+        changes = new Change[size];
+    }
+
+    private void GrowBuckets(int buckets)
+    {
+        if (bucketStart.Length < buckets + 1)
+        {
+            int size = Math.Max(buckets + 1, bucketStart.Length * 2);
+            bucketStart = new int[size];
+            bucketEnd = new int[size];
+            bucketRoom = new int[size];
+        }
+        bucketCount = buckets;
+    }
+
+    /// <summary>Makes room for at least this many entries; what they held is dropped.</summary>
+    private void GrowEntries(int count)
+    {
+        if (entries.Length >= count)
+        {
+            return;
+        }
+        int size = Math.Max(count, entries.Length * 2);
+        entries = new Entry[size];
+        entryX0 = new float[size];
+        entryX1 = new float[size];
+        entryZ0 = new float[size];
+        entryZ1 = new float[size];
+        entryEdges = new int[size];
+        entryKeys = new int[size];
+    }
+
+    /// <summary>The grid built afresh, packed: a counting sort of every entry into its bucket.</summary>
+    private void SortIntoBuckets(int n, int entryCount, bool plain, int minCx, int minCz, int maxCx, int maxCz)
+    {
         int buckets;
-        if (entryCount > 0 && span <= Math.Max(1024, 2L * entryCount))
+        if (plain)
         {
             denseGrid = true;
             denseX = minCx;
             denseZ = minCz;
             denseWidth = maxCx - minCx + 1;
             denseHeight = maxCz - minCz + 1;
-            buckets = (int)span;
+            buckets = denseWidth * denseHeight;
         }
         else
         {
@@ -552,36 +636,22 @@ public sealed class PhysicsWorld
             }
             bucketMask = buckets - 1;
         }
-        bucketCount = buckets;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[Math.Max(buckets + 1, bucketStart.Length * 2)];
-        }
-        if (entries.Length < entryCount)
-        {
-            int size = Math.Max(entryCount, entries.Length * 2);
-            entries = new Entry[size];
-            entryX0 = new float[size];
-            entryX1 = new float[size];
-            entryZ0 = new float[size];
-            entryZ1 = new float[size];
-            entryEdges = new int[size];
-            entryKeys = new int[size];
-        }
-        boxesInOrder = inOrder;
+        GrowBuckets(buckets);
+        GrowEntries(entryCount);
 
-        // Counting sort: count per bucket, turn counts into starts, then place entries.
+        // Count per bucket, turn counts into starts, then place entries.
         var start = bucketStart;
+        var span = nextSpans;
         Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < n; i++)
         {
-            if (oversized[i])
+            if (span[i].Large)
             {
                 continue;
             }
-            for (int cz = cellZ0[i]; cz <= cellZ1[i]; cz++)
+            for (int cz = span[i].Z0; cz <= span[i].Z1; cz++)
             {
-                for (int cx = cellX0[i]; cx <= cellX1[i]; cx++)
+                for (int cx = span[i].X0; cx <= span[i].X1; cx++)
                 {
                     start[BucketOf(cx, cz) + 1]++;
                 }
@@ -594,25 +664,15 @@ public sealed class PhysicsWorld
         // Fill from each bucket's end backwards so the starts come out right without a second array.
         for (int i = n - 1; i >= 0; i--)
         {
-            if (oversized[i])
+            if (span[i].Large)
             {
                 continue;
             }
-            for (int cz = cellZ1[i]; cz >= cellZ0[i]; cz--)
+            for (int cz = span[i].Z1; cz >= span[i].Z0; cz--)
             {
-                for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
+                for (int cx = span[i].X1; cx >= span[i].X0; cx--)
                 {
-                    int slot = --start[BucketOf(cx, cz) + 1];
-                    var edges = (cx == cellX0[i] ? FirstColumn : 0) | (cz == cellZ0[i] ? FirstRow : 0);
-                    var box = boxes[i];
-                    int key = Pack(cx, cz);
-                    entries[slot] = new Entry(i, key, box, (byte)edges);
-                    entryX0[slot] = box.X0;
-                    entryX1[slot] = box.X1;
-                    entryZ0[slot] = box.Z0;
-                    entryZ1[slot] = box.Z1;
-                    entryEdges[slot] = edges;
-                    entryKeys[slot] = key;
+                    WriteEntry(--start[BucketOf(cx, cz) + 1], i, cx, cz, span[i], boxes[i]);
                 }
             }
         }
@@ -622,10 +682,266 @@ public sealed class PhysicsWorld
             start[b] = start[b + 1];
         }
         start[buckets] = entryCount;
-        // Every copy was just taken, so each stands for its collider until a transform changes.
-        checkedStamp = world.TransformStamp;
-        untrustedCount = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            bucketEnd[b] = start[b + 1];
+        }
     }
+
+    // A cell of room around the crowd's rectangle, so a crowd drifting about does not lay the grid out again.
+    private const int GridMargin = 1;
+
+    /// <summary>The kept grid laid out afresh over the crowd's rectangle, every cell with room to grow.</summary>
+    private void LayOut(int n, int entryCount, int minCx, int minCz, int maxCx, int maxCz)
+    {
+        denseGrid = true;
+        denseX = minCx - GridMargin;
+        denseZ = minCz - GridMargin;
+        denseWidth = maxCx - minCx + 1 + 2 * GridMargin;
+        denseHeight = maxCz - minCz + 1 + 2 * GridMargin;
+        int buckets = denseWidth * denseHeight;
+        GrowBuckets(buckets);
+        var span = nextSpans;
+        Array.Clear(bucketEnd, 0, buckets);
+        for (int i = 0; i < n; i++)
+        {
+            if (span[i].Large)
+            {
+                continue;
+            }
+            for (int cz = span[i].Z0; cz <= span[i].Z1; cz++)
+            {
+                for (int cx = span[i].X0; cx <= span[i].X1; cx++)
+                {
+                    bucketEnd[BucketOf(cx, cz)]++;
+                }
+            }
+        }
+        int at = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            int count = bucketEnd[b];
+            int room = count + (count >> 2) + 2;
+            bucketStart[b] = at;
+            bucketEnd[b] = at;
+            bucketRoom[b] = room;
+            at += room;
+        }
+        bucketStart[buckets] = at;
+        // Past the cells, room for those that overflow to move to.
+        GrowEntries(at + entryCount + 64);
+        entryTop = at;
+        // Slots in rising order, so each cell lists its colliders in the order of the slots.
+        for (int i = 0; i < n; i++)
+        {
+            if (span[i].Large)
+            {
+                continue;
+            }
+            for (int cz = span[i].Z0; cz <= span[i].Z1; cz++)
+            {
+                for (int cx = span[i].X0; cx <= span[i].X1; cx++)
+                {
+                    WriteEntry(bucketEnd[BucketOf(cx, cz)]++, i, cx, cz, span[i], boxes[i]);
+                }
+            }
+        }
+        keptGrid = true;
+    }
+
+    /// <summary>Whether the kept grid's rectangle covers the crowd's and is not far larger.</summary>
+    private bool Holds(int minCx, int minCz, int maxCx, int maxCz, long area) =>
+        minCx >= denseX && minCz >= denseZ && maxCx < denseX + denseWidth && maxCz < denseZ + denseHeight
+        && (long)denseWidth * denseHeight <= 4 * area + 256;
+
+    /// <summary>
+    /// Brings the kept grid up to this step: the entries of slots that changed hands or cells go,
+    /// then the new ones are put in place, each cell kept in the order of the slots; false when a
+    /// cell found no room (the grid is then laid out afresh).
+    /// </summary>
+    private bool MoveChanged(int previous, int n)
+    {
+        // Every slot left holds the collider it held, so the labels left in a cell are this step's.
+        for (int p = 0; p < previous; p++)
+        {
+            if (!sameSlot[p] && !spans[p].Large && !RemoveEntries(p, spans[p]))
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            switch (changes[i])
+            {
+                case Change.None:
+                    break;
+                case Change.Bounds:
+                    if (!nextSpans[i].Large && !SetBounds(i, nextSpans[i], boxes[i]))
+                    {
+                        return false;
+                    }
+                    break;
+                default:
+                    if (i < previous && sameSlot[i] && !spans[i].Large && !RemoveEntries(i, spans[i]))
+                    {
+                        return false;
+                    }
+                    if (!nextSpans[i].Large && !InsertEntries(i, nextSpans[i], boxes[i]))
+                    {
+                        return false;
+                    }
+                    break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Where the slot's entry sits in the bucket, or where it would go (as the complement).</summary>
+    private int FindEntry(int bucket, int slot)
+    {
+        int lo = bucketStart[bucket], hi = bucketEnd[bucket] - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = entries[mid].Collider;
+            if (at == slot)
+            {
+                return mid;
+            }
+            if (at < slot)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return ~lo;
+    }
+
+    private bool RemoveEntries(int slot, in CellSpan span)
+    {
+        for (int cz = span.Z0; cz <= span.Z1; cz++)
+        {
+            for (int cx = span.X0; cx <= span.X1; cx++)
+            {
+                int bucket = BucketOf(cx, cz);
+                int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+                if (at < 0)
+                {
+                    return false;
+                }
+                int end = --bucketEnd[bucket];
+                for (int e = at; e < end; e++)
+                {
+                    CopyEntry(e + 1, e);
+                }
+            }
+        }
+        return true;
+    }
+
+    private bool InsertEntries(int slot, in CellSpan span, in Box box)
+    {
+        for (int cz = span.Z0; cz <= span.Z1; cz++)
+        {
+            for (int cx = span.X0; cx <= span.X1; cx++)
+            {
+                int bucket = BucketOf(cx, cz);
+                if (bucket < 0 || (bucketEnd[bucket] - bucketStart[bucket] == bucketRoom[bucket] && !MoveOut(bucket)))
+                {
+                    return false;
+                }
+                int at = FindEntry(bucket, slot);
+                if (at >= 0)
+                {
+                    return false;
+                }
+                at = ~at;
+                int end = bucketEnd[bucket]++;
+                for (int e = end; e > at; e--)
+                {
+                    CopyEntry(e - 1, e);
+                }
+                WriteEntry(at, slot, cx, cz, span, box);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A full cell moves to the free room past the others, with twice the room.</summary>
+    private bool MoveOut(int bucket)
+    {
+        int begin = bucketStart[bucket], count = bucketEnd[bucket] - begin;
+        int room = 2 * bucketRoom[bucket] + 2;
+        if (entryTop + room > entries.Length)
+        {
+            return false;
+        }
+        for (int e = 0; e < count; e++)
+        {
+            CopyEntry(begin + e, entryTop + e);
+        }
+        bucketStart[bucket] = entryTop;
+        bucketEnd[bucket] = entryTop + count;
+        bucketRoom[bucket] = room;
+        entryTop += room;
+        return true;
+    }
+
+    private bool SetBounds(int slot, in CellSpan span, in Box box)
+    {
+        for (int cz = span.Z0; cz <= span.Z1; cz++)
+        {
+            for (int cx = span.X0; cx <= span.X1; cx++)
+            {
+                int bucket = BucketOf(cx, cz);
+                int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+                if (at < 0)
+                {
+                    return false;
+                }
+                entries[at] = entries[at] with { Bounds = box };
+                entryX0[at] = box.X0;
+                entryX1[at] = box.X1;
+                entryZ0[at] = box.Z0;
+                entryZ1[at] = box.Z1;
+            }
+        }
+        return true;
+    }
+
+    private void WriteEntry(int at, int slot, int cx, int cz, in CellSpan span, in Box box)
+    {
+        int edges = (cx == span.X0 ? FirstColumn : 0) | (cz == span.Z0 ? FirstRow : 0);
+        int key = Pack(cx, cz);
+        entries[at] = new Entry(slot, key, box, (byte)edges);
+        entryX0[at] = box.X0;
+        entryX1[at] = box.X1;
+        entryZ0[at] = box.Z0;
+        entryZ1[at] = box.Z1;
+        entryEdges[at] = edges;
+        entryKeys[at] = key;
+    }
+
+    private void CopyEntry(int from, int to)
+    {
+        entries[to] = entries[from];
+        entryX0[to] = entryX0[from];
+        entryX1[to] = entryX1[from];
+        entryZ0[to] = entryZ0[from];
+        entryZ1[to] = entryZ1[from];
+        entryEdges[to] = entryEdges[from];
+        entryKeys[to] = entryKeys[from];
+    }
+
+    /// <summary>The same box to the bit, so a kept entry's bounds are what a fresh one's would be.</summary>
+    private static bool SameBits(in Box a, in Box b) =>
+        BitConverter.SingleToInt32Bits(a.X0) == BitConverter.SingleToInt32Bits(b.X0)
+        && BitConverter.SingleToInt32Bits(a.X1) == BitConverter.SingleToInt32Bits(b.X1)
+        && BitConverter.SingleToInt32Bits(a.Z0) == BitConverter.SingleToInt32Bits(b.Z0)
+        && BitConverter.SingleToInt32Bits(a.Z1) == BitConverter.SingleToInt32Bits(b.Z1);
 
     /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>
     private int BucketOf(int cx, int cz)
@@ -652,13 +968,13 @@ public sealed class PhysicsWorld
         bool wide = WidePairs && boxesInOrder && Vector256.IsHardwareAccelerated;
         for (int bucket = 0; bucket < buckets; bucket++)
         {
-            int end = bucketStart[bucket + 1];
-            if (wide && end - bucketStart[bucket] > WideCell)
+            int begin = bucketStart[bucket], end = bucketEnd[bucket];
+            if (wide && end - begin > WideCell)
             {
-                FindPairsWide(bucketStart[bucket], end, hashed);
+                FindPairsWide(begin, end, hashed);
                 continue;
             }
-            for (int e = bucketStart[bucket]; e < end - 1; e++)
+            for (int e = begin; e < end - 1; e++)
             {
                 ref readonly var first = ref all[e];
                 var a = first.Bounds;
@@ -956,6 +1272,19 @@ public sealed class PhysicsWorld
 
     /// <summary>A collider's bounds on the ground grown by its radius, as the cells were chosen from.</summary>
     private readonly record struct Box(float X0, float X1, float Z0, float Z1);
+
+    /// <summary>The cells a collider's bounds cover; a large one is listed in none of them.</summary>
+    private readonly record struct CellSpan(int X0, int X1, int Z0, int Z1, bool Large)
+    {
+        public long Cells => (long)(X1 - X0 + 1) * (Z1 - Z0 + 1);
+    }
+
+    private enum Change : byte
+    {
+        None,
+        Bounds,
+        Cells,
+    }
 
     /// <summary>A collider's place in one cell; its edges say whether the cell is its first column or row.</summary>
     private readonly record struct Entry(int Collider, int Key, Box Bounds, byte Edges);
