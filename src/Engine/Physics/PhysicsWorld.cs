@@ -39,6 +39,7 @@ public sealed class PhysicsWorld
     // The grid of the last step. Queries between steps read it; see OverlapSphere.
     private Collider[] gridColliders = Array.Empty<Collider>();
     private Body[] bodies = Array.Empty<Body>();
+    private Volume[] volumes = Array.Empty<Volume>();
     // The cells of each slot as of the last step, and as of this one while it is being built.
     private CellSpan[] spans = Array.Empty<CellSpan>();
     private CellSpan[] nextSpans = Array.Empty<CellSpan>();
@@ -94,6 +95,8 @@ public sealed class PhysicsWorld
     // next lookup tries that one before the table.
     private int lastMet = -1;
     private int firstMet = -1;
+    // Contacts this step's search met (each once), so one that met them all has none to end.
+    private int metContacts;
     private readonly List<PendingEvent> events = new();
     private readonly List<Component> receivers = new();
 
@@ -377,7 +380,7 @@ public sealed class PhysicsWorld
                 continue;
             }
             // A unit turning about its upright axis leaves its volume as it was: the copy still holds.
-            if (body.Alive && gridColliders[i].WorldShape.SameAs(body.Shape))
+            if (body.Alive && gridColliders[i].WorldShape.SameAs(volumes[i].Shape))
             {
                 body.Version = version;
             }
@@ -395,7 +398,7 @@ public sealed class PhysicsWorld
     private void ConsiderCopy(int i, Vector3 center, float radius, List<Collider> found)
     {
         ref readonly var body = ref bodies[i];
-        if (body.Alive && body.Shape.OverlapsSphere(center, radius))
+        if (body.Alive && volumes[i].Shape.OverlapsSphere(center, radius))
         {
             found.Add(gridColliders[i]);
         }
@@ -422,7 +425,7 @@ public sealed class PhysicsWorld
             seen.QueryStamp = stamp;
         }
         bool meets = body.Transform.Version == body.Version
-            ? body.Shape.OverlapsSphere(center, radius)
+            ? volumes[i].Shape.OverlapsSphere(center, radius)
             : gridColliders[i].WorldShape.OverlapsSphere(center, radius);
         if (meets)
         {
@@ -457,6 +460,7 @@ public sealed class PhysicsWorld
     {
         stepStamp++;
         lastMet = -1;
+        metContacts = 0;
         BuildGrid();
         FindPairs();
         EndStaleContacts();
@@ -492,6 +496,7 @@ public sealed class PhysicsWorld
         int entryCount = 0;
         bool inOrder = true;
         int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
+        int reboundEntries = 0;
         for (int i = 0; i < n; i++)
         {
             // Read from the registration, not the collider: a step of a large scene would otherwise
@@ -507,7 +512,8 @@ public sealed class PhysicsWorld
                 reg.Version = version;
             }
             var s = reg.Shape;
-            bodies[i] = new Body(s, t, version, reg.Id, reg.Owner, reg.Trigger);
+            bodies[i] = new Body(t, version, reg.Owner, reg.Trigger);
+            volumes[i] = new Volume(s, reg.Id);
             reg.GridSlot = i;
             untrusted[i] = false;
             bool same = i < previous && sameSlot[i];
@@ -527,7 +533,12 @@ public sealed class PhysicsWorld
                 int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
                 long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
                 span = new CellSpan(x0, x1, z0, z1, cells > MaxCellsPerCollider);
-                changes[i] = !same || span != spans[i] ? Change.Cells : SameBits(box, boxes[i]) ? Change.None : Change.Bounds;
+                var change = !same || span != spans[i] ? Change.Cells : SameBits(box, boxes[i]) ? Change.None : Change.Bounds;
+                changes[i] = change;
+                if (change == Change.Bounds && !span.Large)
+                {
+                    reboundEntries += (int)span.Cells;
+                }
                 boxes[i] = box;
             }
             nextSpans[i] = span;
@@ -555,7 +566,7 @@ public sealed class PhysicsWorld
             keptGrid = false;
             SortIntoBuckets(n, entryCount, plain, minCx, minCz, maxCx, maxCz);
         }
-        else if (!(keptGrid && sameCells && Holds(minCx, minCz, maxCx, maxCz, area) && MoveChanged(previous, n)))
+        else if (!(keptGrid && sameCells && Holds(minCx, minCz, maxCx, maxCz, area) && MoveChanged(previous, n, reboundEntries * 4 > entryCount)))
         {
             LayOut(n, entryCount, minCx, minCz, maxCx, maxCz);
         }
@@ -577,6 +588,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref spans, size);
         Array.Resize(ref boxes, size);
         bodies = new Body[size];
+        volumes = new Volume[size];
         nextSpans = new CellSpan[size];
         oversized = new bool[size];
         untrusted = new bool[size];
@@ -759,7 +771,7 @@ public sealed class PhysicsWorld
     /// then the new ones are put in place, each cell kept in the order of the slots; false when a
     /// cell found no room (the grid is then laid out afresh).
     /// </summary>
-    private bool MoveChanged(int previous, int n)
+    private bool MoveChanged(int previous, int n, bool reboundAll)
     {
         // Every slot left holds the collider it held, so the labels left in a cell are this step's.
         for (int p = 0; p < previous; p++)
@@ -776,12 +788,20 @@ public sealed class PhysicsWorld
                 case Change.None:
                     break;
                 case Change.Bounds:
-                    if (!nextSpans[i].Large && !SetBounds(i, nextSpans[i], boxes[i]))
+                    if (!reboundAll && !nextSpans[i].Large && !SetBounds(i, nextSpans[i], boxes[i]))
                     {
                         return false;
                     }
                     break;
                 default:
+                    if (i < previous && sameSlot[i] && !spans[i].Large && !nextSpans[i].Large)
+                    {
+                        if (!MoveCells(i, spans[i], nextSpans[i], boxes[i]))
+                        {
+                            return false;
+                        }
+                        break;
+                    }
                     if (i < previous && sameSlot[i] && !spans[i].Large && !RemoveEntries(i, spans[i]))
                     {
                         return false;
@@ -793,7 +813,39 @@ public sealed class PhysicsWorld
                     break;
             }
         }
+        if (reboundAll)
+        {
+            Rebound();
+        }
         return true;
+    }
+
+    /// <summary>
+    /// Where most of a crowd moved within its cells, one walk over every entry brings the bounds
+    /// up to date for less than finding each moved collider's entries.
+    /// </summary>
+    private void Rebound()
+    {
+        var all = entries;
+        var box = boxes;
+        var change = changes;
+        for (int bucket = 0; bucket < bucketCount; bucket++)
+        {
+            for (int e = bucketStart[bucket], end = bucketEnd[bucket]; e < end; e++)
+            {
+                int slot = all[e].Collider;
+                if (change[slot] != Change.Bounds)
+                {
+                    continue;
+                }
+                var b = box[slot];
+                all[e] = all[e] with { Bounds = b };
+                entryX0[e] = b.X0;
+                entryX1[e] = b.X1;
+                entryZ0[e] = b.Z0;
+                entryZ1[e] = b.Z1;
+            }
+        }
     }
 
     /// <summary>Where the slot's entry sits in the bucket, or where it would go (as the complement).</summary>
@@ -826,16 +878,9 @@ public sealed class PhysicsWorld
         {
             for (int cx = span.X0; cx <= span.X1; cx++)
             {
-                int bucket = BucketOf(cx, cz);
-                int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
-                if (at < 0)
+                if (!RemoveEntry(slot, cx, cz))
                 {
                     return false;
-                }
-                int end = --bucketEnd[bucket];
-                for (int e = at; e < end; e++)
-                {
-                    CopyEntry(e + 1, e);
                 }
             }
         }
@@ -848,25 +893,87 @@ public sealed class PhysicsWorld
         {
             for (int cx = span.X0; cx <= span.X1; cx++)
             {
-                int bucket = BucketOf(cx, cz);
-                if (bucket < 0 || (bucketEnd[bucket] - bucketStart[bucket] == bucketRoom[bucket] && !MoveOut(bucket)))
+                if (!InsertEntry(slot, cx, cz, span, box))
                 {
                     return false;
                 }
-                int at = FindEntry(bucket, slot);
-                if (at >= 0)
-                {
-                    return false;
-                }
-                at = ~at;
-                int end = bucketEnd[bucket]++;
-                for (int e = end; e > at; e--)
-                {
-                    CopyEntry(e - 1, e);
-                }
-                WriteEntry(at, slot, cx, cz, span, box);
             }
         }
+        return true;
+    }
+
+    /// <summary>
+    /// A collider that kept its slot but not its cells: out of the cells it left, into those it
+    /// reached, and rewritten in place (its edges may have changed) in those it kept.
+    /// </summary>
+    private bool MoveCells(int slot, in CellSpan was, in CellSpan now, in Box box)
+    {
+        for (int cz = was.Z0; cz <= was.Z1; cz++)
+        {
+            for (int cx = was.X0; cx <= was.X1; cx++)
+            {
+                if (!Covers(now, cx, cz) && !RemoveEntry(slot, cx, cz))
+                {
+                    return false;
+                }
+            }
+        }
+        for (int cz = now.Z0; cz <= now.Z1; cz++)
+        {
+            for (int cx = now.X0; cx <= now.X1; cx++)
+            {
+                if (!Covers(was, cx, cz))
+                {
+                    if (!InsertEntry(slot, cx, cz, now, box))
+                    {
+                        return false;
+                    }
+                    continue;
+                }
+                int bucket = BucketOf(cx, cz);
+                int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+                if (at < 0)
+                {
+                    return false;
+                }
+                WriteEntry(at, slot, cx, cz, now, box);
+            }
+        }
+        return true;
+    }
+
+    private static bool Covers(in CellSpan span, int cx, int cz) =>
+        cx >= span.X0 && cx <= span.X1 && cz >= span.Z0 && cz <= span.Z1;
+
+    private bool RemoveEntry(int slot, int cx, int cz)
+    {
+        int bucket = BucketOf(cx, cz);
+        int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+        if (at < 0)
+        {
+            return false;
+        }
+        int end = --bucketEnd[bucket];
+        ShiftEntries(at + 1, at, end - at);
+        return true;
+    }
+
+    private bool InsertEntry(int slot, int cx, int cz, in CellSpan span, in Box box)
+    {
+        int bucket = BucketOf(cx, cz);
+        if (bucket < 0 || (bucketEnd[bucket] - bucketStart[bucket] == bucketRoom[bucket] && !MoveOut(bucket)))
+        {
+            return false;
+        }
+        int at = FindEntry(bucket, slot);
+        if (at >= 0)
+        {
+            return false;
+        }
+        at = ~at;
+        int end = bucketEnd[bucket]++;
+        ShiftEntries(at, at + 1, end - at);
+        WriteEntry(at, slot, cx, cz, span, box);
         return true;
     }
 
@@ -879,10 +986,7 @@ public sealed class PhysicsWorld
         {
             return false;
         }
-        for (int e = 0; e < count; e++)
-        {
-            CopyEntry(begin + e, entryTop + e);
-        }
+        ShiftEntries(begin, entryTop, count);
         bucketStart[bucket] = entryTop;
         bucketEnd[bucket] = entryTop + count;
         bucketRoom[bucket] = room;
@@ -925,15 +1029,16 @@ public sealed class PhysicsWorld
         entryKeys[at] = key;
     }
 
-    private void CopyEntry(int from, int to)
+    /// <summary>Moves a run of entries, which may overlap where it lands.</summary>
+    private void ShiftEntries(int from, int to, int count)
     {
-        entries[to] = entries[from];
-        entryX0[to] = entryX0[from];
-        entryX1[to] = entryX1[from];
-        entryZ0[to] = entryZ0[from];
-        entryZ1[to] = entryZ1[from];
-        entryEdges[to] = entryEdges[from];
-        entryKeys[to] = entryKeys[from];
+        entries.AsSpan(from, count).CopyTo(entries.AsSpan(to, count));
+        entryX0.AsSpan(from, count).CopyTo(entryX0.AsSpan(to, count));
+        entryX1.AsSpan(from, count).CopyTo(entryX1.AsSpan(to, count));
+        entryZ0.AsSpan(from, count).CopyTo(entryZ0.AsSpan(to, count));
+        entryZ1.AsSpan(from, count).CopyTo(entryZ1.AsSpan(to, count));
+        entryEdges.AsSpan(from, count).CopyTo(entryEdges.AsSpan(to, count));
+        entryKeys.AsSpan(from, count).CopyTo(entryKeys.AsSpan(to, count));
     }
 
     /// <summary>The same box to the bit, so a kept entry's bounds are what a fresh one's would be.</summary>
@@ -961,7 +1066,6 @@ public sealed class PhysicsWorld
     {
         int buckets = bucketCount;
         bool hashed = !denseGrid;
-        var body = bodies;
         // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
         // one after another, each carrying its own bounds.
         var all = entries;
@@ -999,7 +1103,7 @@ public sealed class PhysicsWorld
                     {
                         continue;
                     }
-                    TestPair(body[first.Collider], body[second.Collider], first.Collider, second.Collider);
+                    TestPair(first.Collider, second.Collider);
                 }
             }
         }
@@ -1012,7 +1116,7 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                TestPair(bodies[big], bodies[j], big, j);
+                TestPair(big, j);
             }
         }
     }
@@ -1027,7 +1131,6 @@ public sealed class PhysicsWorld
     /// </summary>
     private void FindPairsWide(int begin, int end, bool hashed)
     {
-        var body = bodies;
         var all = entries;
         ref float x0 = ref entryX0[0];
         ref float x1 = ref entryX1[0];
@@ -1050,7 +1153,7 @@ public sealed class PhysicsWorld
                 for (; passed != 0; passed &= passed - 1)
                 {
                     int second = all[f + System.Numerics.BitOperations.TrailingZeroCount(passed)].Collider;
-                    TestPair(body[first], body[second], first, second);
+                    TestPair(first, second);
                 }
             }
             if (f == end)
@@ -1064,7 +1167,7 @@ public sealed class PhysicsWorld
             for (; rest != 0; rest &= rest - 1)
             {
                 int second = all[at + System.Numerics.BitOperations.TrailingZeroCount(rest)].Collider;
-                TestPair(body[first], body[second], first, second);
+                TestPair(first, second);
             }
         }
     }
@@ -1090,15 +1193,14 @@ public sealed class PhysicsWorld
     private readonly record struct WideEntry(
         Vector256<float> X0, Vector256<float> X1, Vector256<float> Z0, Vector256<float> Z1, Vector256<int> Edges, Vector256<int> Key);
 
-    private void TestPair(in Body a, in Body b, int i, int j)
+    private void TestPair(int i, int j)
     {
-        if (!a.Shape.Overlaps(b.Shape))
-        {
-            return;
-        }
         // Only the step's own arrays are read here: touching the collider objects of every pair
-        // would miss the cache on each one once the scene outgrows it.
-        if (ReferenceEquals(a.Owner, b.Owner))
+        // would miss the cache on each one once the scene outgrows it. The volumes lie apart from
+        // the rest, so a pair that does not touch costs two small loads.
+        ref readonly var a = ref volumes[i];
+        ref readonly var b = ref volumes[j];
+        if (!a.Shape.Overlaps(b.Shape) || ReferenceEquals(bodies[i].Owner, bodies[j].Owner))
         {
             return;
         }
@@ -1108,16 +1210,12 @@ public sealed class PhysicsWorld
             (i, j) = (j, i);
             (idA, idB) = (idB, idA);
         }
-        bool trigger = a.Trigger || b.Trigger;
+        bool trigger = bodies[i].Trigger || bodies[j].Trigger;
         long key = ((long)idA << 32) | (uint)idB;
         var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts);
         int guess = lastMet >= 0 ? known[lastMet].NextMet : firstMet;
         int index = (uint)guess < (uint)known.Length && known[guess].Key == key ? guess
-            : contactIndex.TryGetValue(key, out int stored) ? stored : -1;
-        if (index < 0)
-        {
-            index = known.Length;
-        }
+            : contactIndex.TryGetValue(key, out int stored) ? stored : known.Length;
         if (lastMet >= 0)
         {
             known[lastMet].NextMet = index;
@@ -1127,37 +1225,60 @@ public sealed class PhysicsWorld
             firstMet = index;
         }
         lastMet = index;
-        if (index < known.Length)
+        if (index == known.Length)
         {
-            ref var existing = ref known[index];
-            if (existing.Trigger != trigger)
-            {
-                // A collider turned trigger (or back) while touching: end the old kind, begin the new.
-                if (existing.Trigger)
-                {
-                    events.Add(new PendingEvent(EventKind.TriggerExit, existing.A, existing.IdA, existing.B, existing.IdB, default));
-                }
-                existing.Trigger = trigger;
-                AddBeginEvent(trigger, i, j);
-            }
-            existing.Stamp = stepStamp;
+            Begin(key, i, j, idA, idB, trigger);
             return;
         }
+        ref var existing = ref known[index];
+        if (existing.Trigger != trigger)
+        {
+            ChangeKind(ref existing, trigger, i, j);
+        }
+        // Counted once per contact, so the step knows whether any was left unmet.
+        if (existing.Stamp != stepStamp)
+        {
+            existing.Stamp = stepStamp;
+            metContacts++;
+        }
+    }
+
+    // Rare next to the pairs that go on touching: kept out of the pair test so it stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Begin(long key, int i, int j, int idA, int idB, bool trigger)
+    {
         contactIndex.Set(key, contacts.Count);
         contacts.Add(new Contact(gridColliders[i], idA, gridColliders[j], idB, trigger, stepStamp));
+        metContacts++;
+        AddBeginEvent(trigger, i, j);
+    }
+
+    /// <summary>A collider turned trigger (or back) while touching: ends the old kind, begins the new.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ChangeKind(ref Contact existing, bool trigger, int i, int j)
+    {
+        if (existing.Trigger)
+        {
+            events.Add(new PendingEvent(EventKind.TriggerExit, existing.A, existing.IdA, existing.B, existing.IdB, default));
+        }
+        existing.Trigger = trigger;
         AddBeginEvent(trigger, i, j);
     }
 
     private void AddBeginEvent(bool trigger, int i, int j)
     {
-        ref readonly var a = ref bodies[i];
-        ref readonly var b = ref bodies[j];
+        ref readonly var a = ref volumes[i];
+        ref readonly var b = ref volumes[j];
         var point = trigger ? default : a.Shape.ContactPoint(b.Shape);
         events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], a.Id, gridColliders[j], b.Id, point));
     }
 
     private void EndStaleContacts()
     {
+        if (metContacts == contacts.Count)
+        {
+            return;
+        }
         int k = 0;
         while (k < contacts.Count)
         {
@@ -1318,30 +1439,29 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// What the step and the queries read of a collider, side by side: its volume, and the
-    /// transform version it was taken at (a query trusts the copy while that holds).
+    /// What the step and the queries read of a collider beside its volume: the transform version the
+    /// volume was taken at (a query trusts the copy while that holds), owner and kind.
     /// </summary>
     private struct Body
     {
-        public readonly Shape Shape;
         public readonly Transform Transform;
         public long Version;
-        public readonly int Id;
         public readonly GameObject Owner;
         public readonly bool Trigger;
         public bool Alive;
 
-        public Body(in Shape shape, Transform transform, long version, int id, GameObject owner, bool trigger)
+        public Body(Transform transform, long version, GameObject owner, bool trigger)
         {
-            Shape = shape;
             Transform = transform;
             Version = version;
-            Id = id;
             Owner = owner;
             Trigger = trigger;
             Alive = true;
         }
     }
+
+    /// <summary>A collider's volume as of the step, and its id: all a pair that does not touch reads.</summary>
+    private readonly record struct Volume(Shape Shape, int Id);
 
     private enum EventKind : byte
     {

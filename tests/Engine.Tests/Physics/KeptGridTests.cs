@@ -62,19 +62,21 @@ public class KeptGridTests
         {
             host.RunFrame();
             journal.Add($"frame {frame}: {world.Physics.ContactCount} contacts");
-            // Most walk a little (some across a cell), some jump, some turn where they stand.
+            // Most walk a little (some across a cell), or now and then only a few; some jump, some
+            // turn where they stand.
+            int walkers = frame % 3 == 0 ? 1 : 12;
             foreach (var obj in crowd)
             {
                 int roll = random.Next(20);
-                if (roll < 12)
+                if (roll < walkers)
                 {
                     obj.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 0.7f;
                 }
-                else if (roll == 12)
+                else if (roll == 18)
                 {
                     obj.Transform.Position = new Vector3((random.NextSingle() - 0.5f) * field, 0, (random.NextSingle() - 0.5f) * field);
                 }
-                else if (roll == 13)
+                else if (roll == 19)
                 {
                     obj.Transform.Rotation = Transform.Yaw(random.NextSingle() * 360f);
                 }
