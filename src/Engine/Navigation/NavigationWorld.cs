@@ -35,10 +35,20 @@ public sealed class NavigationWorld
     private Vector2[] headings = Array.Empty<Vector2>();
     private float[] weights = Array.Empty<float>();
     private float[] radii = Array.Empty<float>();
-    private int[] bucketStart = Array.Empty<int>();
-    private int[] entries = Array.Empty<int>();
-    private int[] agentCx = Array.Empty<int>();
-    private int[] agentCz = Array.Empty<int>();
+    private CellSlot[] cells = Array.Empty<CellSlot>();
+    private int cellStamp;
+    private int cellMask;
+    private int[] used = Array.Empty<int>();
+    private int usedCount;
+    private int[] agentSlot = Array.Empty<int>();
+    private int[] sortedIndex = Array.Empty<int>();
+    private Vector2[] sortedPosition = Array.Empty<Vector2>();
+    private float[] sortedRadius = Array.Empty<float>();
+    private int[] pairHead = Array.Empty<int>();
+    private int[] pairOther = Array.Empty<int>();
+    private int[] pairNext = Array.Empty<int>();
+    private int[] pairRank = Array.Empty<int>();
+    private int pairCount;
 
     internal NavigationWorld(World world) => this.world = world;
 
@@ -267,9 +277,12 @@ public sealed class NavigationWorld
         headings = new Vector2[size];
         weights = new float[size];
         radii = new float[size];
-        entries = new int[size];
-        agentCx = new int[size];
-        agentCz = new int[size];
+        used = new int[size];
+        agentSlot = new int[size];
+        sortedIndex = new int[size];
+        sortedPosition = new Vector2[size];
+        sortedRadius = new float[size];
+        pairHead = new int[size];
     }
 
     private void Plan(NavMeshAgent agent, ref int searches)
@@ -372,7 +385,15 @@ public sealed class NavigationWorld
         }
     }
 
-    /// <summary>Overlapping agents are moved apart, the walking ones more than those standing.</summary>
+    /// <summary>
+    /// Overlapping agents are moved apart, the walking ones more than those standing.
+    /// </summary>
+    /// <remarks>
+    /// Each agent's pushes are summed in one fixed order: agent by agent, and for each its
+    /// neighbours cell by cell (the nine cells around it, row by row) and by index within a cell.
+    /// The pairs are found through exact cells looked at once from one side only, then sorted
+    /// into that order, so a crowd costs its real neighbours, not a scan of its buckets.
+    /// </remarks>
     private void Separate(int n)
     {
         if (n < 2 || SeparationStrength <= 0f)
@@ -392,83 +413,35 @@ public sealed class NavigationWorld
         }
         float cell = MathF.Max(0.1f, 2f * maxRadius);
         float inv = 1f / cell;
-
-        int buckets = 64;
-        while (buckets < n * 2)
-        {
-            buckets <<= 1;
-        }
-        int mask = buckets - 1;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[buckets + 1];
-        }
-        var start = bucketStart;
-        Array.Clear(start, 0, buckets + 1);
-        for (int i = 0; i < n; i++)
-        {
-            agentCx[i] = (int)MathF.Floor(positions[i].X * inv);
-            agentCz[i] = (int)MathF.Floor(positions[i].Y * inv);
-            start[(Hash(agentCx[i], agentCz[i]) & mask) + 1]++;
-        }
-        for (int b = 0; b < buckets; b++)
-        {
-            start[b + 1] += start[b];
-        }
-        for (int i = n - 1; i >= 0; i--)
-        {
-            entries[--start[(Hash(agentCx[i], agentCz[i]) & mask) + 1]] = i;
-        }
-        for (int b = 0; b < buckets; b++)
-        {
-            start[b] = start[b + 1];
-        }
-        start[buckets] = n;
+        FillCells(n, inv);
+        FindPairs();
 
         float strength = Math.Clamp(SeparationStrength, 0f, 1f);
         for (int i = 0; i < n; i++)
         {
-            int cx = agentCx[i], cz = agentCz[i];
             float ri = radii[i];
-            for (int dz = -1; dz <= 1; dz++)
+            for (int p = pairHead[i]; p >= 0; p = pairNext[p])
             {
-                for (int dx = -1; dx <= 1; dx++)
+                int j = pairOther[p];
+                float reach = ri + radii[j];
+                var d = positions[i] - positions[j];
+                float distance = MathF.Sqrt(d.LengthSquared());
+                Vector2 normal;
+                if (distance > 1e-5f)
                 {
-                    int nx = cx + dx, nz = cz + dz;
-                    int bucket = Hash(nx, nz) & mask;
-                    for (int e = start[bucket], end = start[bucket + 1]; e < end; e++)
-                    {
-                        int j = entries[e];
-                        if (j <= i || agentCx[j] != nx || agentCz[j] != nz)
-                        {
-                            continue;
-                        }
-                        float reach = ri + radii[j];
-                        var d = positions[i] - positions[j];
-                        float d2 = d.LengthSquared();
-                        if (d2 >= reach * reach)
-                        {
-                            continue;
-                        }
-                        float distance = MathF.Sqrt(d2);
-                        Vector2 normal;
-                        if (distance > 1e-5f)
-                        {
-                            normal = d / distance;
-                        }
-                        else
-                        {
-                            // Standing on the same spot: part them along a direction fixed by who they are.
-                            float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
-                            normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-                        }
-                        float overlap = (reach - distance) * strength;
-                        float wi = weights[i], wj = weights[j];
-                        float share = wi / (wi + wj);
-                        pushes[i] += normal * (overlap * share);
-                        pushes[j] -= normal * (overlap * (1f - share));
-                    }
+                    normal = d / distance;
                 }
+                else
+                {
+                    // Standing on the same spot: part them along a direction fixed by who they are.
+                    float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
+                    normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                }
+                float overlap = (reach - distance) * strength;
+                float wi = weights[i], wj = weights[j];
+                float share = wi / (wi + wj);
+                pushes[i] += normal * (overlap * share);
+                pushes[j] -= normal * (overlap * (1f - share));
             }
         }
         for (int i = 0; i < n; i++)
@@ -479,6 +452,176 @@ public sealed class NavigationWorld
                 PushOutOfObstacles(ref positions[i], agents[i].Radius);
             }
         }
+    }
+
+    /// <summary>Sorts the agents into their cells (by index within one), kept in a small open-addressed table.</summary>
+    private void FillCells(int n, float inv)
+    {
+        int size = 32;
+        while (size < n * 2)
+        {
+            size <<= 1;
+        }
+        if (cells.Length < size)
+        {
+            cells = new CellSlot[size];
+            cellStamp = 0;
+        }
+        else
+        {
+            size = cells.Length;
+        }
+        if (++cellStamp == int.MaxValue)
+        {
+            Array.Clear(cells);
+            cellStamp = 1;
+        }
+        cellMask = size - 1;
+        usedCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int cx = (int)MathF.Floor(positions[i].X * inv);
+            int cz = (int)MathF.Floor(positions[i].Y * inv);
+            int slot = Hash(cx, cz) & cellMask;
+            while (true)
+            {
+                ref var c = ref cells[slot];
+                if (c.Stamp != cellStamp)
+                {
+                    c = new CellSlot { Stamp = cellStamp, X = cx, Z = cz, End = 1 };
+                    used[usedCount++] = slot;
+                    break;
+                }
+                if (c.X == cx && c.Z == cz)
+                {
+                    c.End++;
+                    break;
+                }
+                slot = (slot + 1) & cellMask;
+            }
+            agentSlot[i] = slot;
+        }
+        int start = 0;
+        for (int u = 0; u < usedCount; u++)
+        {
+            ref var c = ref cells[used[u]];
+            int count = c.End;
+            c.Start = start;
+            c.End = start;
+            start += count;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int at = cells[agentSlot[i]].End++;
+            sortedIndex[at] = i;
+            sortedPosition[at] = positions[i];
+            sortedRadius[at] = radii[i];
+        }
+    }
+
+    private int FindCell(int cx, int cz)
+    {
+        int slot = Hash(cx, cz) & cellMask;
+        while (true)
+        {
+            ref var c = ref cells[slot];
+            if (c.Stamp != cellStamp)
+            {
+                return -1;
+            }
+            if (c.X == cx && c.Z == cz)
+            {
+                return slot;
+            }
+            slot = (slot + 1) & cellMask;
+        }
+    }
+
+    /// <summary>Every overlapping pair of agents in one cell or two touching ones, listed under the lower index.</summary>
+    private void FindPairs()
+    {
+        Array.Fill(pairHead, -1, 0, agents.Count);
+        pairCount = 0;
+        for (int u = 0; u < usedCount; u++)
+        {
+            var a = cells[used[u]];
+            for (int p = a.Start; p < a.End; p++)
+            {
+                for (int q = p + 1; q < a.End; q++)
+                {
+                    TryPair(p, q, 0, 0);
+                }
+            }
+            // Half of the ring: the other half finds this cell from the far side.
+            for (int k = 0; k < 4; k++)
+            {
+                int dx = k == 0 ? 1 : k - 2, dz = k == 0 ? 0 : 1;
+                int other = FindCell(a.X + dx, a.Z + dz);
+                if (other < 0)
+                {
+                    continue;
+                }
+                var b = cells[other];
+                for (int p = a.Start; p < a.End; p++)
+                {
+                    for (int q = b.Start; q < b.End; q++)
+                    {
+                        TryPair(p, q, dx, dz);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Lists the pair of sorted entries p and q (q's cell being p's moved by dx, dz) if they overlap.</summary>
+    private void TryPair(int p, int q, int dx, int dz)
+    {
+        int i = sortedIndex[p], j = sortedIndex[q];
+        if (i > j)
+        {
+            (i, j) = (j, i);
+            (p, q) = (q, p);
+            dx = -dx;
+            dz = -dz;
+        }
+        float reach = sortedRadius[p] + sortedRadius[q];
+        var d = sortedPosition[p] - sortedPosition[q];
+        if (d.LengthSquared() >= reach * reach)
+        {
+            return;
+        }
+        if (pairCount == pairOther.Length)
+        {
+            int grown = Math.Max(64, pairCount * 2);
+            Array.Resize(ref pairOther, grown);
+            Array.Resize(ref pairNext, grown);
+            Array.Resize(ref pairRank, grown);
+        }
+        // The order the nine cells around i are read in: row by row, each from its low side.
+        int rank = (dz + 1) * 3 + dx + 1;
+        int at = pairCount++;
+        pairOther[at] = j;
+        pairRank[at] = rank;
+        int previous = -1, next = pairHead[i];
+        while (next >= 0 && (pairRank[next] < rank || (pairRank[next] == rank && pairOther[next] < j)))
+        {
+            previous = next;
+            next = pairNext[next];
+        }
+        pairNext[at] = next;
+        if (previous < 0)
+        {
+            pairHead[i] = at;
+        }
+        else
+        {
+            pairNext[previous] = at;
+        }
+    }
+
+    private struct CellSlot
+    {
+        public int Stamp, X, Z, Start, End;
     }
 
     private static void UpdateRemaining(NavMeshAgent agent, Vector2 position)
