@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace FortDefence.Engine;
 
@@ -35,6 +36,12 @@ public sealed class NavigationWorld
     private Vector2[] headings = Array.Empty<Vector2>();
     private float[] weights = Array.Empty<float>();
     private float[] radii = Array.Empty<float>();
+    private Footprint[] obstacleFootprints = Array.Empty<Footprint>();
+    private Vector2[] obstacleCenters = Array.Empty<Vector2>();
+    private float[] obstacleReaches = Array.Empty<float>();
+    private int obstacleCount;
+    private Vector2 obstaclesMin, obstaclesMax;
+    private float obstaclesScale;
     private CellSlot[] cells = Array.Empty<CellSlot>();
     private int cellStamp;
     private int cellMask;
@@ -175,18 +182,45 @@ public sealed class NavigationWorld
 
     private void RefreshObstacles()
     {
-        foreach (var o in obstacles)
+        int count = obstacles.Count;
+        if (obstacleFootprints.Length < count)
         {
-            var f = o.ComputeFootprint();
-            if (f != o.Footprint)
+            obstacleFootprints = new Footprint[Math.Max(count, obstacleFootprints.Length * 2)];
+            obstacleCenters = new Vector2[obstacleFootprints.Length];
+            obstacleReaches = new float[obstacleFootprints.Length];
+        }
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (int k = 0; k < count; k++)
+        {
+            var o = obstacles[k];
+            long version = o.Transform.Version;
+            if (version != o.FootprintVersion || o.Size != o.FootprintSize)
             {
-                o.Footprint = f;
-                if (o.Carve)
+                o.FootprintVersion = version;
+                o.FootprintSize = o.Size;
+                var f = o.ComputeFootprint();
+                if (f != o.Footprint)
                 {
-                    ObstaclesChanged();
+                    o.Footprint = f;
+                    if (o.Carve)
+                    {
+                        ObstaclesChanged();
+                    }
                 }
             }
+            var footprint = o.Footprint;
+            float reach = footprint.Reach;
+            obstacleFootprints[k] = footprint;
+            obstacleCenters[k] = footprint.Center;
+            obstacleReaches[k] = reach;
+            min = Vector2.Min(min, footprint.Center - new Vector2(reach));
+            max = Vector2.Max(max, footprint.Center + new Vector2(reach));
         }
+        obstacleCount = count;
+        obstaclesMin = min;
+        obstaclesMax = max;
+        obstaclesScale = MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(min.Y)), MathF.Max(MathF.Abs(max.X), MathF.Abs(max.Y)));
     }
 
     private void RefreshGrid()
@@ -300,6 +334,7 @@ public sealed class NavigationWorld
                 // Not this frame: keep walking the old path, slid to the new goal.
                 if (agent.corners.Count > 0)
                 {
+                    agent.SettleRemaining();
                     agent.corners[^1] = new Vector3(to.X, p.Y, to.Y);
                 }
                 return;
@@ -311,6 +346,7 @@ public sealed class NavigationWorld
         agent.PathDirty = false;
         agent.PlannedDestination = dest;
         agent.PlannedVersion = ObstacleVersion;
+        agent.SettleRemaining();
         agent.corners.Clear();
         if (straight)
         {
@@ -334,7 +370,7 @@ public sealed class NavigationWorld
             PushOutOfObstacles(ref position, agent.Radius);
             return;
         }
-        float remaining = PathLength(position, corners);
+        float remaining = agent.PathLengthFrom(position);
         if (remaining <= MathF.Max(agent.StoppingDistance, 1e-4f))
         {
             weights[agent.NavIndex] = 0.25f;
@@ -356,6 +392,7 @@ public sealed class NavigationWorld
                 {
                     break;
                 }
+                agent.SettleRemaining();
                 corners.RemoveAt(0);
                 continue;
             }
@@ -367,6 +404,7 @@ public sealed class NavigationWorld
             PushOutOfObstacles(ref position, agent.Radius);
             if (move >= distance - 1e-5f && corners.Count > 1)
             {
+                agent.SettleRemaining();
                 corners.RemoveAt(0);
             }
         }
@@ -374,13 +412,20 @@ public sealed class NavigationWorld
 
     private void PushOutOfObstacles(ref Vector2 position, float radius)
     {
-        foreach (var o in obstacles)
+        // Far from every obstacle (a margin well over any rounding of the distances below), none is looked at.
+        float r = MathF.Abs(radius);
+        float slack = 1e-3f + 1e-5f * (obstaclesScale + MathF.Abs(position.X) + MathF.Abs(position.Y) + r);
+        if (position.X + r + slack < obstaclesMin.X || position.X - r - slack > obstaclesMax.X
+            || position.Y + r + slack < obstaclesMin.Y || position.Y - r - slack > obstaclesMax.Y)
         {
-            var f = o.Footprint;
-            float reach = f.Reach + radius;
-            if (Vector2.DistanceSquared(position, f.Center) < reach * reach)
+            return;
+        }
+        for (int k = 0; k < obstacleCount; k++)
+        {
+            float reach = obstacleReaches[k] + radius;
+            if (Vector2.DistanceSquared(position, obstacleCenters[k]) < reach * reach)
             {
-                f.PushOut(ref position, radius);
+                obstacleFootprints[k].PushOut(ref position, radius);
             }
         }
     }
@@ -637,14 +682,14 @@ public sealed class NavigationWorld
             agent.RemainingDistance = Vector2.Distance(position, new Vector2(d.X, d.Z));
             return;
         }
-        agent.RemainingDistance = PathLength(position, agent.corners);
+        agent.RemainingAlongPathFrom(position);
     }
 
-    private static float PathLength(Vector2 from, List<Vector3> corners)
+    internal static float PathLength(Vector2 from, List<Vector3> corners)
     {
         float total = 0f;
         var previous = from;
-        foreach (var c in corners)
+        foreach (var c in CollectionsMarshal.AsSpan(corners))
         {
             var p = new Vector2(c.X, c.Z);
             total += Vector2.Distance(previous, p);
