@@ -354,7 +354,7 @@ public sealed class NavigationWorld
             agent.HasPath = true;
             return;
         }
-        agent.HasPath = grid.FindPath(from, to, planned);
+        agent.HasPath = grid.FindPath(from, to, planned, sightChecked: true);
         foreach (var c in planned)
         {
             agent.corners.Add(new Vector3(c.X, p.Y, c.Y));
@@ -587,14 +587,23 @@ public sealed class NavigationWorld
     {
         Array.Fill(pairHead, -1, 0, agents.Count);
         pairCount = 0;
+        var position = sortedPosition;
+        var radius = sortedRadius;
         for (int u = 0; u < usedCount; u++)
         {
             var a = cells[used[u]];
             for (int p = a.Start; p < a.End; p++)
             {
+                var pp = position[p];
+                float rp = radius[p];
                 for (int q = p + 1; q < a.End; q++)
                 {
-                    TryPair(p, q, 0, 0);
+                    // The very sum and test of the parting (not-at-least, so a lost agent's NaN is kept as it was).
+                    float reach = rp + radius[q];
+                    if (!((pp - position[q]).LengthSquared() >= reach * reach))
+                    {
+                        AddPair(p, q, 0, 0);
+                    }
                 }
             }
             // Half of the ring: the other half finds this cell from the far side.
@@ -609,31 +618,30 @@ public sealed class NavigationWorld
                 var b = cells[other];
                 for (int p = a.Start; p < a.End; p++)
                 {
+                    var pp = position[p];
+                    float rp = radius[p];
                     for (int q = b.Start; q < b.End; q++)
                     {
-                        TryPair(p, q, dx, dz);
+                        float reach = rp + radius[q];
+                        if (!((pp - position[q]).LengthSquared() >= reach * reach))
+                        {
+                            AddPair(p, q, dx, dz);
+                        }
                     }
                 }
             }
         }
     }
 
-    /// <summary>Lists the pair of sorted entries p and q (q's cell being p's moved by dx, dz) if they overlap.</summary>
-    private void TryPair(int p, int q, int dx, int dz)
+    /// <summary>Lists the overlapping sorted entries p and q (q's cell being p's moved by dx, dz) under the lower index.</summary>
+    private void AddPair(int p, int q, int dx, int dz)
     {
         int i = sortedIndex[p], j = sortedIndex[q];
         if (i > j)
         {
             (i, j) = (j, i);
-            (p, q) = (q, p);
             dx = -dx;
             dz = -dz;
-        }
-        float reach = sortedRadius[p] + sortedRadius[q];
-        var d = sortedPosition[p] - sortedPosition[q];
-        if (d.LengthSquared() >= reach * reach)
-        {
-            return;
         }
         if (pairCount == pairOther.Length)
         {
