@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace FortDefence.Engine;
 
@@ -293,11 +295,31 @@ public sealed class NavigationWorld
             agent.Velocity = deltaTime > 0f ? new Vector3(now.X - old.X, 0f, now.Y - old.Z) / deltaTime : Vector3.Zero;
             if (agent.UpdateRotation && headings[i] != Vector2.Zero)
             {
-                t.Rotation = Transform.Yaw(MathF.Atan2(headings[i].X, headings[i].Y) * 180f / MathF.PI);
+                Face(agent, t, headings[i]);
             }
             UpdateRemaining(agent, now);
         }
     }
+
+    /// <summary>Turns the agent to its heading; the very heading it was last turned to, on a turn nobody changed since, is left as it is.</summary>
+    private static void Face(NavMeshAgent agent, Transform t, Vector2 heading)
+    {
+        bool root = t.Parent == null;
+        if (root && agent.Faced && SameBits(heading, agent.FacedHeading) && SameBits(t.LocalRotation, agent.FacedRotation))
+        {
+            return;
+        }
+        t.Rotation = Transform.Yaw(MathF.Atan2(heading.X, heading.Y) * 180f / MathF.PI);
+        agent.Faced = root;
+        agent.FacedHeading = heading;
+        agent.FacedRotation = t.LocalRotation;
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        Unsafe.As<Vector2, long>(ref a) == Unsafe.As<Vector2, long>(ref b);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
 
     private void EnsureScratch(int n)
     {

@@ -115,6 +115,11 @@ public class CrowdStepTests
                 {
                     agent.Transform.Position += new Vector3(Next(random, -0.1f, 0.1f), 0, Next(random, -0.1f, 0.1f));
                 }
+                else if (roll == 4 || roll == 5)
+                {
+                    // Turned by someone else: the walk turns it back even when its heading is as it was.
+                    agent.Transform.Rotation = Transform.Yaw(Next(random, -180f, 180f));
+                }
                 else if (roll == 3 && !agent.HasDestination)
                 {
                     // Only those with no goal: coming back plans afresh, which this walk leaves out.
