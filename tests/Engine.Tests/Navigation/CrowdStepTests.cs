@@ -57,7 +57,8 @@ public class CrowdStepTests
             turned,
         };
 
-        float[] radii = { 0.1f, 0.12f, 0.17f, 0.24f, 0.3f };
+        // A few wide ones too, wider than the least reach the obstacles' grid is made for.
+        float[] radii = { 0.1f, 0.12f, 0.17f, 0.24f, 0.3f, 0.1f, 0.12f, 0.17f, 0.24f, 0.3f, 0.8f };
         var agents = new List<NavMeshAgent>();
         for (int i = 0; i < count; i++)
         {
