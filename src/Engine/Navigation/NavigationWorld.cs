@@ -44,12 +44,6 @@ public sealed class NavigationWorld
     private int obstacleCount;
     private Vector2 obstaclesMin, obstaclesMax;
     private float obstaclesScale;
-    private bool obstacleLayoutChanged = true;
-    private float obstacleCellReach = -1f;
-    private int obstacleColumns, obstacleRows;
-    private Vector2 obstacleCellOrigin, obstacleCellInverse;
-    private int[] obstacleCellStart = Array.Empty<int>();
-    private int[] obstacleCellItems = Array.Empty<int>();
     private CellSlot[] cells = Array.Empty<CellSlot>();
     private int cellStamp;
     private int cellMask;
@@ -219,17 +213,12 @@ public sealed class NavigationWorld
             }
             var footprint = o.Footprint;
             float reach = footprint.Reach;
-            if (k >= obstacleCount || !obstacleFootprints[k].Equals(footprint))
-            {
-                obstacleLayoutChanged = true;
-            }
             obstacleFootprints[k] = footprint;
             obstacleCenters[k] = footprint.Center;
             obstacleReaches[k] = reach;
             min = Vector2.Min(min, footprint.Center - new Vector2(reach));
             max = Vector2.Max(max, footprint.Center + new Vector2(reach));
         }
-        obstacleLayoutChanged |= count != obstacleCount;
         obstacleCount = count;
         obstaclesMin = min;
         obstaclesMax = max;
@@ -277,7 +266,7 @@ public sealed class NavigationWorld
             }
         }
 
-        float maxRadius = 0f, maxReach = 0f;
+        float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
             var agent = agents[i];
@@ -288,11 +277,9 @@ public sealed class NavigationWorld
             // Read once into an array: a crowd's pairs would otherwise reach into every agent object.
             radii[i] = agent.Radius;
             maxRadius = MathF.Max(maxRadius, radii[i]);
-            maxReach = MathF.Max(maxReach, MathF.Abs(radii[i]));
         }
         if (deltaTime > 0f)
         {
-            RefreshObstacleCells(maxReach);
             for (int i = 0; i < n; i++)
             {
                 Walk(agents[i], ref positions[i], ref headings[i], deltaTime);
@@ -450,105 +437,6 @@ public sealed class NavigationWorld
         }
     }
 
-    /// <summary>
-    /// Lists in each cell of a coarse grid over the obstacles those that an agent of up to the
-    /// reach standing in it could touch (by index, with a cell to spare for rounding). Made again
-    /// only when an obstacle moved, came or went, or a wider agent came.
-    /// </summary>
-    private void RefreshObstacleCells(float maxReach)
-    {
-        if (!float.IsFinite(maxReach))
-        {
-            // Such agents look at every obstacle (see PushOutOfObstacles); the grid serves the others.
-            maxReach = 0f;
-        }
-        if (!obstacleLayoutChanged && maxReach <= obstacleCellReach)
-        {
-            return;
-        }
-        obstacleLayoutChanged = false;
-        obstacleCellReach = MathF.Max(0.5f, maxReach);
-        obstacleColumns = 0;
-        var min = obstaclesMin;
-        var max = obstaclesMax;
-        if (obstacleCount < 3 || !float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
-        {
-            return;
-        }
-        float margin = obstacleCellReach + 1e-3f + 1e-5f * (obstaclesScale + obstacleCellReach);
-        min -= new Vector2(margin);
-        max += new Vector2(margin);
-        var size = max - min;
-        int columns = Math.Clamp((int)MathF.Ceiling(size.X / 0.75f), 1, 16);
-        int rows = Math.Clamp((int)MathF.Ceiling(size.Y / 0.75f), 1, 16);
-        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y))
-        {
-            return;
-        }
-        var cellSize = new Vector2(size.X / columns, size.Y / rows);
-        obstacleCellOrigin = min;
-        obstacleCellInverse = new Vector2(1f / cellSize.X, 1f / cellSize.Y);
-        if (obstacleCellStart.Length < columns * rows + 1)
-        {
-            obstacleCellStart = new int[columns * rows + 1];
-        }
-        var start = obstacleCellStart;
-        Array.Clear(start, 0, columns * rows + 1);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int k = 0; k < obstacleCount; k++)
-            {
-                var c = obstacleCenters[k];
-                float reach = obstacleReaches[k] + margin;
-                int x0 = Math.Clamp((int)MathF.Floor((c.X - reach - min.X) / cellSize.X) - 1, 0, columns - 1);
-                int x1 = Math.Clamp((int)MathF.Floor((c.X + reach - min.X) / cellSize.X) + 1, 0, columns - 1);
-                int z0 = Math.Clamp((int)MathF.Floor((c.Y - reach - min.Y) / cellSize.Y) - 1, 0, rows - 1);
-                int z1 = Math.Clamp((int)MathF.Floor((c.Y + reach - min.Y) / cellSize.Y) + 1, 0, rows - 1);
-                for (int z = z0; z <= z1; z++)
-                {
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int cell = z * columns + x;
-                        if (pass == 0)
-                        {
-                            start[cell + 1]++;
-                        }
-                        else
-                        {
-                            obstacleCellItems[start[cell]++] = k;
-                        }
-                    }
-                }
-            }
-            if (pass == 0)
-            {
-                for (int cell = 0; cell < columns * rows; cell++)
-                {
-                    start[cell + 1] += start[cell];
-                }
-                if (obstacleCellItems.Length < start[columns * rows])
-                {
-                    obstacleCellItems = new int[start[columns * rows] * 2];
-                }
-            }
-        }
-        // The fill moved each start to the next cell's: shift them back.
-        for (int cell = columns * rows; cell > 0; cell--)
-        {
-            start[cell] = start[cell - 1];
-        }
-        start[0] = 0;
-        obstacleColumns = columns;
-        obstacleRows = rows;
-    }
-
-    private int ObstacleCell(Vector2 p)
-    {
-        int x = Math.Clamp((int)MathF.Floor((p.X - obstacleCellOrigin.X) * obstacleCellInverse.X), 0, obstacleColumns - 1);
-        int z = Math.Clamp((int)MathF.Floor((p.Y - obstacleCellOrigin.Y) * obstacleCellInverse.Y), 0, obstacleRows - 1);
-        return z * obstacleColumns + x;
-    }
-
     private void PushOutOfObstacles(ref Vector2 position, float radius)
     {
         // Far from every obstacle (a margin well over any rounding of the distances below), none is looked at.
@@ -557,36 +445,6 @@ public sealed class NavigationWorld
         if (position.X + r + slack < obstaclesMin.X || position.X - r - slack > obstaclesMax.X
             || position.Y + r + slack < obstaclesMin.Y || position.Y - r - slack > obstaclesMax.Y)
         {
-            return;
-        }
-        if (obstacleColumns > 0 && r <= obstacleCellReach)
-        {
-            // Only the obstacles listed where the agent stands, in their order; after a push, those
-            // still to come are taken from where it was pushed to.
-            int cell = ObstacleCell(position);
-            int e = obstacleCellStart[cell], end = obstacleCellStart[cell + 1];
-            int after = -1;
-            while (e < end)
-            {
-                int k = obstacleCellItems[e++];
-                if (k <= after)
-                {
-                    continue;
-                }
-                after = k;
-                float reach = obstacleReaches[k] + radius;
-                if (Vector2.DistanceSquared(position, obstacleCenters[k]) < reach * reach)
-                {
-                    obstacleFootprints[k].PushOut(ref position, radius);
-                    int moved = ObstacleCell(position);
-                    if (moved != cell)
-                    {
-                        cell = moved;
-                        e = obstacleCellStart[cell];
-                        end = obstacleCellStart[cell + 1];
-                    }
-                }
-            }
             return;
         }
         for (int k = 0; k < obstacleCount; k++)
