@@ -75,6 +75,11 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     {
         roster_ = FighterRoster.Of(World, GameObject.Tag);
         roster_.Join(GameObject);
+        // A unit coming into a crowd is given room at once for the foes it is about to meet, rather than
+        // growing its lists step by step: a crowd of one side is soon faced by the other's.
+        int crowd = roster_.Count + FighterRoster.Of(World, detectedTag).Count;
+        UnitBuffers<GameObject>.MakeRoom(foeObjectList_, crowd);
+        UnitBuffers<GameObject>.MakeRoom(foeSet_, crowd);
     }
 
     protected override void OnDestroy()
