@@ -12,8 +12,8 @@ namespace FortDefence.Game.Battle;
 /// <remarks>
 /// Each body keeps its slot while it is on the roster (a leaver's slot goes to the next to come), and
 /// beside it, in arrays of their own, where its volume lay on the ground with the transform stamp that
-/// was worked out at: a look reads one stamp per body, moves the bounds of a unit that walked since with
-/// it, and works a volume out again only for one that turned or was scaled. A body's own sizes are those it had when it came (no fighter's
+/// was worked out at: a look reads one stamp per body and works a volume out again only for a body that
+/// moved, turned or was scaled since. A body's own sizes are those it had when it came (no fighter's
 /// body changes size). Two marks per slot stand in for a look's sets: a body found by the look, and one
 /// the looker held already.
 /// </remarks>
@@ -33,11 +33,6 @@ internal sealed class FighterRoster
     private float[] x1_ = new float[FirstSlots];
     private float[] z0_ = new float[FirstSlots];
     private float[] z1_ = new float[FirstSlots];
-    // How each body's bounds lay about its unit's position, and the turn and scale they were worked out
-    // at: a unit that only walked has its bounds moved with it, not worked out again.
-    private Vector4[] offsets_ = new Vector4[FirstSlots];
-    private Quaternion[] turns_ = new Quaternion[FirstSlots];
-    private Vector3[] scales_ = new Vector3[FirstSlots];
     private long[] foundMarks_ = new long[FirstSlots];
     private long[] heldMarks_ = new long[FirstSlots];
     private long lastMark_;
@@ -141,7 +136,11 @@ internal sealed class FighterRoster
             long version = t.Version;
             if (version != versions[i])
             {
-                Place(i, t);
+                var b = bodies_[i]!.WorldBounds;
+                x0_[i] = b.Min.X;
+                x1_[i] = b.Max.X;
+                z0_[i] = b.Min.Z;
+                z1_[i] = b.Max.Z;
                 versions[i] = version;
             }
         }
@@ -164,29 +163,6 @@ internal sealed class FighterRoster
         }
     }
 
-    private void Place(int i, Transform t)
-    {
-        // Only a unit at the top of its tree is read this way; any other is worked out in full.
-        var position = t.Position;
-        if (t.Parent == null && versions_[i] != -1 && t.Rotation == turns_[i] && t.LossyScale == scales_[i])
-        {
-            var o = offsets_[i];
-            x0_[i] = position.X + o.X;
-            x1_[i] = position.X + o.Y;
-            z0_[i] = position.Z + o.Z;
-            z1_[i] = position.Z + o.W;
-            return;
-        }
-        var b = bodies_[i]!.WorldBounds;
-        x0_[i] = b.Min.X;
-        x1_[i] = b.Max.X;
-        z0_[i] = b.Min.Z;
-        z1_[i] = b.Max.Z;
-        offsets_[i] = new Vector4(b.Min.X - position.X, b.Max.X - position.X, b.Min.Z - position.Z, b.Max.Z - position.Z);
-        turns_[i] = t.Rotation;
-        scales_[i] = t.LossyScale;
-    }
-
     private void Grow(int size)
     {
         Array.Resize(ref bodies_, size);
@@ -196,9 +172,6 @@ internal sealed class FighterRoster
         Array.Resize(ref x1_, size);
         Array.Resize(ref z0_, size);
         Array.Resize(ref z1_, size);
-        Array.Resize(ref offsets_, size);
-        Array.Resize(ref turns_, size);
-        Array.Resize(ref scales_, size);
         Array.Resize(ref foundMarks_, size);
         Array.Resize(ref heldMarks_, size);
     }
