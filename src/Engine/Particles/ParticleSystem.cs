@@ -158,18 +158,24 @@ public sealed class ParticleSystem : Component
             return;
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles);
+        // Each moves where it lies; only those behind a dead one are copied down.
+        var fall = Gravity * dt;
         int kept = 0;
         for (int i = 0; i < span.Length; i++)
         {
-            var p = span[i];
+            ref var p = ref span[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
                 continue;
             }
-            p.Velocity += Gravity * dt;
+            p.Velocity += fall;
             p.Position += p.Velocity * dt;
-            span[kept++] = p;
+            if (kept != i)
+            {
+                span[kept] = p;
+            }
+            kept++;
         }
         if (kept < span.Length)
         {
