@@ -47,11 +47,15 @@ public sealed class WaitUntil
 /// <summary>Handle of a running routine.</summary>
 public sealed class Coroutine
 {
-    internal Coroutine(Component owner, IEnumerator body)
+    internal Coroutine(Component owner, IEnumerator body, long order)
     {
         Owner = owner;
         Top = body;
+        Order = order;
     }
+
+    /// <summary>When it was started: routines resume in this order.</summary>
+    internal long Order { get; }
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
@@ -85,11 +89,13 @@ public sealed class RoutineRunner
 {
     private readonly World world;
     private readonly List<Coroutine> running = new();
-    private readonly List<Coroutine> endOfFrame = new();
-    // Whether a routine ended since the running list was last swept, and whether one waits for the
-    // end of the frame: most frames need neither walk.
+    // Those that wait for the end of the frame, noted as they yield, and those being resumed: the end of
+    // the frame walks only them, not every routine.
+    private List<Coroutine> endOfFrame = new();
+    private List<Coroutine> resuming = new();
+    // Whether a routine ended since the running list was last swept: most frames need no sweep.
     private bool anyDone;
-    private bool endOfFrameWaiting;
+    private long started;
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -98,7 +104,7 @@ public sealed class RoutineRunner
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
+        var co = new Coroutine(owner, routine, ++started);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             // Like a routine started on an inactive object: it never runs.
@@ -169,13 +175,31 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var co = running[i];
-            if (co.IsDone || co.Kind == Coroutine.WaitKind.EndOfFrame)
+            if (co.IsDone)
             {
                 continue;
             }
-            if (IsReady(co, dt, realDt))
+            // The common waits are weighed here, the rest in IsReady.
+            switch (co.Kind)
             {
-                Advance(co);
+                case Coroutine.WaitKind.NextFrame:
+                    Advance(co);
+                    break;
+                case Coroutine.WaitKind.GameSeconds:
+                    co.RemainingSeconds -= dt;
+                    if (co.RemainingSeconds <= 1e-9)
+                    {
+                        Advance(co);
+                    }
+                    break;
+                case Coroutine.WaitKind.EndOfFrame:
+                    break;
+                default:
+                    if (IsReady(co, dt, realDt))
+                    {
+                        Advance(co);
+                    }
+                    break;
             }
         }
         SweepDone();
@@ -203,28 +227,32 @@ public sealed class RoutineRunner
     /// <summary>Called after drawing: resumes routines waiting for the end of the frame.</summary>
     internal void TickEndOfFrame()
     {
-        if (!endOfFrameWaiting)
+        if (endOfFrame.Count > 0)
         {
-            SweepDone();
-            return;
-        }
-        endOfFrameWaiting = false;
-        endOfFrame.Clear();
-        foreach (var co in running)
-        {
-            if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame)
+            // Those that wait again from here wait for the next frame's end.
+            (resuming, endOfFrame) = (endOfFrame, resuming);
+            foreach (var co in resuming)
             {
-                endOfFrame.Add(co);
+                if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame)
+                {
+                    Advance(co);
+                }
             }
-        }
-        foreach (var co in endOfFrame)
-        {
-            if (!co.IsDone)
-            {
-                Advance(co);
-            }
+            resuming.Clear();
         }
         SweepDone();
+    }
+
+    // Kept in the order the routines were started, as a walk of every routine would meet them; one
+    // yields mostly after those started before it, so the place is found from the end.
+    private void AwaitEndOfFrame(Coroutine co)
+    {
+        int at = endOfFrame.Count;
+        while (at > 0 && endOfFrame[at - 1].Order > co.Order)
+        {
+            at--;
+        }
+        endOfFrame.Insert(at, co);
     }
 
     private static bool IsReady(Coroutine co, double dt, double realDt)
@@ -308,7 +336,7 @@ public sealed class RoutineRunner
                     return;
                 case WaitForEndOfFrame:
                     co.Kind = Coroutine.WaitKind.EndOfFrame;
-                    endOfFrameWaiting = true;
+                    AwaitEndOfFrame(co);
                     return;
                 case WaitWhile or WaitUntil:
                     co.Kind = Coroutine.WaitKind.Condition;

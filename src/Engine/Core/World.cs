@@ -900,6 +900,18 @@ public sealed class World
         }
     }
 
+    private static bool InStartOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].StartOrder > list[i].StartOrder)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private sealed class ByStartOrder : IComparer<Component>
     {
         public static readonly ByStartOrder Instance = new();
@@ -917,7 +929,11 @@ public sealed class World
         // being copied. Whether each is still ready is asked when its turn comes, as a Start before it
         // may have changed that; one no longer ready is queued again when it becomes ready again.
         (starting, readyToStart) = (readyToStart, starting);
-        starting.Sort(ByStartOrder.Instance);
+        // Mostly made ready in the order they were added: sorted only when not (a sort makes a delegate).
+        if (!InStartOrder(starting))
+        {
+            starting.Sort(ByStartOrder.Instance);
+        }
         startsBefore = addedComponents;
         startsRunning = true;
         for (startsAt = 0; startsAt < starting.Count; startsAt++)

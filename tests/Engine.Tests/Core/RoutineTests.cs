@@ -130,6 +130,64 @@ public class RoutineTests
         Assert.Equal(0, host.World.Routines.Count);
     }
 
+    /// <summary>Starts a routine from its Update, before the frame's routines resume.</summary>
+    private sealed class UpdateStarter : Component
+    {
+        public Func<IEnumerator>? Body { get; set; }
+
+        protected internal override void Update()
+        {
+            if (Body != null)
+            {
+                StartCoroutine(Body());
+                Body = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void RoutinesWaitingForTheFrameEndResumeInTheOrderTheyWereStartedWhateverOrderTheyWaitedIn()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator Body(string name, int frames)
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    yield return null;
+                }
+                yield return WaitForEndOfFrame.Instance;
+                journal.Add($"{host.World.Time.FrameCount} {name}");
+            }
+        }
+        var starter = host.World.CreateObject("starter").AddComponent<UpdateStarter>();
+        host.RunFrame();
+        long frame = host.World.Time.FrameCount + 1;
+        // "a" and "c" come to wait as the routines resume; "b", started after them by an Update of the
+        // next frame, waits before either and still resumes after them; "d" waits too but is stopped
+        // before the frame ends.
+        runner.Run(Body("a", 1));
+        runner.Run(Body("c", 1));
+        var stopped = runner.Run(Body("d", 1));
+        starter.Body = () => Body("b", 0);
+        host.World.CreateObject("stopper").AddComponent(new LateStopper { Target = stopped });
+        host.RunFrames(3);
+
+        // In the next frame "b" waits first again, from the end of this one.
+        Assert.Equal(new[] { $"{frame} a", $"{frame} c", $"{frame} b", $"{frame + 1} a", $"{frame + 1} c", $"{frame + 1} b" }, journal);
+    }
+
+    /// <summary>Stops a routine from its LateUpdate, once it waits for the end of the frame.</summary>
+    private sealed class LateStopper : Component
+    {
+        public Coroutine? Target { get; set; }
+
+        protected internal override void LateUpdate() => StopCoroutine(Target);
+    }
+
     [Fact]
     public void NestedRoutinesAndConditionsAreAwaited()
     {
