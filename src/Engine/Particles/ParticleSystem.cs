@@ -158,23 +158,28 @@ public sealed class ParticleSystem : Component
             return;
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles);
-        // Each moves where it lies; only those behind a dead one are copied down.
+        // Each is read once and written once, where it lies or, behind a dead one, one place down.
         var fall = Gravity * dt;
         int kept = 0;
         for (int i = 0; i < span.Length; i++)
         {
             ref var p = ref span[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            float age = p.Age + dt;
+            if (age >= p.Lifetime)
             {
                 continue;
             }
-            p.Velocity += fall;
-            p.Position += p.Velocity * dt;
+            var velocity = p.Velocity + fall;
+            var position = p.Position + velocity * dt;
+            ref var to = ref span[kept];
             if (kept != i)
             {
-                span[kept] = p;
+                to.Lifetime = p.Lifetime;
+                to.StartSize = p.StartSize;
             }
+            to.Position = position;
+            to.Velocity = velocity;
+            to.Age = age;
             kept++;
         }
         if (kept < span.Length)
