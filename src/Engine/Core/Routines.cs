@@ -77,18 +77,24 @@ public sealed class Coroutine
         Top = null;
         Below?.Clear();
     }
-    internal double RemainingSeconds { get; set; }
-    internal WaitKind Kind { get; set; }
     internal object? Awaited { get; set; }
 
-    internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Condition, Routine, Operation }
+    /// <summary>Its place in the runner's list, kept true through each sweep; -1 while it has none.</summary>
+    internal int Slot = -1;
+
+    internal enum WaitKind : byte { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Condition, Routine, Operation, Done }
 }
 
 /// <summary>Runs the world's routines; all rules of waiting live here and nowhere else.</summary>
 public sealed class RoutineRunner
 {
     private readonly World world;
-    private readonly List<Coroutine> running = new();
+    // Every routine in the order started, with beside each what it waits for and how long: the frame's
+    // walk counts down the waits in these arrays and reads a routine itself only when it resumes.
+    private Coroutine[] running = new Coroutine[16];
+    private Coroutine.WaitKind[] kinds = new Coroutine.WaitKind[16];
+    private double[] remaining = new double[16];
+    private int count;
     // Those that wait for the end of the frame, noted as they yield, and those being resumed: the end of
     // the frame walks only them, not every routine.
     private List<Coroutine> endOfFrame = new();
@@ -99,7 +105,7 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(World world) => this.world = world;
 
-    public int Count => running.Count;
+    public int Count => count;
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -111,7 +117,17 @@ public sealed class RoutineRunner
             co.IsDone = true;
             return co;
         }
-        running.Add(co);
+        if (count == running.Length)
+        {
+            Array.Resize(ref running, count * 2);
+            Array.Resize(ref kinds, count * 2);
+            Array.Resize(ref remaining, count * 2);
+        }
+        co.Slot = count;
+        running[count] = co;
+        kinds[count] = Coroutine.WaitKind.NextFrame;
+        remaining[count] = 0;
+        count++;
         var own = owner.GameObject.Routines ??= new List<Coroutine>();
         if (own.Count == own.Capacity)
         {
@@ -129,9 +145,29 @@ public sealed class RoutineRunner
         {
             return;
         }
+        Finish(co);
+        co.Clear();
+    }
+
+    private void Finish(Coroutine co)
+    {
         co.IsDone = true;
         anyDone = true;
-        co.Clear();
+        if (OwnsSlot(co))
+        {
+            kinds[co.Slot] = Coroutine.WaitKind.Done;
+        }
+    }
+
+    private bool OwnsSlot(Coroutine co) => (uint)co.Slot < (uint)count && ReferenceEquals(running[co.Slot], co);
+
+    private void Wait(Coroutine co, Coroutine.WaitKind kind, double seconds = 0)
+    {
+        if (OwnsSlot(co))
+        {
+            kinds[co.Slot] = kind;
+            remaining[co.Slot] = seconds;
+        }
     }
 
     public void StopAll(Component owner)
@@ -171,33 +207,34 @@ public sealed class RoutineRunner
         double dt = world.Time.DeltaTimeExact;
         double realDt = world.Time.UnscaledDeltaTimeExact;
         // Routines started during this pass wait for the next frame; index-based walk sees only the old ones.
-        int count = running.Count;
-        for (int i = 0; i < count; i++)
+        // A resumed routine may start others and so grow the arrays: they are read afresh each turn.
+        int before = count;
+        for (int i = 0; i < before; i++)
         {
-            var co = running[i];
-            if (co.IsDone)
+            switch (kinds[i])
             {
-                continue;
-            }
-            // The common waits are weighed here, the rest in IsReady.
-            switch (co.Kind)
-            {
-                case Coroutine.WaitKind.NextFrame:
-                    Advance(co);
-                    break;
-                case Coroutine.WaitKind.GameSeconds:
-                    co.RemainingSeconds -= dt;
-                    if (co.RemainingSeconds <= 1e-9)
-                    {
-                        Advance(co);
-                    }
-                    break;
+                case Coroutine.WaitKind.Done:
                 case Coroutine.WaitKind.EndOfFrame:
                     break;
-                default:
-                    if (IsReady(co, dt, realDt))
+                case Coroutine.WaitKind.NextFrame:
+                    Advance(running[i]);
+                    break;
+                case Coroutine.WaitKind.GameSeconds:
+                    if ((remaining[i] -= dt) <= 1e-9)
                     {
-                        Advance(co);
+                        Advance(running[i]);
+                    }
+                    break;
+                case Coroutine.WaitKind.RealSeconds:
+                    if ((remaining[i] -= realDt) <= 1e-9)
+                    {
+                        Advance(running[i]);
+                    }
+                    break;
+                default:
+                    if (IsReady(running[i], kinds[i]))
+                    {
+                        Advance(running[i]);
                     }
                     break;
             }
@@ -213,15 +250,25 @@ public sealed class RoutineRunner
         }
         anyDone = false;
         int kept = 0;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var co = running[i];
-            if (!co.IsDone)
+            if (kinds[i] == Coroutine.WaitKind.Done)
             {
-                running[kept++] = co;
+                running[i].Slot = -1;
+                continue;
             }
+            if (kept != i)
+            {
+                var co = running[i];
+                co.Slot = kept;
+                running[kept] = co;
+                kinds[kept] = kinds[i];
+                remaining[kept] = remaining[i];
+            }
+            kept++;
         }
-        running.RemoveRange(kept, running.Count - kept);
+        Array.Clear(running, kept, count - kept);
+        count = kept;
     }
 
     /// <summary>Called after drawing: resumes routines waiting for the end of the frame.</summary>
@@ -233,7 +280,7 @@ public sealed class RoutineRunner
             (resuming, endOfFrame) = (endOfFrame, resuming);
             foreach (var co in resuming)
             {
-                if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame)
+                if (!co.IsDone && OwnsSlot(co) && kinds[co.Slot] == Coroutine.WaitKind.EndOfFrame)
                 {
                     Advance(co);
                 }
@@ -255,18 +302,10 @@ public sealed class RoutineRunner
         endOfFrame.Insert(at, co);
     }
 
-    private static bool IsReady(Coroutine co, double dt, double realDt)
+    private static bool IsReady(Coroutine co, Coroutine.WaitKind kind)
     {
-        switch (co.Kind)
+        switch (kind)
         {
-            case Coroutine.WaitKind.NextFrame:
-                return true;
-            case Coroutine.WaitKind.GameSeconds:
-                co.RemainingSeconds -= dt;
-                return co.RemainingSeconds <= 1e-9;
-            case Coroutine.WaitKind.RealSeconds:
-                co.RemainingSeconds -= realDt;
-                return co.RemainingSeconds <= 1e-9;
             case Coroutine.WaitKind.Condition:
                 return co.Awaited switch
                 {
@@ -296,8 +335,7 @@ public sealed class RoutineRunner
             var top = co.Top;
             if (top == null)
             {
-                co.IsDone = true;
-                anyDone = true;
+                Finish(co);
                 return;
             }
             bool moved;
@@ -324,37 +362,35 @@ public sealed class RoutineRunner
             switch (top.Current)
             {
                 case null:
-                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    Wait(co, Coroutine.WaitKind.NextFrame);
                     return;
                 case WaitForSeconds w:
-                    co.Kind = Coroutine.WaitKind.GameSeconds;
-                    co.RemainingSeconds = w.Seconds;
+                    Wait(co, Coroutine.WaitKind.GameSeconds, w.Seconds);
                     return;
                 case WaitForSecondsRealtime r:
-                    co.Kind = Coroutine.WaitKind.RealSeconds;
-                    co.RemainingSeconds = r.Seconds;
+                    Wait(co, Coroutine.WaitKind.RealSeconds, r.Seconds);
                     return;
                 case WaitForEndOfFrame:
-                    co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    Wait(co, Coroutine.WaitKind.EndOfFrame);
                     AwaitEndOfFrame(co);
                     return;
                 case WaitWhile or WaitUntil:
-                    co.Kind = Coroutine.WaitKind.Condition;
+                    Wait(co, Coroutine.WaitKind.Condition);
                     co.Awaited = top.Current;
                     return;
                 case IEnumerator nested:
                     co.Push(nested);
                     continue;
                 case Coroutine other:
-                    co.Kind = Coroutine.WaitKind.Routine;
+                    Wait(co, Coroutine.WaitKind.Routine);
                     co.Awaited = other;
                     return;
                 case AsyncOperation op:
-                    co.Kind = Coroutine.WaitKind.Operation;
+                    Wait(co, Coroutine.WaitKind.Operation);
                     co.Awaited = op;
                     return;
                 default:
-                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    Wait(co, Coroutine.WaitKind.NextFrame);
                     return;
             }
         }

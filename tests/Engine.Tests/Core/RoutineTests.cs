@@ -188,6 +188,92 @@ public class RoutineTests
         protected internal override void LateUpdate() => StopCoroutine(Target);
     }
 
+    /// <summary>Stops routines from its Update when their frame comes.</summary>
+    private sealed class Stopper : Component
+    {
+        public readonly List<(long Frame, Coroutine Routine)> Due = new();
+
+        protected internal override void Update()
+        {
+            foreach (var (frame, routine) in Due)
+            {
+                if (frame == Time.FrameCount)
+                {
+                    StopCoroutine(routine);
+                }
+            }
+        }
+    }
+
+    // A routine's own list of waits, drawn from the seed: the frames it resumes in must not depend on
+    // what other routines around it do, start, end or are stopped.
+    private static object?[] Waits(Random rng)
+    {
+        var waits = new object?[rng.Next(1, 8)];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            waits[i] = rng.Next(5) switch
+            {
+                0 => null,
+                1 => new WaitForSeconds(rng.Next(0, 40) / 60f),
+                2 => new WaitForSecondsRealtime(rng.Next(0, 40) / 60f),
+                3 => WaitForEndOfFrame.Instance,
+                _ => new WaitForSeconds(0.5f / 60f),
+            };
+        }
+        return waits;
+    }
+
+    private static IEnumerator Follow(object?[] waits, HeadlessHost host, List<string> log)
+    {
+        foreach (var wait in waits)
+        {
+            yield return wait;
+            log.Add($"{host.World.Time.FrameCount}:{(wait == WaitForEndOfFrame.Instance ? "end" : "frame")}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EachRoutineResumesInTheSameFramesAmongManyStartedEndedAndStoppedAsItWouldAlone(int seed)
+    {
+        var rng = new Random(seed);
+        var plans = Enumerable.Range(0, 120).Select(_ => (Waits: Waits(rng), StartAt: rng.Next(0, 30), StopAt: rng.Next(4) == 0 ? rng.Next(1, 60) : -1)).ToArray();
+
+        // Plays the routines given (by index) in one world for 90 frames; what each logged, by index.
+        Dictionary<int, List<string>> Play(IEnumerable<int> which)
+        {
+            using var host = new HeadlessHost();
+            var runner = host.World.CreateObject("runner").AddComponent<RoutineHost>();
+            var stopper = host.World.CreateObject("stopper").AddComponent<Stopper>();
+            var logs = which.ToDictionary(i => i, _ => new List<string>());
+            for (int frame = 0; frame < 90; frame++)
+            {
+                foreach (var (i, log) in logs)
+                {
+                    if (plans[i].StartAt == frame)
+                    {
+                        var routine = runner.Run(Follow(plans[i].Waits, host, log));
+                        if (plans[i].StopAt >= 0)
+                        {
+                            stopper.Due.Add((host.World.Time.FrameCount + plans[i].StopAt, routine));
+                        }
+                    }
+                }
+                host.RunFrame();
+            }
+            return logs;
+        }
+
+        var together = Play(Enumerable.Range(0, plans.Length));
+        Assert.Contains(together.Values, log => log.Count > 3);
+        for (int i = 0; i < plans.Length; i++)
+        {
+            Assert.Equal(Play(new[] { i })[i], together[i]);
+        }
+    }
+
     [Fact]
     public void NestedRoutinesAndConditionsAreAwaited()
     {
