@@ -82,7 +82,15 @@ public abstract class Component
     internal void RefreshRuns()
     {
         bool active = !isDestroyed && enabled && GameObject != null && GameObject.ActiveInHierarchy;
-        Runs = started && active;
+        bool runs = started && active;
+        if (runs != Runs || isDestroyed)
+        {
+            Runs = runs;
+            if (GameObject != null && (WantsUpdate || WantsLateUpdate))
+            {
+                World.OnRunsChanged(this);
+            }
+        }
         bool ready = !started && awoken && active;
         if (ready && !readyToStart)
         {

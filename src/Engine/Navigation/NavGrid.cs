@@ -14,6 +14,8 @@ internal sealed class NavGrid
     private static readonly float Sqrt2 = MathF.Sqrt(2f);
 
     private bool[] blocked = Array.Empty<bool>();
+    // Blocked cells counted over every rectangle from the corner: any rectangle's count in four reads.
+    private int[] blockedBelow = Array.Empty<int>();
     private float[] g = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] seen = Array.Empty<int>();
@@ -87,6 +89,43 @@ internal sealed class NavGrid
                 }
             }
         }
+        CountBlocked();
+    }
+
+    private void CountBlocked()
+    {
+        int w = Width, h = Height, stride = w + 1;
+        int need = stride * (h + 1);
+        if (blockedBelow.Length < need)
+        {
+            blockedBelow = new int[need + need / 2];
+        }
+        Array.Clear(blockedBelow, 0, stride);
+        for (int z = 0; z < h; z++)
+        {
+            int row = 0;
+            int above = z * stride, here = above + stride;
+            blockedBelow[here] = 0;
+            for (int x = 0; x < w; x++)
+            {
+                row += blocked[z * w + x] ? 1 : 0;
+                blockedBelow[here + x + 1] = blockedBelow[above + x + 1] + row;
+            }
+        }
+    }
+
+    /// <summary>True when no cell of the grid within the rectangle of cells (corners in any order, parts off the grid ignored) is blocked.</summary>
+    private bool NoneBlocked(int xa, int za, int xb, int zb)
+    {
+        int x0 = Math.Max(0, Math.Min(xa, xb)), x1 = Math.Min(Width - 1, Math.Max(xa, xb));
+        int z0 = Math.Max(0, Math.Min(za, zb)), z1 = Math.Min(Height - 1, Math.Max(za, zb));
+        if (x0 > x1 || z0 > z1)
+        {
+            return true;
+        }
+        int stride = Width + 1;
+        var below = blockedBelow;
+        return below[(z1 + 1) * stride + x1 + 1] - below[z0 * stride + x1 + 1] - below[(z1 + 1) * stride + x0] + below[z0 * stride + x0] == 0;
     }
 
     public Vector2 CellCenter(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize);
@@ -112,6 +151,11 @@ internal sealed class NavGrid
     }
 
     /// <summary>True when the straight segment crosses no blocked cell (sampled at a quarter cell).</summary>
+    /// <remarks>
+    /// Every sample's cell moves one way along the segment in each axis, so the samples between two
+    /// lie in the rectangle of those two's cells: a stretch whose rectangle holds no blocked cell is
+    /// clear without looking at its samples, and only stretches near something blocked are sampled.
+    /// </remarks>
     public bool LineOfSight(Vector2 a, Vector2 b)
     {
         var d = b - a;
@@ -121,15 +165,59 @@ internal sealed class NavGrid
         {
             steps = 100_000;
         }
-        for (int i = 0; i <= steps; i++)
+        if (steps <= 8 || !float.IsFinite(length) || !float.IsFinite(a.X) || !float.IsFinite(a.Y))
         {
-            var p = steps == 0 ? a : a + d * (i / (float)steps);
-            if (IsBlocked(p))
+            for (int i = 0; i <= steps; i++)
+            {
+                if (IsBlocked(Sample(a, d, i, steps)))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        Cell(Sample(a, d, 0, steps), out int ax, out int az);
+        Cell(Sample(a, d, steps, steps), out int bx, out int bz);
+        return StretchClear(a, d, steps, 0, ax, az, steps, bx, bz);
+    }
+
+    private bool StretchClear(Vector2 a, Vector2 d, int steps, int i0, int x0, int z0, int i1, int x1, int z1)
+    {
+        while (true)
+        {
+            if (NoneBlocked(x0, z0, x1, z1))
+            {
+                return true;
+            }
+            if (i1 - i0 <= 8)
+            {
+                for (int i = i0; i <= i1; i++)
+                {
+                    if (IsBlocked(Sample(a, d, i, steps)))
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            }
+            int mid = (i0 + i1) >> 1;
+            Cell(Sample(a, d, mid, steps), out int mx, out int mz);
+            if (!StretchClear(a, d, steps, i0, x0, z0, mid, mx, mz))
             {
                 return false;
             }
+            i0 = mid;
+            x0 = mx;
+            z0 = mz;
         }
-        return true;
+    }
+
+    private static Vector2 Sample(Vector2 a, Vector2 d, int i, int steps) => steps == 0 ? a : a + d * (i / (float)steps);
+
+    private void Cell(Vector2 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - OriginX) / CellSize);
+        z = (int)MathF.Floor((p.Y - OriginZ) / CellSize);
     }
 
     /// <summary>The free cell nearest to a point (by centre distance); -1 if every cell is blocked.</summary>
@@ -188,10 +276,13 @@ internal sealed class NavGrid
     /// Plans from a point to a point; the corners are added after the start, the goal last (the
     /// nearest free spot when the goal itself is blocked). False when no path exists.
     /// </summary>
-    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners)
+    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners) => FindPath(start, goal, corners, sightChecked: false);
+
+    /// <param name="sightChecked">The straight line is already known to be blocked.</param>
+    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners, bool sightChecked)
     {
         corners.Clear();
-        if (LineOfSight(start, goal))
+        if (!sightChecked && LineOfSight(start, goal))
         {
             corners.Add(goal);
             return true;

@@ -19,6 +19,8 @@ public sealed class Canvas : Component
     // What the whole canvas put in the last layout's lists: an unchanged canvas is copied as a block.
     internal int LaidPass = -1;
     internal UiLaidSpan Laid;
+    // Its object places its children by their anchors: a child moved alone is shifted where it lies.
+    internal bool LaidPlain;
 
     protected internal override void OnEnable()
     {
@@ -108,9 +110,17 @@ public sealed class UiRect : Component
     // given, so a new opacity (a bar fading in) is that of every graphic it drew.
     internal bool LaidAlphaOnly { get => (laidKind & AlphaOnlyKind) != 0; set => SetKind(AlphaOnlyKind, value); }
 
-    // Both in one byte: a crowd builds thousands of elements, and a field more made each one larger.
+    // Exactly one enabled group on the element itself, and that group the only one at or under it when
+    // last laid out: a change of that group's opacity is the new opacity of everything it drew.
+    internal bool LaidOwnGroup { get => (laidKind & OwnGroupKind) != 0; set => SetKind(OwnGroupKind, value); }
+    internal bool LaidOnlyGroup { get => (laidKind & OnlyGroupKind) != 0; set => SetKind(OnlyGroupKind, value); }
+
+    // Waiting in the UI's list of moved elements to shift.
+    internal bool MoveQueued { get => (laidKind & MoveQueuedKind) != 0; set => SetKind(MoveQueuedKind, value); }
+
+    // All in one byte: a crowd builds thousands of elements, and a field more made each one larger.
     private byte laidKind;
-    private const byte PlainKind = 1, AlphaOnlyKind = 2;
+    private const byte PlainKind = 1, AlphaOnlyKind = 2, OwnGroupKind = 4, OnlyGroupKind = 8, MoveQueuedKind = 16;
 
     private void SetKind(byte kind, bool value) => laidKind = (byte)(value ? laidKind | kind : laidKind & ~kind);
 
@@ -447,8 +457,24 @@ public sealed class UiCanvasGroup : Component
     private float alpha = 1f;
     private bool interactable = true, blocksRaycasts = true;
 
-    public float Alpha { get => alpha; set => this.Set(ref alpha, value); }
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            if (!alpha.Equals(value))
+            {
+                alpha = value;
+                // A bar or a banner fading: its opacity is written in, not laid out again.
+                GameObject?.World.Ui.MarkFaded(this);
+            }
+        }
+    }
+
     public bool Interactable { get => interactable; set => this.Set(ref interactable, value); }
+
+    // Waiting in the UI's list of fades to write in.
+    internal bool FadeQueued;
     public bool BlocksRaycasts { get => blocksRaycasts; set => this.Set(ref blocksRaycasts, value); }
 
     protected internal override void OnEnable() => this.MarkUiDirty();

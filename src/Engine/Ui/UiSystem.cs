@@ -45,6 +45,11 @@ public sealed class UiSystem
     private List<UiRect> laidRects = new(), lastRects = new();
     // A change no single element holds (the window, the measurer, the screens): nothing is copied.
     private bool everything = true;
+    // Set by any change but a move or an opacity: without one, the queued moves and fades are patched
+    // into the lists in place and no pass is needed.
+    private bool structural = true;
+    private readonly List<UiRect> movedQueue = new();
+    private readonly List<UiCanvasGroup> fadeQueue = new();
     private bool reuse;
     // A stack's sizes while it is arranged; stacks are arranged one at a time, their children after.
     private float[] mainScratch = new float[16], crossScratch = new float[16];
@@ -109,27 +114,57 @@ public sealed class UiSystem
         {
             laid.SelfChanged = true;
         }
-        MarkPath(obj);
+        structural |= MarkPath(obj);
     }
 
     /// <summary>
     /// A child came or went, nothing of this object's own changed: its children are looked at again, its
     /// own graphics are kept where its children are placed by their anchors alone.
     /// </summary>
-    internal void MarkChildrenChanged(GameObject obj) => MarkPath(obj);
+    internal void MarkChildrenChanged(GameObject obj) => structural |= MarkPath(obj);
 
     /// <summary>An element moved, nothing else about it changed: its parent looks at its children again, its subtree is shifted.</summary>
     internal void MarkMoved(GameObject obj)
     {
+        bool shown = obj.InUi;
         if (obj.Transform.Parent is { } parent)
         {
-            MarkPath(parent.GameObject);
+            shown |= MarkPath(parent.GameObject);
         }
-        dirty |= obj.InUi;
+        if (!shown)
+        {
+            return;
+        }
+        dirty = true;
+        // Where it lies is all that changed: the next layout shifts what it put in the lists, in place.
+        if (obj.LaidRect is { MoveQueued: false } laid)
+        {
+            laid.MoveQueued = true;
+            movedQueue.Add(laid);
+        }
+        else if (obj.LaidRect == null)
+        {
+            structural = true;
+        }
     }
 
-    // Something at or under this object changed: the layout goes down this way again.
-    private void MarkPath(GameObject obj)
+    /// <summary>A group's opacity changed, nothing else: the next layout writes the new opacity in place when it can.</summary>
+    internal void MarkFaded(UiCanvasGroup group)
+    {
+        var obj = group.GameObject;
+        if (obj.LaidRect is { } laid)
+        {
+            laid.SelfChanged = true;
+        }
+        if (MarkPath(obj) && !group.FadeQueued)
+        {
+            group.FadeQueued = true;
+            fadeQueue.Add(group);
+        }
+    }
+
+    // Something at or under this object changed: the layout goes down this way again. Whether it is shown.
+    private bool MarkPath(GameObject obj)
     {
         bool shown = false;
         for (var t = obj.Transform; t != null; t = t.Parent)
@@ -140,6 +175,7 @@ public sealed class UiSystem
         }
         // Objects never laid out under a canvas (the 3D scene) cost the UI nothing.
         dirty |= shown;
+        return shown;
     }
 
     /// <summary>Gives the keyboard focus to a button (null takes it away).</summary>
@@ -211,12 +247,14 @@ public sealed class UiSystem
             enabledCanvases.Add(canvas);
         }
         dirty = true;
+        structural = true;
     }
 
     internal void RemoveCanvas(Canvas canvas)
     {
         enabledCanvases.Remove(canvas);
         dirty = true;
+        structural = true;
     }
 
     // ---------------------------------------------------------------- input
@@ -540,6 +578,14 @@ public sealed class UiSystem
         dirty = false;
         reuse = !everything && screenSize == ScreenSize;
         everything = false;
+        // Only moves and fades since the last pass (bars following units): written into the lists in place.
+        bool patched = reuse && PatchInPlace(pure: !structural);
+        ClearQueues();
+        if (patched && !structural)
+        {
+            return;
+        }
+        structural = false;
         LayoutCount++;
         ScreenSize = screenSize;
         Scale = ScaleFor(screenSize);
@@ -572,12 +618,199 @@ public sealed class UiSystem
                 var start = Mark();
                 Visit(rootObject, canvasRect, canvasRect, new LayoutContext(1f, true, null, null, null, null));
                 currentCanvas.Laid = SpanFrom(start);
+                currentCanvas.LaidPlain = PlacesByAnchors(rootObject);
             }
             currentCanvas.LaidPass = LayoutCount;
         }
         // Laying out may itself have touched what it reads (a scroll offset clamped): that is not a change.
         dirty = false;
     }
+
+    /// <summary>
+    /// Shifts each queued moved element's part of the lists, and writes each queued fade's opacity in, where
+    /// the last pass's records allow; false when one could not be (a pass is then needed). When nothing
+    /// else changed and all were, the marks they left on the way up are taken back.
+    /// </summary>
+    private bool PatchInPlace(bool pure)
+    {
+        bool all = true;
+        for (int i = 0; i < movedQueue.Count; i++)
+        {
+            all &= TryShiftInPlace(movedQueue[i]);
+        }
+        // With a pass to come anyway, a fade is left to it: the element is laid out again for what else changed.
+        if (!pure)
+        {
+            return false;
+        }
+        for (int i = 0; i < fadeQueue.Count; i++)
+        {
+            all &= TryFadeInPlace(fadeQueue[i]);
+        }
+        if (!all)
+        {
+            return false;
+        }
+        for (int i = 0; i < movedQueue.Count; i++)
+        {
+            ClearPath(movedQueue[i].Transform.Parent);
+        }
+        for (int i = 0; i < fadeQueue.Count; i++)
+        {
+            fadeQueue[i].GameObject.LaidRect!.SelfChanged = false;
+            ClearPath(fadeQueue[i].Transform);
+        }
+        return true;
+    }
+
+    private void ClearQueues()
+    {
+        for (int i = 0; i < movedQueue.Count; i++)
+        {
+            movedQueue[i].MoveQueued = false;
+        }
+        for (int i = 0; i < fadeQueue.Count; i++)
+        {
+            fadeQueue[i].FadeQueued = false;
+        }
+        movedQueue.Clear();
+        fadeQueue.Clear();
+    }
+
+    // Up from here, the marks of a change that was written in place; above the first one unmarked, none are left of it.
+    private static void ClearPath(Transform? from)
+    {
+        for (var t = from; t != null && t.GameObject.UiChanged; t = t.Parent)
+        {
+            t.GameObject.UiChanged = false;
+        }
+    }
+
+    /// <summary>
+    /// An element placed by its anchors under a parent that places its children so, laid out in the last
+    /// pass (and not changed since but for where it lies): what it put in the lists is shifted where it is.
+    /// </summary>
+    private bool TryShiftInPlace(UiRect rect)
+    {
+        var obj = rect.GameObject;
+        if (rect.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy || obj.LaidRect != rect || rect.LaidPass != LayoutCount
+            || !rect.LaidUnforced || obj.Transform.Parent?.GameObject is not { } parentObject)
+        {
+            return false;
+        }
+        Rect parentRect;
+        int parentFirst, parentEnd;
+        if (parentObject.LaidRect is { } parent)
+        {
+            if (parent.LaidPass != LayoutCount || !parent.LaidPlain)
+            {
+                return false;
+            }
+            (parentRect, parentFirst, parentEnd) = (parent.LaidOwn, parent.Laid.RectStart, parent.Laid.RectEnd);
+        }
+        else if (RootOf(parentObject) is { LaidPlain: true } canvas)
+        {
+            // Straight under a root canvas without a rectangle of its own: placed in the whole canvas.
+            (parentRect, parentFirst, parentEnd) = (new Rect(0, 0, CanvasSize.X, CanvasSize.Y), canvas.Laid.RectStart, canvas.Laid.RectEnd);
+        }
+        else
+        {
+            return false;
+        }
+        ref var span = ref rect.Laid;
+        // Laid out under this parent: the element is listed, just before its span, within the parent's.
+        int at = span.RectStart - 1;
+        if (at < parentFirst || span.RectEnd > parentEnd || laidRects[at] != rect)
+        {
+            return false;
+        }
+        var own = Sanitize(rect.Place(parentRect), rect);
+        if (own.Size != rect.LaidOwn.Size)
+        {
+            return false;
+        }
+        var delta = own.Min - rect.LaidOwn.Min;
+        if (delta == Vector2.Zero)
+        {
+            return true;
+        }
+        rect.LayoutRect = own;
+        rect.LaidOwn = own;
+        foreach (ref var item in CollectionsMarshal.AsSpan(drawList)[span.DrawStart..span.DrawEnd])
+        {
+            item.Rect = item.Rect.Translated(delta);
+        }
+        foreach (ref var hit in CollectionsMarshal.AsSpan(hits)[span.HitStart..span.HitEnd])
+        {
+            hit.Area = hit.Area.Translated(delta);
+        }
+        foreach (ref var focus in CollectionsMarshal.AsSpan(focusables)[span.FocusStart..span.FocusEnd])
+        {
+            focus.Rect = focus.Rect.Translated(delta);
+        }
+        foreach (var inner in CollectionsMarshal.AsSpan(laidRects)[span.RectStart..span.RectEnd])
+        {
+            inner.LayoutRect = inner.LayoutRect.Translated(delta);
+            if (inner.LaidPass == LayoutCount)
+            {
+                inner.LaidOwn = inner.LaidOwn.Translated(delta);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The only group at or under an element laid out in the last pass changed its opacity between two shown
+    /// ones: everything the element drew takes the new opacity, in place.
+    /// </summary>
+    private bool TryFadeInPlace(UiCanvasGroup group)
+    {
+        var obj = group.GameObject;
+        if (group.IsDestroyed || !group.Enabled || obj.IsDestroyed || !obj.ActiveInHierarchy || obj.LaidRect is not { } rect
+            || rect.LaidPass != LayoutCount || !rect.LaidOnlyGroup)
+        {
+            return false;
+        }
+        float before = rect.LaidChildContext.Alpha, after = rect.LaidAlpha * Math.Clamp(group.Alpha, 0f, 1f);
+        // Hidden, it drew nothing: showing or hiding it changes what is listed.
+        if (!(before > 0f) || !(after > 0f))
+        {
+            return false;
+        }
+        ref var span = ref rect.Laid;
+        rect.LaidChildContext = rect.LaidChildContext with { Alpha = after };
+        foreach (ref var item in CollectionsMarshal.AsSpan(drawList)[span.DrawStart..span.DrawEnd])
+        {
+            item.Alpha = after;
+        }
+        foreach (var inner in CollectionsMarshal.AsSpan(laidRects)[span.RectStart..span.RectEnd])
+        {
+            if (inner.LaidPass == LayoutCount)
+            {
+                inner.LaidAlpha = after;
+                inner.LaidChildContext = inner.LaidChildContext with { Alpha = after };
+            }
+        }
+        return true;
+    }
+
+    // The root canvas laid out on this object in the last pass, if any (a handful of canvases: looked through).
+    private Canvas? RootOf(GameObject obj)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (ReferenceEquals(roots[i].GameObject, obj))
+            {
+                return roots[i].LaidPass == LayoutCount ? roots[i] : null;
+            }
+        }
+        return null;
+    }
+
+    // No stack, grid, fitter or scroll view: its children are placed by their own anchors.
+    private static bool PlacesByAnchors(GameObject obj) =>
+        obj.GetComponent<UiStackLayout>() is not { Enabled: true } && obj.GetComponent<UiGridLayout>() is not { Enabled: true }
+        && obj.GetComponent<UiSizeFitter>() is not { Enabled: true } && obj.GetComponent<UiScrollView>() is not { Enabled: true };
 
     private void CollectRoots()
     {
@@ -650,7 +883,7 @@ public sealed class UiSystem
         UiSizeFitter? fitter = null;
         UiScrollView? scroll = null;
         UiButton? button = null;
-        int groupsBefore = groupsVisited;
+        int groupsBefore = groupsVisited, ownGroups = 0;
         var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
@@ -663,6 +896,7 @@ public sealed class UiSystem
                     break;
                 case UiCanvasGroup g when g.Enabled:
                     groupsVisited++;
+                    ownGroups++;
                     ctx = ctx with { Alpha = ctx.Alpha * Math.Clamp(g.Alpha, 0f, 1f), Blocks = ctx.Blocks && g.BlocksRaycasts };
                     break;
                 case UiGridLayout gl when gl.Enabled && grid == null:
@@ -762,7 +996,11 @@ public sealed class UiSystem
             ArrangeStack(stack, obj, own);
         }
         int stackIndex = firstPlaced;
-        for (int i = 0; i < children.Count; i++)
+        if (stack == null && grid == null)
+        {
+            VisitByAnchors(children, own, ctx);
+        }
+        for (int i = 0; i < children.Count && (stack != null || grid != null); i++)
         {
             var child = children[i].GameObject;
             if (!child.ActiveSelf || child.IsDestroyed)
@@ -807,6 +1045,8 @@ public sealed class UiSystem
                 uiRect.LaidPlain = stack == null && grid == null && fitter == null && scroll == null;
                 uiRect.LaidChildContext = childContext;
                 uiRect.LaidAlphaOnly = groupsVisited == groupsBefore;
+                uiRect.LaidOwnGroup = ownGroups == 1;
+                uiRect.LaidOnlyGroup = ownGroups == 1 && groupsVisited == groupsBefore + 1;
                 obj.LaidRect = uiRect;
             }
             else
@@ -968,25 +1208,97 @@ public sealed class UiSystem
         // Its own group, if any, is the one it had: a subtree that held one still counts as holding one.
         int groupsBefore = groupsVisited;
         groupsVisited += rect.LaidAlphaOnly ? 0 : 1;
+        int groupsOwn = groupsVisited;
         var start = Mark();
         CopyItems(from.DrawStart, from.DrawStart + from.OwnDraws, from.HitStart, from.HitStart + from.OwnHits,
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
-        var childContext = rect.LaidChildContext;
-        var children = obj.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            if (child.ActiveSelf && !child.IsDestroyed)
-            {
-                Visit(child, own, null, childContext);
-            }
-        }
+        VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext);
         obj.UiChanged = false;
         rect.LaidAlphaOnly = groupsVisited == groupsBefore;
+        rect.LaidOnlyGroup = rect.LaidOwnGroup && groupsVisited == groupsOwn;
         rect.Laid = SpanFrom(start) with { OwnDraws = from.OwnDraws, OwnHits = from.OwnHits, OwnFocus = from.OwnFocus };
         rect.LaidOwn = own;
         rect.LaidPass = LayoutCount;
         return true;
+    }
+
+    /// <summary>
+    /// Visits children placed by their anchors. Those that neither changed nor moved and lie one after
+    /// another in the last pass's lists are copied as one block, and only their records are brought along:
+    /// a crowd of bars of which a few changed costs those few and a copy, not a visit of each.
+    /// </summary>
+    private void VisitByAnchors(List<Transform> children, Rect own, in LayoutContext ctx)
+    {
+        bool runs = reuse && ctx.Clip == null;
+        int first = -1;
+        UiLaidSpan run = default;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveSelf || child.IsDestroyed)
+            {
+                continue;
+            }
+            if (runs && !child.UiChanged && child.LaidRect is { } laid && CanCopyAsIs(laid, own, ctx))
+            {
+                ref var span = ref laid.Laid;
+                // It follows the run in the last lists (itself listed just before its span): the run grows.
+                if (first >= 0 && span.DrawStart == run.DrawEnd && span.HitStart == run.HitEnd && span.FocusStart == run.FocusEnd && span.RectStart - 1 == run.RectEnd)
+                {
+                    run.DrawEnd = span.DrawEnd;
+                    run.HitEnd = span.HitEnd;
+                    run.FocusEnd = span.FocusEnd;
+                    run.RectEnd = span.RectEnd;
+                }
+                else
+                {
+                    CopyRun(ref first, run);
+                    first = i;
+                    run = span with { RectStart = span.RectStart - 1 };
+                }
+                groupsVisited += laid.LaidAlphaOnly ? 0 : 1;
+                child.InUi = true;
+                continue;
+            }
+            CopyRun(ref first, run);
+            Visit(child, own, null, ctx);
+        }
+        CopyRun(ref first, run);
+    }
+
+    // Laid out last pass, unchanged, where it was, given what it was given then: its part of the lists is taken as it is.
+    private bool CanCopyAsIs(UiRect rect, Rect parentRect, in LayoutContext ctx) =>
+        rect.LaidPass == LayoutCount - 1 && rect.LaidUnforced && rect.LaidCanvas == currentCanvas && rect.LaidAlpha == ctx.Alpha
+        && rect.LaidBlocks == ctx.Blocks && rect.LaidButton == ctx.Button && rect.LaidButtonGraphic == ctx.ButtonGraphic
+        && Sanitize(rect.Place(parentRect), rect) == rect.LaidOwn;
+
+    /// <summary>Puts a run of unmoved subtrees of the last pass into this one, and tells their elements where they now lie.</summary>
+    private void CopyRun(ref int first, in UiLaidSpan run)
+    {
+        if (first < 0)
+        {
+            return;
+        }
+        first = -1;
+        int drawShift = drawList.Count - run.DrawStart, hitShift = hits.Count - run.HitStart, focusShift = focusables.Count - run.FocusStart,
+            rectShift = laidRects.Count - run.RectStart;
+        CopyItems(run.DrawStart, run.DrawEnd, run.HitStart, run.HitEnd, run.FocusStart, run.FocusEnd, Vector2.Zero);
+        foreach (var inner in Append(laidRects, lastRects, run.RectStart, run.RectEnd))
+        {
+            if (inner.LaidPass == LayoutCount - 1)
+            {
+                inner.LaidPass = LayoutCount;
+                ref var laid = ref inner.Laid;
+                laid.DrawStart += drawShift;
+                laid.DrawEnd += drawShift;
+                laid.HitStart += hitShift;
+                laid.HitEnd += hitShift;
+                laid.FocusStart += focusShift;
+                laid.FocusEnd += focusShift;
+                laid.RectStart += rectShift;
+                laid.RectEnd += rectShift;
+            }
+        }
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected float initialSpeed_;
     protected int runningDots_;
 
-    protected FighterScript() => (foeObjectList_, foeSet_) = UnitBuffers<GameObject>.Take();
+    protected FighterScript() => (foeObjectList_, foeSet_) = (UnitBuffers<GameObject>.TakeList(), UnitBuffers<GameObject>.TakeSet());
 
     public bool isDead { get; protected set; }
     public bool canAttack => canAttack_;
@@ -80,7 +80,8 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     protected override void OnDestroy()
     {
         roster_?.Leave(GameObject);
-        UnitBuffers<GameObject>.Give(foeObjectList_, foeSet_);
+        UnitBuffers<GameObject>.Give(foeObjectList_);
+        UnitBuffers<GameObject>.Give(foeSet_);
         foeObjectList_ = UnitBuffers<GameObject>.NoList;
         foeSet_ = UnitBuffers<GameObject>.NoSet;
     }

@@ -72,13 +72,48 @@ public sealed class UiIncrementalLayoutTests
             }).ToList();
             popup = NewCanvas(ui, "Popup", 2);
             ui.Button("PopupButton", 500, 300, 200, 80, parent: popup.GameObject);
+            // Bars straight under a canvas with no rectangle of its own, as the battle's are; every other one
+            // holds no group but its own, and one holds a number.
+            var units = ui.World.CreateObject("Units");
+            units.AddComponent<Canvas>().SortOrder = -1;
+            unitBars = Enumerable.Range(0, 4).Select(i => NewBar(ui, units, i)).ToList();
+            var unitNumber = ui.Element("Number", unitBars[1].Rect.GameObject, position: new Vector2(0, -10), size: new Vector2(30, 14)).GameObject;
+            unitNumber.AddComponent<UiText>().Text = "-7";
+            unitBars[1].Numbers.Add(unitNumber);
         }
+
+        private readonly List<Bar> unitBars;
+
+        /// <summary>Most frames change nothing but where bars and numbers lie and how opaque a bar is.</summary>
+        public bool Quiet { get; init; }
+
+        private static readonly float[] UnitFade = { 0.25f, 0.5f, 1f, 0.75f, 0.5f, 0.3f, 0f, 0.4f };
 
         private static readonly float[] Fade = { 0.25f, 0.5f, 0.75f, 0.5f, 1f, 0.5f, 0f, 0.5f, 0.25f, 0.25f };
 
         /// <summary>One frame's changes, drawn from <paramref name="random"/>; the kind of change made.</summary>
         public int Change(Random random, int frame)
         {
+            // The unit canvas's bars walk and fade on their own, by the frame, whatever else happens.
+            foreach (var bar in unitBars)
+            {
+                bar.Rect.AnchoredPosition += new Vector2(frame % 3 - 1, (frame + bar.Numbers.Count) % 5 - 2);
+            }
+            unitBars[1].Numbers[0].GetComponent<UiRect>()!.AnchoredPosition += new Vector2(frame % 2, -1);
+            unitBars[frame / 8 % 2 == 0 ? 1 : 3].Group.Alpha = UnitFade[frame % UnitFade.Length];
+            if (Quiet && frame % 5 != 0)
+            {
+                foreach (var bar in bars.Where(b => b.Rect.IsAlive() && random.Next(2) == 0))
+                {
+                    bar.Rect.AnchoredPosition += new Vector2(random.Next(-5, 6), random.Next(-5, 6));
+                }
+                var lone = bars.FirstOrDefault(b => b.Rect.IsAlive() && b.Rect.GameObject.ActiveSelf && b.LabelGroup == null);
+                if (lone != null)
+                {
+                    lone.Group.Alpha = Fade[frame % Fade.Length];
+                }
+                return -1;
+            }
             // Most frames move bars, as units walking do; now and then something else changes, or nothing.
             if (random.Next(4) > 0)
             {
@@ -206,14 +241,15 @@ public sealed class UiIncrementalLayoutTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void EveryFrameShowsWhatALayoutFromScratchShows(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(6, true)]
+    public void EveryFrameShowsWhatALayoutFromScratchShows(int seed, bool quiet)
     {
         using var ui = new UiFixture();
         var random = new Random(seed);
-        var scene = new Scene(ui);
+        var scene = new Scene(ui) { Quiet = quiet };
         ui.Frame();
 
         for (int frame = 0; frame < 150; frame++)
@@ -253,16 +289,18 @@ public sealed class UiIncrementalLayoutTests
 
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void AUiNeverLaidOutFromScratchShowsWhatOneAlwaysLaidOutFromScratchShows(int seed)
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(7, true)]
+    [InlineData(8, true)]
+    public void AUiNeverLaidOutFromScratchShowsWhatOneAlwaysLaidOutFromScratchShows(int seed, bool quiet)
     {
         // Two worlds, the same changes: one only ever keeps what it can, for the whole run; the other starts
         // over at every pass. What either draws, and what a tap meets, must not drift apart.
         using var kept = new UiFixture();
         using var fresh = new UiFixture();
         var (keptRandom, freshRandom) = (new Random(seed), new Random(seed));
-        var (keptScene, freshScene) = (new Scene(kept), new Scene(fresh));
+        var (keptScene, freshScene) = (new Scene(kept) { Quiet = quiet }, new Scene(fresh) { Quiet = quiet });
         kept.Frame();
         fresh.Frame();
 
