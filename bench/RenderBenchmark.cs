@@ -99,6 +99,7 @@ internal static class RenderBenchmark
         var swap = new double[frames];
         var ui = new double[frames];
         long calls = 0, vertices = 0, triangles = 0, uploads = 0;
+        double cpuBefore = ThreadCpuMs();
         for (int i = 0; i < frames; i++)
         {
             if (!host.RunFrame(FrameTime, i == frames - 1 ? capture : null))
@@ -117,6 +118,8 @@ internal static class RenderBenchmark
             triangles += split.Drawn.Triangles;
             uploads += split.Drawn.TextureUploads;
         }
+        // The frame thread's own time, which other work on a loaded machine disturbs less than the clock's.
+        double cpu = (ThreadCpuMs() - cpuBefore) / frames;
         double mean = total.Average();
         var json = new JsonLine()
             .Add("scenario", "render")
@@ -134,6 +137,10 @@ internal static class RenderBenchmark
             .Add("textureUploads", uploads)
             .Add("frames", frames)
             .Add("fps", mean > 0 ? 1000.0 / mean : 0);
+        if (!double.IsNaN(cpu))
+        {
+            json.Add("frameThreadCpuMs", cpu);
+        }
         Add(json, "frame", total);
         Add(json, "update", update);
         Add(json, "draw", draw);
@@ -151,6 +158,21 @@ internal static class RenderBenchmark
         json.Add(name + "P50Ms", JsonLine.Percentile(sorted, 0.5));
         json.Add(name + "P99Ms", JsonLine.Percentile(sorted, 0.99));
         json.Add(name + "MaxMs", sorted[^1]);
+    }
+
+    /// <summary>The processor time this thread has used, in milliseconds; NaN where the system does not say.</summary>
+    private static double ThreadCpuMs()
+    {
+        const string Stat = "/proc/thread-self/stat";
+        if (!File.Exists(Stat))
+        {
+            return double.NaN;
+        }
+        // The command's name, in parentheses, may hold spaces: the fields are counted after it.
+        var text = File.ReadAllText(Stat);
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        // User and system time, the 14th and 15th fields, in ticks of 1/100 s.
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
     }
 
     private static int LiveEnemies(World world) => world.FindObjectsOfType<EnemyHandlerScript>().Count(e => !e.isDead);

@@ -40,6 +40,11 @@ internal sealed unsafe class MeshBatch : IDisposable
     private int vertexCount;
     private int indexCount;
     private Matrix4x4 viewProjection;
+    private Vector3 eye;
+    // A part's corners placed in the world, where each went in the buffer, and its triangles that face the eye.
+    private Vector3[] placed = [];
+    private int[] slotOf = [];
+    private ushort[] keptIndices = [];
 
     public MeshBatch(Shader shader)
     {
@@ -66,10 +71,20 @@ internal sealed unsafe class MeshBatch : IDisposable
     public int Vertices { get; private set; }
     public int Triangles { get; private set; }
 
-    /// <summary>Starts gathering under the view and projection Raylib holds now (inside a 3D mode).</summary>
-    public void Begin() => viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+    /// <summary>
+    /// Starts gathering under the view and projection Raylib holds now (inside a 3D mode), seen from
+    /// <paramref name="eye"/>, the camera's place in the world.
+    /// </summary>
+    public void Begin(Vector3 eye)
+    {
+        viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        this.eye = eye;
+    }
 
-    /// <summary>Adds a part; <paramref name="world"/> acts on row vectors, as the engine's matrices do.</summary>
+    /// <summary>
+    /// Adds a part; <paramref name="world"/> acts on row vectors, as the engine's matrices do. Only the
+    /// triangles that may face the eye are sent, and only the corners they use.
+    /// </summary>
     public void Add(ShapeMesh mesh, in Matrix4x4 world, Color color, float emission)
     {
         var positions = mesh.Positions;
@@ -79,42 +94,98 @@ internal sealed unsafe class MeshBatch : IDisposable
         {
             Flush();
         }
-        // Normals go through the inverse transpose, so a squashed sphere still shades as a squashed sphere.
-        var normalMatrix = InverseTranspose(world);
-        uint packed = (uint)(color.R | (color.G << 8) | (color.B << 16) | (color.A << 24));
-        int first = vertexCount;
+        if (placed.Length < positions.Length)
+        {
+            placed = new Vector3[positions.Length];
+            slotOf = new int[positions.Length];
+            keptIndices = new ushort[Math.Max(keptIndices.Length, source.Length)];
+        }
+        if (keptIndices.Length < source.Length)
+        {
+            keptIndices = new ushort[source.Length];
+        }
         // Written out rather than through Vector3.Transform, which here calls out for every multiply-add.
         float m11 = world.M11, m12 = world.M12, m13 = world.M13;
         float m21 = world.M21, m22 = world.M22, m23 = world.M23;
         float m31 = world.M31, m32 = world.M32, m33 = world.M33;
         float m41 = world.M41, m42 = world.M42, m43 = world.M43;
-        var (r0, r1, r2) = normalMatrix;
-        float n11 = r0.X, n12 = r0.Y, n13 = r0.Z;
-        float n21 = r1.X, n22 = r1.Y, n23 = r1.Z;
-        float n31 = r2.X, n32 = r2.Y, n33 = r2.Z;
-        var target = vertices.AsSpan(first, positions.Length);
-        for (int i = 0; i < target.Length; i++)
+        var corners = placed.AsSpan(0, positions.Length);
+        for (int i = 0; i < corners.Length; i++)
         {
             var p = positions[i];
-            var n = normals[i];
-            ref var v = ref target[i];
-            v.Position = new Vector3(
+            corners[i] = new Vector3(
                 p.X * m11 + p.Y * m21 + p.Z * m31 + m41,
                 p.X * m12 + p.Y * m22 + p.Z * m32 + m42,
                 p.X * m13 + p.Y * m23 + p.Z * m33 + m43);
-            v.Normal = new Vector3(
-                n.X * n11 + n.Y * n21 + n.Z * n31,
-                n.X * n12 + n.Y * n22 + n.Z * n32,
-                n.X * n13 + n.Y * n23 + n.Z * n33);
-            v.Color = packed;
-            v.Emission = emission;
         }
-        for (int i = 0; i < source.Length; i++)
+        int kept = KeepFacing(corners, source, eye, keptIndices);
+        if (kept == 0)
         {
-            indices[indexCount + i] = (ushort)(source[i] + first);
+            return;
         }
-        vertexCount += positions.Length;
-        indexCount += source.Length;
+
+        // Normals go through the inverse transpose, so a squashed sphere still shades as a squashed sphere.
+        var (r0, r1, r2) = InverseTranspose(world);
+        float n11 = r0.X, n12 = r0.Y, n13 = r0.Z;
+        float n21 = r1.X, n22 = r1.Y, n23 = r1.Z;
+        float n31 = r2.X, n32 = r2.Y, n33 = r2.Z;
+        uint packed = (uint)(color.R | (color.G << 8) | (color.B << 16) | (color.A << 24));
+        var slots = slotOf.AsSpan(0, positions.Length);
+        slots.Fill(-1);
+        for (int k = 0; k < kept; k++)
+        {
+            int corner = keptIndices[k];
+            int slot = slots[corner];
+            if (slot < 0)
+            {
+                slot = slots[corner] = vertexCount++;
+                var n = normals[corner];
+                ref var v = ref vertices[slot];
+                v.Position = corners[corner];
+                v.Normal = new Vector3(
+                    n.X * n11 + n.Y * n21 + n.Z * n31,
+                    n.X * n12 + n.Y * n22 + n.Z * n32,
+                    n.X * n13 + n.Y * n23 + n.Z * n33);
+                v.Color = packed;
+                v.Emission = emission;
+            }
+            indices[indexCount++] = (ushort)slot;
+        }
+    }
+
+    /// <summary>
+    /// Writes to <paramref name="kept"/> the triangles of <paramref name="source"/> (corners numbered
+    /// into <paramref name="corners"/>, placed in the world) that do not plainly turn their back on the
+    /// eye, in their order, and returns how many corners it wrote. GL culls the others anyway, but only
+    /// after it has taken in each and its corners, which under a software renderer costs nearly as
+    /// much as drawing a small one. A triangle seen almost edge-on is left for GL to judge, so no pixel
+    /// changes.
+    /// </summary>
+    internal static int KeepFacing(ReadOnlySpan<Vector3> corners, ReadOnlySpan<ushort> source, Vector3 eye, Span<ushort> kept)
+    {
+        // Turned away by less than this cosine squared (about a 0.06° tilt from edge-on) is left to GL,
+        // whose sums in window coordinates could see it either way.
+        const float MinCosineSquared = 1e-6f;
+        int count = 0;
+        for (int t = 0; t + 2 < source.Length; t += 3)
+        {
+            ushort ia = source[t], ib = source[t + 1], ic = source[t + 2];
+            var a = corners[ia];
+            var ab = corners[ib] - a;
+            var ac = corners[ic] - a;
+            var face = new Vector3(ab.Y * ac.Z - ab.Z * ac.Y, ab.Z * ac.X - ab.X * ac.Z, ab.X * ac.Y - ab.Y * ac.X);
+            var toEye = eye - a;
+            float facing = face.X * toEye.X + face.Y * toEye.Y + face.Z * toEye.Z;
+            if (facing < 0f && facing * facing > MinCosineSquared * face.LengthSquared() * toEye.LengthSquared())
+            {
+                continue;
+            }
+            kept[count] = ia;
+            kept[count + 1] = ib;
+            kept[count + 2] = ic;
+            count += 3;
+        }
+        return count;
     }
 
     /// <summary>

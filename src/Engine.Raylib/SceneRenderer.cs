@@ -164,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         world.FindObjectsOfType(renderers);
         transparent.Clear();
         var eye = new Eye(position, camera.Transform.Forward, viewportHeight * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        batch.Begin();
+        batch.Begin(position);
         foreach (var r in renderers)
         {
             if (!r.Enabled || !Sees(camera, r.GameObject))

@@ -43,11 +43,15 @@ public sealed class World
 {
     // A reused object leaves a hole (null) where it stood, swept out with the removed objects.
     private readonly List<GameObject?> objects = new();
-    private readonly List<Component> components = new();
+    private readonly SlotList components = new(SlotList.Kind.All);
     // Only the components that override Update / LateUpdate, in the order they were added:
     // the frame walks these rather than every renderer and collider.
-    private readonly List<Component> updaters = new();
-    private readonly List<Component> lateUpdaters = new();
+    private readonly SlotList updaters = new(SlotList.Kind.Updaters);
+    private readonly SlotList lateUpdaters = new(SlotList.Kind.LateUpdaters);
+    // Where the update walk stands, for the report of a component that throws; and whether a sweep of
+    // the update lists waits for the walk to end.
+    private int walkAt;
+    private bool walkedSweepPending;
     // Components that became ready to start since the last starts, and those being started: a
     // component waiting for its Start while it is off costs nothing until it is turned on.
     private List<Component> readyToStart = new();
@@ -70,10 +74,11 @@ public sealed class World
     private bool componentsDirty;
     // Removed since each list was last compacted: each frame's few removals are swept out of the long
     // lists only once they make up a share of them, since every walker skips the removed anyway. The
-    // update lists are walked every frame, so they are kept tighter than those only searched.
+    // component lists' walks and searches skip a hole by its byte, so those may hold more of them than
+    // the object list, whose searches read each object.
     // A sweep starts at the first hole: what lies before it keeps its slots and is not read.
-    private readonly Holes objectHoles = new(), componentHoles = new(), updaterHoles = new(), lateUpdaterHoles = new();
-    private const int SearchedShare = 16, WalkedShare = 64;
+    private readonly Holes objectHoles = new();
+    private const int SearchedShare = 16, SkippedShare = 4;
 
     private sealed class Holes
     {
@@ -246,14 +251,17 @@ public sealed class World
             {
                 continue;
             }
-            MoveToEnd(components, componentHoles, c, ref c.SlotInAll);
+            // The update lists may be mid-walk (a pool is drawn from during Update): the old slot is left a
+            // hole rather than shifting the others, and swept out with the removed components.
+            componentsDirty = true;
+            components.MoveToEnd(c);
             if (c.WantsUpdate)
             {
-                MoveToEnd(updaters, updaterHoles, c, ref c.SlotInUpdaters);
+                updaters.MoveToEnd(c);
             }
             if (c.WantsLateUpdate)
             {
-                MoveToEnd(lateUpdaters, lateUpdaterHoles, c, ref c.SlotInLateUpdaters);
+                lateUpdaters.MoveToEnd(c);
             }
             if (c is Camera camera && cameras.Remove(camera))
             {
@@ -264,23 +272,6 @@ public sealed class World
         {
             ReuseTree(child.GameObject);
         }
-    }
-
-    // The update lists may be mid-walk (a pool is drawn from during Update): the old slot is left to a
-    // removed placeholder rather than shifting the others, and swept out with the removed components.
-    private void MoveToEnd(List<Component> list, Holes holes, Component c, ref int slot)
-    {
-        list[slot] = VacantSlot.Instance;
-        holes.Note(slot);
-        componentsDirty = true;
-        slot = list.Count;
-        list.Add(c);
-    }
-
-    /// <summary>Holds a reused component's old place in a list; counts as removed, so every walker skips it.</summary>
-    private sealed class VacantSlot : Component
-    {
-        public static readonly VacantSlot Instance = new() { IsDestroyed = true };
     }
 
     /// <summary>Runs a builder with Awake held back until everything it creates is in place.</summary>
@@ -320,16 +311,13 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        c.SlotInAll = components.Count;
         components.Add(c);
         if (c.WantsUpdate)
         {
-            c.SlotInUpdaters = updaters.Count;
             updaters.Add(c);
         }
         if (c.WantsLateUpdate)
         {
-            c.SlotInLateUpdaters = lateUpdaters.Count;
             lateUpdaters.Add(c);
         }
         if (c is Camera camera)
@@ -618,14 +606,27 @@ public sealed class World
 
     private void CountRemoved(Component c)
     {
-        componentHoles.Note(c.SlotInAll);
+        components.NoteRemoved(c);
         if (c.WantsUpdate)
         {
-            updaterHoles.Note(c.SlotInUpdaters);
+            updaters.NoteRemoved(c);
         }
         if (c.WantsLateUpdate)
         {
-            lateUpdaterHoles.Note(c.SlotInLateUpdaters);
+            lateUpdaters.NoteRemoved(c);
+        }
+    }
+
+    /// <summary>A component's running changed: its byte in the update lists follows.</summary>
+    internal void OnRunsChanged(Component c)
+    {
+        if (c.WantsUpdate)
+        {
+            updaters.Refresh(c);
+        }
+        if (c.WantsLateUpdate)
+        {
+            lateUpdaters.Refresh(c);
         }
     }
 
@@ -683,17 +684,18 @@ public sealed class World
         {
             SweepObjects(objectHoles.Take(all));
         }
-        if (all || componentHoles.Due(SearchedShare, components.Count))
+        if (all || components.Due(SkippedShare))
         {
-            Sweep(components, Slot.All, componentHoles.Take(all));
+            components.Sweep(all);
         }
-        if (all || updaterHoles.Due(WalkedShare, updaters.Count))
+        if (updaters.InWalk || lateUpdaters.InWalk)
         {
-            Sweep(updaters, Slot.Updaters, updaterHoles.Take(all));
+            // A scene switched from an Update: the walk goes on over the slots it knows; swept once it ends.
+            walkedSweepPending = true;
         }
-        if (all || lateUpdaterHoles.Due(WalkedShare, lateUpdaters.Count))
+        else
         {
-            Sweep(lateUpdaters, Slot.LateUpdaters, lateUpdaterHoles.Take(all));
+            SweepWalked(all);
         }
         Sweep(cameras);
         int kept = 0;
@@ -708,34 +710,16 @@ public sealed class World
         delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
     }
 
-    private enum Slot { None, All, Updaters, LateUpdaters }
-
-    // Closes up the living in their order and tells each its new slot: plain loops, no predicate per item.
-    private static void Sweep(List<Component> list, Slot slot, int from)
+    private void SweepWalked(bool all)
     {
-        int kept = Math.Min(from, list.Count);
-        for (int i = kept; i < list.Count; i++)
+        if (all || updaters.Due(SkippedShare))
         {
-            var c = list[i];
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-            switch (slot)
-            {
-                case Slot.All:
-                    c.SlotInAll = kept;
-                    break;
-                case Slot.Updaters:
-                    c.SlotInUpdaters = kept;
-                    break;
-                case Slot.LateUpdaters:
-                    c.SlotInLateUpdaters = kept;
-                    break;
-            }
-            list[kept++] = c;
+            updaters.Sweep(all);
         }
-        list.RemoveRange(kept, list.Count - kept);
+        if (all || lateUpdaters.Due(SkippedShare))
+        {
+            lateUpdaters.Sweep(all);
+        }
     }
 
     private static void Sweep(List<Camera> list)
@@ -791,9 +775,9 @@ public sealed class World
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+            if (components.StateAt(i) != SlotList.Removed && components[i] is T t && (includeInactive || components[i].GameObject.ActiveInHierarchy))
             {
                 return t;
             }
@@ -804,13 +788,7 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in components)
-        {
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
-            {
-                list.Add(t);
-            }
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
     }
 
@@ -818,9 +796,9 @@ public sealed class World
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
         into.Clear();
-        foreach (var c in components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy))
+            if (components.StateAt(i) != SlotList.Removed && components[i] is T t && (includeInactive || components[i].GameObject.ActiveInHierarchy))
             {
                 into.Add(t);
             }
@@ -923,6 +901,18 @@ public sealed class World
         }
     }
 
+    private static bool InStartOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].StartOrder > list[i].StartOrder)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private sealed class ByStartOrder : IComparer<Component>
     {
         public static readonly ByStartOrder Instance = new();
@@ -940,7 +930,11 @@ public sealed class World
         // being copied. Whether each is still ready is asked when its turn comes, as a Start before it
         // may have changed that; one no longer ready is queued again when it becomes ready again.
         (starting, readyToStart) = (readyToStart, starting);
-        starting.Sort(ByStartOrder.Instance);
+        // Mostly made ready in the order they were added: sorted only when not (a sort makes a delegate).
+        if (!InStartOrder(starting))
+        {
+            starting.Sort(ByStartOrder.Instance);
+        }
         startsBefore = addedComponents;
         startsRunning = true;
         for (startsAt = 0; startsAt < starting.Count; startsAt++)
@@ -960,39 +954,71 @@ public sealed class World
     private void RunUpdates(bool late)
     {
         var list = late ? lateUpdaters : updaters;
+        // Components added during the walk wait for the next frame.
         int count = list.Count;
         int i = 0;
-        // The hottest loop of the frame: calls inline rather than through Call, and one guard around the
-        // walk rather than one per call; a component that throws is reported and the walk goes on after it.
+        list.InWalk = true;
+        // One guard around the walk rather than one per call, and the walk itself in a method of its own
+        // without one, so that it keeps its place in registers; a component that throws is reported and the
+        // walk goes on after it.
         while (true)
         {
-            Component? c = null;
             try
             {
-                // Components added during the walk wait for the next frame; a scene switched during it shortens the list.
-                for (; i < count && i < list.Count; i++)
+                if (late)
                 {
-                    c = list[i];
-                    if (!c.Runs)
-                    {
-                        continue;
-                    }
-                    if (late)
-                    {
-                        c.LateUpdate();
-                    }
-                    else
-                    {
-                        c.Update();
-                    }
+                    Walk<LateUpdateCall>(list, count, i);
                 }
-                return;
+                else
+                {
+                    Walk<UpdateCall>(list, count, i);
+                }
+                break;
             }
             catch (Exception e)
             {
-                Log.Error($"{c}: {e}");
-                i++;
+                Log.Error($"{list[walkAt]}: {e}");
+                i = walkAt + 1;
             }
+        }
+        list.InWalk = false;
+        if (walkedSweepPending)
+        {
+            walkedSweepPending = false;
+            SweepWalked(all: true);
+        }
+    }
+
+    private interface IUpdateCall
+    {
+        void Call(Component c);
+    }
+
+    private struct UpdateCall : IUpdateCall
+    {
+        public readonly void Call(Component c) => c.Update();
+    }
+
+    private struct LateUpdateCall : IUpdateCall
+    {
+        public readonly void Call(Component c) => c.LateUpdate();
+    }
+
+    // The hottest loop of the frame: a byte tells whether each entry runs; the component a few entries on
+    // is asked of the memory while this one runs.
+    private void Walk<TCall>(SlotList list, int count, int i) where TCall : struct, IUpdateCall
+    {
+        const int Ahead = 4;
+        for (; i < count && i < list.Count; i++)
+        {
+            if (list.States[i] != SlotList.Runs)
+            {
+                continue;
+            }
+            var items = list.Items;
+            SlotList.Prefetch(items, i + Ahead);
+            walkAt = i;
+            default(TCall).Call(items[i]);
         }
     }
 

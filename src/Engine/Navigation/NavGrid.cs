@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FortDefence.Engine;
 
@@ -14,6 +15,8 @@ internal sealed class NavGrid
     private static readonly float Sqrt2 = MathF.Sqrt(2f);
 
     private bool[] blocked = Array.Empty<bool>();
+    // Blocked cells counted over every rectangle from the corner: any rectangle's count in four reads.
+    private int[] blockedBelow = Array.Empty<int>();
     private float[] g = Array.Empty<float>();
     private int[] parent = Array.Empty<int>();
     private int[] seen = Array.Empty<int>();
@@ -22,14 +25,36 @@ internal sealed class NavGrid
     private readonly MinHeap open = new();
     private readonly List<int> cellPath = new();
 
+    /// <summary>The cells of the last search's way, start first.</summary>
+    internal IReadOnlyList<int> CellPath => cellPath;
+
     public float OriginX { get; private set; }
     public float OriginZ { get; private set; }
     public float CellSize { get; private set; } = 0.25f;
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    // Searches already made on this grid, by start and goal cell: a crowd sent one way asks the
+    // same of many agents standing in the same cells. Each way is kept as its steps (one of eight,
+    // a byte each) in a ring; an entry whose steps were written over since is simply missed.
+    // Both stay under the large-object size, so keeping them never costs a full collection.
+    private const int KeptSearches = 4096;
+    private readonly int keptRoom;
+    private readonly KeptSearch[] kept = new KeptSearch[KeptSearches];
+    private readonly byte[] keptSteps;
+    private int keptWritten;
+
+    /// <param name="keptSteps">Room for the steps of kept searches.</param>
+    public NavGrid(int keptSteps = 65536)
+    {
+        // Made with the world, not in a battle's frame.
+        keptRoom = Math.Max(16, keptSteps);
+        this.keptSteps = new byte[keptRoom];
+    }
+
     public void Rebuild(Bounds area, float cellSize, float inflate, List<NavObstacle> obstacles)
     {
+        ForgetSearches();
         CellSize = cellSize;
         OriginX = MathF.Min(area.Min.X, area.Max.X);
         OriginZ = MathF.Min(area.Min.Z, area.Max.Z);
@@ -87,6 +112,43 @@ internal sealed class NavGrid
                 }
             }
         }
+        CountBlocked();
+    }
+
+    private void CountBlocked()
+    {
+        int w = Width, h = Height, stride = w + 1;
+        int need = stride * (h + 1);
+        if (blockedBelow.Length < need)
+        {
+            blockedBelow = new int[need + need / 2];
+        }
+        Array.Clear(blockedBelow, 0, stride);
+        for (int z = 0; z < h; z++)
+        {
+            int row = 0;
+            int above = z * stride, here = above + stride;
+            blockedBelow[here] = 0;
+            for (int x = 0; x < w; x++)
+            {
+                row += blocked[z * w + x] ? 1 : 0;
+                blockedBelow[here + x + 1] = blockedBelow[above + x + 1] + row;
+            }
+        }
+    }
+
+    /// <summary>True when no cell of the grid within the rectangle of cells (corners in any order, parts off the grid ignored) is blocked.</summary>
+    private bool NoneBlocked(int xa, int za, int xb, int zb)
+    {
+        int x0 = Math.Max(0, Math.Min(xa, xb)), x1 = Math.Min(Width - 1, Math.Max(xa, xb));
+        int z0 = Math.Max(0, Math.Min(za, zb)), z1 = Math.Min(Height - 1, Math.Max(za, zb));
+        if (x0 > x1 || z0 > z1)
+        {
+            return true;
+        }
+        int stride = Width + 1;
+        var below = blockedBelow;
+        return below[(z1 + 1) * stride + x1 + 1] - below[z0 * stride + x1 + 1] - below[(z1 + 1) * stride + x0] + below[z0 * stride + x0] == 0;
     }
 
     public Vector2 CellCenter(int x, int z) => new(OriginX + (x + 0.5f) * CellSize, OriginZ + (z + 0.5f) * CellSize);
@@ -112,6 +174,11 @@ internal sealed class NavGrid
     }
 
     /// <summary>True when the straight segment crosses no blocked cell (sampled at a quarter cell).</summary>
+    /// <remarks>
+    /// Every sample's cell moves one way along the segment in each axis, so the samples between two
+    /// lie in the rectangle of those two's cells: a stretch whose rectangle holds no blocked cell is
+    /// clear without looking at its samples, and only stretches near something blocked are sampled.
+    /// </remarks>
     public bool LineOfSight(Vector2 a, Vector2 b)
     {
         var d = b - a;
@@ -121,15 +188,59 @@ internal sealed class NavGrid
         {
             steps = 100_000;
         }
-        for (int i = 0; i <= steps; i++)
+        if (steps <= 8 || !float.IsFinite(length) || !float.IsFinite(a.X) || !float.IsFinite(a.Y))
         {
-            var p = steps == 0 ? a : a + d * (i / (float)steps);
-            if (IsBlocked(p))
+            for (int i = 0; i <= steps; i++)
+            {
+                if (IsBlocked(Sample(a, d, i, steps)))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        Cell(Sample(a, d, 0, steps), out int ax, out int az);
+        Cell(Sample(a, d, steps, steps), out int bx, out int bz);
+        return StretchClear(a, d, steps, 0, ax, az, steps, bx, bz);
+    }
+
+    private bool StretchClear(Vector2 a, Vector2 d, int steps, int i0, int x0, int z0, int i1, int x1, int z1)
+    {
+        while (true)
+        {
+            if (NoneBlocked(x0, z0, x1, z1))
+            {
+                return true;
+            }
+            if (i1 - i0 <= 8)
+            {
+                for (int i = i0; i <= i1; i++)
+                {
+                    if (IsBlocked(Sample(a, d, i, steps)))
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            }
+            int mid = (i0 + i1) >> 1;
+            Cell(Sample(a, d, mid, steps), out int mx, out int mz);
+            if (!StretchClear(a, d, steps, i0, x0, z0, mid, mx, mz))
             {
                 return false;
             }
+            i0 = mid;
+            x0 = mx;
+            z0 = mz;
         }
-        return true;
+    }
+
+    private static Vector2 Sample(Vector2 a, Vector2 d, int i, int steps) => steps == 0 ? a : a + d * (i / (float)steps);
+
+    private void Cell(Vector2 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - OriginX) / CellSize);
+        z = (int)MathF.Floor((p.Y - OriginZ) / CellSize);
     }
 
     /// <summary>The free cell nearest to a point (by centre distance); -1 if every cell is blocked.</summary>
@@ -188,10 +299,13 @@ internal sealed class NavGrid
     /// Plans from a point to a point; the corners are added after the start, the goal last (the
     /// nearest free spot when the goal itself is blocked). False when no path exists.
     /// </summary>
-    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners)
+    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners) => FindPath(start, goal, corners, sightChecked: false);
+
+    /// <param name="sightChecked">The straight line is already known to be blocked.</param>
+    public bool FindPath(Vector2 start, Vector2 goal, List<Vector2> corners, bool sightChecked)
     {
         corners.Clear();
-        if (LineOfSight(start, goal))
+        if (!sightChecked && LineOfSight(start, goal))
         {
             corners.Add(goal);
             return true;
@@ -204,7 +318,7 @@ internal sealed class NavGrid
             return false;
         }
         var goalPoint = goalCell == goalRaw && !IsBlocked(goal) ? goal : CellCenter(goalCell);
-        if (!AStar(startCell, goalCell))
+        if (!Search(startCell, goalCell))
         {
             return false;
         }
@@ -247,7 +361,70 @@ internal sealed class NavGrid
         return true;
     }
 
-    private bool AStar(int startCell, int goalCell)
+    private void ForgetSearches()
+    {
+        Array.Clear(kept);
+        keptWritten = 0;
+    }
+
+    /// <summary>As <see cref="AStar"/>, taking the way from an earlier search between the same cells.</summary>
+    internal bool Search(int startCell, int goalCell)
+    {
+        int slot = (int)((uint)((startCell * 73856093) ^ (goalCell * 19349663)) % KeptSearches);
+        ref var entry = ref kept[slot];
+        // Length 0 marks an empty slot, -1 a search that found no way.
+        if (entry.Length != 0 && entry.Start == startCell && entry.Goal == goalCell
+            && (entry.Length < 0 || entry.Position >= keptWritten - keptRoom))
+        {
+            cellPath.Clear();
+            if (entry.Length < 0)
+            {
+                return false;
+            }
+            int cell = startCell, w = Width;
+            cellPath.Add(cell);
+            var steps = keptSteps.AsSpan(entry.Position % keptRoom, entry.Length - 1);
+            foreach (byte step in steps)
+            {
+                cell += step % 3 - 1 + (step / 3 - 1) * w;
+                cellPath.Add(cell);
+            }
+            return true;
+        }
+        bool found = AStar(startCell, goalCell);
+        int length = cellPath.Count;
+        if (length - 1 > keptRoom / 4)
+        {
+            return found;
+        }
+        if (keptWritten > int.MaxValue - 2 * keptRoom)
+        {
+            ForgetSearches();
+        }
+        if (found)
+        {
+            if (keptWritten % keptRoom + length - 1 > keptRoom)
+            {
+                // Never split round the ring's end: start again at its beginning.
+                keptWritten += keptRoom - keptWritten % keptRoom;
+            }
+            int at = keptWritten % keptRoom, w = Width;
+            for (int k = 1; k < length; k++)
+            {
+                int from = cellPath[k - 1], to = cellPath[k];
+                int dx = to % w - from % w, dz = to / w - from / w;
+                keptSteps[at + k - 1] = (byte)((dz + 1) * 3 + dx + 1);
+            }
+        }
+        entry = new KeptSearch(startCell, goalCell, keptWritten, found ? length : -1);
+        keptWritten += found ? length - 1 : 0;
+        return found;
+    }
+
+    private readonly record struct KeptSearch(int Start, int Goal, int Position, int Length);
+
+    /// <summary>Searches from cell to cell; the cells of the way found are left in <see cref="CellPath"/>.</summary>
+    internal bool AStar(int startCell, int goalCell)
     {
         cellPath.Clear();
         if (++search == int.MaxValue)
@@ -330,9 +507,13 @@ internal sealed class NavGrid
     }
 
     /// <summary>A binary heap of cells by f, ties to the lower h (closer to the goal), then the lower cell.</summary>
+    /// <remarks>
+    /// f and h are never negative, where a float's bits sort as the float does: both go into one
+    /// key, f high, so one integer comparison orders them as the two float ones would.
+    /// </remarks>
     private sealed class MinHeap
     {
-        private (float F, float H, int Cell)[] items = new (float, float, int)[256];
+        private Item[] items = new Item[256];
 
         public int Count { get; private set; }
 
@@ -344,49 +525,54 @@ internal sealed class NavGrid
             {
                 Array.Resize(ref items, items.Length * 2);
             }
+            var heap = items;
             int i = Count++;
-            var item = (f, h, cell);
+            var item = new Item(((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | BitConverter.SingleToUInt32Bits(h), cell);
             while (i > 0)
             {
                 int p = (i - 1) >> 1;
-                if (!Less(item, items[p]))
+                if (!Less(item, heap[p]))
                 {
                     break;
                 }
-                items[i] = items[p];
+                heap[i] = heap[p];
                 i = p;
             }
-            items[i] = item;
+            heap[i] = item;
         }
 
         public int Pop()
         {
-            var top = items[0];
-            var last = items[--Count];
+            var heap = items;
+            var top = heap[0];
+            int count = --Count;
+            var last = heap[count];
             int i = 0;
             while (true)
             {
                 int l = 2 * i + 1;
-                if (l >= Count)
+                if (l >= count)
                 {
                     break;
                 }
-                int c = l + 1 < Count && Less(items[l + 1], items[l]) ? l + 1 : l;
-                if (!Less(items[c], last))
+                int c = l + 1 < count && Less(heap[l + 1], heap[l]) ? l + 1 : l;
+                if (!Less(heap[c], last))
                 {
                     break;
                 }
-                items[i] = items[c];
+                heap[i] = heap[c];
                 i = c;
             }
-            if (Count > 0)
+            if (count > 0)
             {
-                items[i] = last;
+                heap[i] = last;
             }
             return top.Cell;
         }
 
-        private static bool Less(in (float F, float H, int Cell) a, in (float F, float H, int Cell) b) =>
-            a.F < b.F || (a.F == b.F && (a.H < b.H || (a.H == b.H && a.Cell < b.Cell)));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Less(in Item a, in Item b) => a.Key < b.Key || (a.Key == b.Key && a.Cell < b.Cell);
+
+        private readonly record struct Item(ulong Key, int Cell);
     }
 }

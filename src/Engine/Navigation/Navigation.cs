@@ -26,7 +26,53 @@ public sealed class NavMeshAgent : Component
     public Vector3 Velocity { get; internal set; }
 
     /// <summary>Length of the path still to walk; the straight distance while no path is known.</summary>
-    public float RemainingDistance { get; internal set; }
+    public float RemainingDistance
+    {
+        get
+        {
+            SettleRemaining();
+            return remaining;
+        }
+        internal set
+        {
+            remaining = value;
+            remainingPending = false;
+        }
+    }
+
+    // Along a path the length is summed only when read (or when the path is about to change):
+    // most frames nobody asks, and the next walk starting from the same spot needs that very sum.
+    private float remaining;
+    private bool remainingPending;
+    private Vector2 remainingFrom;
+
+    /// <summary>The remaining distance is the path's length from this point, summed when first needed.</summary>
+    internal void RemainingAlongPathFrom(Vector2 from)
+    {
+        remainingFrom = from;
+        remainingPending = true;
+    }
+
+    /// <summary>The path's length from a point, the pending sum taken when it was from the same point.</summary>
+    internal float PathLengthFrom(Vector2 from)
+    {
+        if (remainingPending && remainingFrom == from)
+        {
+            SettleRemaining();
+            return remaining;
+        }
+        return NavigationWorld.PathLength(from, corners);
+    }
+
+    /// <summary>Sums a pending remaining distance; called before anything changes the corners.</summary>
+    internal void SettleRemaining()
+    {
+        if (remainingPending)
+        {
+            remaining = NavigationWorld.PathLength(remainingFrom, corners);
+            remainingPending = false;
+        }
+    }
 
     /// <summary>True from the first SetDestination until ResetPath.</summary>
     public bool HasDestination { get; private set; }
@@ -41,6 +87,11 @@ public sealed class NavMeshAgent : Component
     internal Vector3 PlannedDestination { get; set; }
     internal int PlannedVersion { get; set; } = -1;
     internal int FramesSincePlan { get; set; } = int.MaxValue / 2;
+
+    // The heading the navigation last turned a root object to, and the turn that gave.
+    internal bool Faced { get; set; }
+    internal Vector2 FacedHeading { get; set; }
+    internal Quaternion FacedRotation { get; set; }
 
     public void SetDestination(Vector3 destination)
     {
@@ -57,6 +108,7 @@ public sealed class NavMeshAgent : Component
         else if (corners.Count > 0)
         {
             // A small move of the goal: keep the path and slide its end.
+            SettleRemaining();
             corners[^1] = new Vector3(destination.X, corners[^1].Y, destination.Z);
         }
     }
@@ -91,6 +143,7 @@ public sealed class NavMeshAgent : Component
     protected internal override void OnDestroy()
     {
         // Switched off first, so the navigation no longer walks it: its list can go to a newcomer.
+        SettleRemaining();
         CornerLists.Give(corners);
         corners = CornerLists.None;
     }
@@ -143,6 +196,10 @@ public sealed class NavObstacle : Component
 
     internal int NavIndex { get; set; } = -1;
     internal Footprint Footprint { get; set; }
+
+    // What the footprint was last worked out from: unchanged, it is not worked out again.
+    internal long FootprintVersion { get; set; } = long.MinValue;
+    internal Vector3 FootprintSize { get; set; }
 
     protected internal override void OnEnable() => World.Navigation.Register(this);
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace FortDefence.Engine;
 
@@ -35,10 +38,26 @@ public sealed class NavigationWorld
     private Vector2[] headings = Array.Empty<Vector2>();
     private float[] weights = Array.Empty<float>();
     private float[] radii = Array.Empty<float>();
-    private int[] bucketStart = Array.Empty<int>();
-    private int[] entries = Array.Empty<int>();
-    private int[] agentCx = Array.Empty<int>();
-    private int[] agentCz = Array.Empty<int>();
+    private Footprint[] obstacleFootprints = Array.Empty<Footprint>();
+    private Vector2[] obstacleCenters = Array.Empty<Vector2>();
+    private float[] obstacleReaches = Array.Empty<float>();
+    private int obstacleCount;
+    private Vector2 obstaclesMin, obstaclesMax;
+    private float obstaclesScale;
+    private CellSlot[] cells = Array.Empty<CellSlot>();
+    private int cellStamp;
+    private int cellMask;
+    private int[] used = Array.Empty<int>();
+    private int usedCount;
+    private int[] agentSlot = Array.Empty<int>();
+    private int[] sortedIndex = Array.Empty<int>();
+    private Vector2[] sortedPosition = Array.Empty<Vector2>();
+    private float[] sortedRadius = Array.Empty<float>();
+    private int[] pairHead = Array.Empty<int>();
+    private int[] pairOther = Array.Empty<int>();
+    private int[] pairNext = Array.Empty<int>();
+    private int[] pairRank = Array.Empty<int>();
+    private int pairCount;
 
     internal NavigationWorld(World world) => this.world = world;
 
@@ -165,18 +184,45 @@ public sealed class NavigationWorld
 
     private void RefreshObstacles()
     {
-        foreach (var o in obstacles)
+        int count = obstacles.Count;
+        if (obstacleFootprints.Length < count)
         {
-            var f = o.ComputeFootprint();
-            if (f != o.Footprint)
+            obstacleFootprints = new Footprint[Math.Max(count, obstacleFootprints.Length * 2)];
+            obstacleCenters = new Vector2[obstacleFootprints.Length];
+            obstacleReaches = new float[obstacleFootprints.Length];
+        }
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (int k = 0; k < count; k++)
+        {
+            var o = obstacles[k];
+            long version = o.Transform.Version;
+            if (version != o.FootprintVersion || o.Size != o.FootprintSize)
             {
-                o.Footprint = f;
-                if (o.Carve)
+                o.FootprintVersion = version;
+                o.FootprintSize = o.Size;
+                var f = o.ComputeFootprint();
+                if (f != o.Footprint)
                 {
-                    ObstaclesChanged();
+                    o.Footprint = f;
+                    if (o.Carve)
+                    {
+                        ObstaclesChanged();
+                    }
                 }
             }
+            var footprint = o.Footprint;
+            float reach = footprint.Reach;
+            obstacleFootprints[k] = footprint;
+            obstacleCenters[k] = footprint.Center;
+            obstacleReaches[k] = reach;
+            min = Vector2.Min(min, footprint.Center - new Vector2(reach));
+            max = Vector2.Max(max, footprint.Center + new Vector2(reach));
         }
+        obstacleCount = count;
+        obstaclesMin = min;
+        obstaclesMax = max;
+        obstaclesScale = MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(min.Y)), MathF.Max(MathF.Abs(max.X), MathF.Abs(max.Y)));
     }
 
     private void RefreshGrid()
@@ -220,12 +266,17 @@ public sealed class NavigationWorld
             }
         }
 
+        float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
-            var p = agents[i].Transform.Position;
+            var agent = agents[i];
+            var p = agent.Transform.Position;
             positions[i] = new Vector2(p.X, p.Z);
             headings[i] = Vector2.Zero;
             pushes[i] = Vector2.Zero;
+            // Read once into an array: a crowd's pairs would otherwise reach into every agent object.
+            radii[i] = agent.Radius;
+            maxRadius = MathF.Max(maxRadius, radii[i]);
         }
         if (deltaTime > 0f)
         {
@@ -233,7 +284,7 @@ public sealed class NavigationWorld
             {
                 Walk(agents[i], ref positions[i], ref headings[i], deltaTime);
             }
-            Separate(n);
+            Separate(n, maxRadius);
         }
 
         for (int i = 0; i < n; i++)
@@ -249,11 +300,31 @@ public sealed class NavigationWorld
             agent.Velocity = deltaTime > 0f ? new Vector3(now.X - old.X, 0f, now.Y - old.Z) / deltaTime : Vector3.Zero;
             if (agent.UpdateRotation && headings[i] != Vector2.Zero)
             {
-                t.Rotation = Transform.Yaw(MathF.Atan2(headings[i].X, headings[i].Y) * 180f / MathF.PI);
+                Face(agent, t, headings[i]);
             }
             UpdateRemaining(agent, now);
         }
     }
+
+    /// <summary>Turns the agent to its heading; the very heading it was last turned to, on a turn nobody changed since, is left as it is.</summary>
+    private static void Face(NavMeshAgent agent, Transform t, Vector2 heading)
+    {
+        bool root = t.Parent == null;
+        if (root && agent.Faced && SameBits(heading, agent.FacedHeading) && SameBits(t.LocalRotation, agent.FacedRotation))
+        {
+            return;
+        }
+        t.Rotation = Transform.Yaw(MathF.Atan2(heading.X, heading.Y) * 180f / MathF.PI);
+        agent.Faced = root;
+        agent.FacedHeading = heading;
+        agent.FacedRotation = t.LocalRotation;
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        Unsafe.As<Vector2, long>(ref a) == Unsafe.As<Vector2, long>(ref b);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
 
     private void EnsureScratch(int n)
     {
@@ -267,9 +338,12 @@ public sealed class NavigationWorld
         headings = new Vector2[size];
         weights = new float[size];
         radii = new float[size];
-        entries = new int[size];
-        agentCx = new int[size];
-        agentCz = new int[size];
+        used = new int[size];
+        agentSlot = new int[size];
+        sortedIndex = new int[size];
+        sortedPosition = new Vector2[size];
+        sortedRadius = new float[size];
+        pairHead = new int[size];
     }
 
     private void Plan(NavMeshAgent agent, ref int searches)
@@ -287,6 +361,7 @@ public sealed class NavigationWorld
                 // Not this frame: keep walking the old path, slid to the new goal.
                 if (agent.corners.Count > 0)
                 {
+                    agent.SettleRemaining();
                     agent.corners[^1] = new Vector3(to.X, p.Y, to.Y);
                 }
                 return;
@@ -298,6 +373,7 @@ public sealed class NavigationWorld
         agent.PathDirty = false;
         agent.PlannedDestination = dest;
         agent.PlannedVersion = ObstacleVersion;
+        agent.SettleRemaining();
         agent.corners.Clear();
         if (straight)
         {
@@ -305,7 +381,7 @@ public sealed class NavigationWorld
             agent.HasPath = true;
             return;
         }
-        agent.HasPath = grid.FindPath(from, to, planned);
+        agent.HasPath = grid.FindPath(from, to, planned, sightChecked: true);
         foreach (var c in planned)
         {
             agent.corners.Add(new Vector3(c.X, p.Y, c.Y));
@@ -321,7 +397,7 @@ public sealed class NavigationWorld
             PushOutOfObstacles(ref position, agent.Radius);
             return;
         }
-        float remaining = PathLength(position, corners);
+        float remaining = agent.PathLengthFrom(position);
         if (remaining <= MathF.Max(agent.StoppingDistance, 1e-4f))
         {
             weights[agent.NavIndex] = 0.25f;
@@ -343,6 +419,7 @@ public sealed class NavigationWorld
                 {
                     break;
                 }
+                agent.SettleRemaining();
                 corners.RemoveAt(0);
                 continue;
             }
@@ -354,6 +431,7 @@ public sealed class NavigationWorld
             PushOutOfObstacles(ref position, agent.Radius);
             if (move >= distance - 1e-5f && corners.Count > 1)
             {
+                agent.SettleRemaining();
                 corners.RemoveAt(0);
             }
         }
@@ -361,30 +439,38 @@ public sealed class NavigationWorld
 
     private void PushOutOfObstacles(ref Vector2 position, float radius)
     {
-        foreach (var o in obstacles)
+        // Far from every obstacle (a margin well over any rounding of the distances below), none is looked at.
+        float r = MathF.Abs(radius);
+        float slack = 1e-3f + 1e-5f * (obstaclesScale + MathF.Abs(position.X) + MathF.Abs(position.Y) + r);
+        if (position.X + r + slack < obstaclesMin.X || position.X - r - slack > obstaclesMax.X
+            || position.Y + r + slack < obstaclesMin.Y || position.Y - r - slack > obstaclesMax.Y)
         {
-            var f = o.Footprint;
-            float reach = f.Reach + radius;
-            if (Vector2.DistanceSquared(position, f.Center) < reach * reach)
+            return;
+        }
+        for (int k = 0; k < obstacleCount; k++)
+        {
+            float reach = obstacleReaches[k] + radius;
+            if (Vector2.DistanceSquared(position, obstacleCenters[k]) < reach * reach)
             {
-                f.PushOut(ref position, radius);
+                obstacleFootprints[k].PushOut(ref position, radius);
             }
         }
     }
 
-    /// <summary>Overlapping agents are moved apart, the walking ones more than those standing.</summary>
-    private void Separate(int n)
+    /// <summary>
+    /// Overlapping agents are moved apart, the walking ones more than those standing.
+    /// </summary>
+    /// <remarks>
+    /// Each agent's pushes are summed in one fixed order: agent by agent, and for each its
+    /// neighbours cell by cell (the nine cells around it, row by row) and by index within a cell.
+    /// The pairs are found through exact cells looked at once from one side only, then sorted
+    /// into that order, so a crowd costs its real neighbours, not a scan of its buckets.
+    /// </remarks>
+    private void Separate(int n, float maxRadius)
     {
         if (n < 2 || SeparationStrength <= 0f)
         {
             return;
-        }
-        float maxRadius = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            // Read once into an array: a crowd's pairs would otherwise reach into every agent object.
-            radii[i] = agents[i].Radius;
-            maxRadius = MathF.Max(maxRadius, radii[i]);
         }
         if (maxRadius <= 0f)
         {
@@ -392,83 +478,35 @@ public sealed class NavigationWorld
         }
         float cell = MathF.Max(0.1f, 2f * maxRadius);
         float inv = 1f / cell;
-
-        int buckets = 64;
-        while (buckets < n * 2)
-        {
-            buckets <<= 1;
-        }
-        int mask = buckets - 1;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[buckets + 1];
-        }
-        var start = bucketStart;
-        Array.Clear(start, 0, buckets + 1);
-        for (int i = 0; i < n; i++)
-        {
-            agentCx[i] = (int)MathF.Floor(positions[i].X * inv);
-            agentCz[i] = (int)MathF.Floor(positions[i].Y * inv);
-            start[(Hash(agentCx[i], agentCz[i]) & mask) + 1]++;
-        }
-        for (int b = 0; b < buckets; b++)
-        {
-            start[b + 1] += start[b];
-        }
-        for (int i = n - 1; i >= 0; i--)
-        {
-            entries[--start[(Hash(agentCx[i], agentCz[i]) & mask) + 1]] = i;
-        }
-        for (int b = 0; b < buckets; b++)
-        {
-            start[b] = start[b + 1];
-        }
-        start[buckets] = n;
+        FillCells(n, inv);
+        FindPairs();
 
         float strength = Math.Clamp(SeparationStrength, 0f, 1f);
         for (int i = 0; i < n; i++)
         {
-            int cx = agentCx[i], cz = agentCz[i];
             float ri = radii[i];
-            for (int dz = -1; dz <= 1; dz++)
+            for (int p = pairHead[i]; p >= 0; p = pairNext[p])
             {
-                for (int dx = -1; dx <= 1; dx++)
+                int j = pairOther[p];
+                float reach = ri + radii[j];
+                var d = positions[i] - positions[j];
+                float distance = MathF.Sqrt(d.LengthSquared());
+                Vector2 normal;
+                if (distance > 1e-5f)
                 {
-                    int nx = cx + dx, nz = cz + dz;
-                    int bucket = Hash(nx, nz) & mask;
-                    for (int e = start[bucket], end = start[bucket + 1]; e < end; e++)
-                    {
-                        int j = entries[e];
-                        if (j <= i || agentCx[j] != nx || agentCz[j] != nz)
-                        {
-                            continue;
-                        }
-                        float reach = ri + radii[j];
-                        var d = positions[i] - positions[j];
-                        float d2 = d.LengthSquared();
-                        if (d2 >= reach * reach)
-                        {
-                            continue;
-                        }
-                        float distance = MathF.Sqrt(d2);
-                        Vector2 normal;
-                        if (distance > 1e-5f)
-                        {
-                            normal = d / distance;
-                        }
-                        else
-                        {
-                            // Standing on the same spot: part them along a direction fixed by who they are.
-                            float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
-                            normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-                        }
-                        float overlap = (reach - distance) * strength;
-                        float wi = weights[i], wj = weights[j];
-                        float share = wi / (wi + wj);
-                        pushes[i] += normal * (overlap * share);
-                        pushes[j] -= normal * (overlap * (1f - share));
-                    }
+                    normal = d / distance;
                 }
+                else
+                {
+                    // Standing on the same spot: part them along a direction fixed by who they are.
+                    float angle = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
+                    normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                }
+                float overlap = (reach - distance) * strength;
+                float wi = weights[i], wj = weights[j];
+                float share = wi / (wi + wj);
+                pushes[i] += normal * (overlap * share);
+                pushes[j] -= normal * (overlap * (1f - share));
             }
         }
         for (int i = 0; i < n; i++)
@@ -479,6 +517,184 @@ public sealed class NavigationWorld
                 PushOutOfObstacles(ref positions[i], agents[i].Radius);
             }
         }
+    }
+
+    /// <summary>Sorts the agents into their cells (by index within one), kept in a small open-addressed table.</summary>
+    private void FillCells(int n, float inv)
+    {
+        int size = 32;
+        while (size < n * 2)
+        {
+            size <<= 1;
+        }
+        if (cells.Length < size)
+        {
+            cells = new CellSlot[size];
+            cellStamp = 0;
+        }
+        else
+        {
+            size = cells.Length;
+        }
+        if (++cellStamp == int.MaxValue)
+        {
+            Array.Clear(cells);
+            cellStamp = 1;
+        }
+        cellMask = size - 1;
+        usedCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int cx = (int)MathF.Floor(positions[i].X * inv);
+            int cz = (int)MathF.Floor(positions[i].Y * inv);
+            int slot = Hash(cx, cz) & cellMask;
+            while (true)
+            {
+                ref var c = ref cells[slot];
+                if (c.Stamp != cellStamp)
+                {
+                    c = new CellSlot { Stamp = cellStamp, X = cx, Z = cz, End = 1 };
+                    used[usedCount++] = slot;
+                    break;
+                }
+                if (c.X == cx && c.Z == cz)
+                {
+                    c.End++;
+                    break;
+                }
+                slot = (slot + 1) & cellMask;
+            }
+            agentSlot[i] = slot;
+        }
+        int start = 0;
+        for (int u = 0; u < usedCount; u++)
+        {
+            ref var c = ref cells[used[u]];
+            int count = c.End;
+            c.Start = start;
+            c.End = start;
+            start += count;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int at = cells[agentSlot[i]].End++;
+            sortedIndex[at] = i;
+            sortedPosition[at] = positions[i];
+            sortedRadius[at] = radii[i];
+        }
+    }
+
+    private int FindCell(int cx, int cz)
+    {
+        int slot = Hash(cx, cz) & cellMask;
+        while (true)
+        {
+            ref var c = ref cells[slot];
+            if (c.Stamp != cellStamp)
+            {
+                return -1;
+            }
+            if (c.X == cx && c.Z == cz)
+            {
+                return slot;
+            }
+            slot = (slot + 1) & cellMask;
+        }
+    }
+
+    /// <summary>Every overlapping pair of agents in one cell or two touching ones, listed under the lower index.</summary>
+    private void FindPairs()
+    {
+        Array.Fill(pairHead, -1, 0, agents.Count);
+        pairCount = 0;
+        var position = sortedPosition;
+        var radius = sortedRadius;
+        for (int u = 0; u < usedCount; u++)
+        {
+            var a = cells[used[u]];
+            for (int p = a.Start; p < a.End; p++)
+            {
+                var pp = position[p];
+                float rp = radius[p];
+                for (int q = p + 1; q < a.End; q++)
+                {
+                    // The very sum and test of the parting (not-at-least, so a lost agent's NaN is kept as it was).
+                    float reach = rp + radius[q];
+                    if (!((pp - position[q]).LengthSquared() >= reach * reach))
+                    {
+                        AddPair(p, q, 0, 0);
+                    }
+                }
+            }
+            // Half of the ring: the other half finds this cell from the far side.
+            for (int k = 0; k < 4; k++)
+            {
+                int dx = k == 0 ? 1 : k - 2, dz = k == 0 ? 0 : 1;
+                int other = FindCell(a.X + dx, a.Z + dz);
+                if (other < 0)
+                {
+                    continue;
+                }
+                var b = cells[other];
+                for (int p = a.Start; p < a.End; p++)
+                {
+                    var pp = position[p];
+                    float rp = radius[p];
+                    for (int q = b.Start; q < b.End; q++)
+                    {
+                        float reach = rp + radius[q];
+                        if (!((pp - position[q]).LengthSquared() >= reach * reach))
+                        {
+                            AddPair(p, q, dx, dz);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Lists the overlapping sorted entries p and q (q's cell being p's moved by dx, dz) under the lower index.</summary>
+    private void AddPair(int p, int q, int dx, int dz)
+    {
+        int i = sortedIndex[p], j = sortedIndex[q];
+        if (i > j)
+        {
+            (i, j) = (j, i);
+            dx = -dx;
+            dz = -dz;
+        }
+        if (pairCount == pairOther.Length)
+        {
+            int grown = Math.Max(64, pairCount * 2);
+            Array.Resize(ref pairOther, grown);
+            Array.Resize(ref pairNext, grown);
+            Array.Resize(ref pairRank, grown);
+        }
+        // The order the nine cells around i are read in: row by row, each from its low side.
+        int rank = (dz + 1) * 3 + dx + 1;
+        int at = pairCount++;
+        pairOther[at] = j;
+        pairRank[at] = rank;
+        int previous = -1, next = pairHead[i];
+        while (next >= 0 && (pairRank[next] < rank || (pairRank[next] == rank && pairOther[next] < j)))
+        {
+            previous = next;
+            next = pairNext[next];
+        }
+        pairNext[at] = next;
+        if (previous < 0)
+        {
+            pairHead[i] = at;
+        }
+        else
+        {
+            pairNext[previous] = at;
+        }
+    }
+
+    private struct CellSlot
+    {
+        public int Stamp, X, Z, Start, End;
     }
 
     private static void UpdateRemaining(NavMeshAgent agent, Vector2 position)
@@ -494,14 +710,14 @@ public sealed class NavigationWorld
             agent.RemainingDistance = Vector2.Distance(position, new Vector2(d.X, d.Z));
             return;
         }
-        agent.RemainingDistance = PathLength(position, agent.corners);
+        agent.RemainingAlongPathFrom(position);
     }
 
-    private static float PathLength(Vector2 from, List<Vector3> corners)
+    internal static float PathLength(Vector2 from, List<Vector3> corners)
     {
         float total = 0f;
         var previous = from;
-        foreach (var c in corners)
+        foreach (var c in CollectionsMarshal.AsSpan(corners))
         {
             var p = new Vector2(c.X, c.Z);
             total += Vector2.Distance(previous, p);

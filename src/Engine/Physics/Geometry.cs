@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace FortDefence.Engine;
 
@@ -35,11 +36,31 @@ internal readonly struct Shape
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float CoreDistanceSquared(in Shape o)
     {
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // The three axes at once, choosing per axis what Gap chooses, without its branches
+            // (which a crowd's pairs would guess wrong half the time); the sum keeps its order.
+            var aMin = Load(in Min);
+            var aMax = Load(in Max);
+            var bMin = Load(in o.Min);
+            var bMax = Load(in o.Max);
+            var gap = Vector128.ConditionalSelect(
+                Vector128.GreaterThan(bMin, aMax),
+                bMin - aMax,
+                Vector128.ConditionalSelect(Vector128.GreaterThan(aMin, bMax), aMin - bMax, Vector128<float>.Zero));
+            var square = gap * gap;
+            return square.GetElement(0) + square.GetElement(1) + square.GetElement(2);
+        }
         float dx = Gap(Min.X, Max.X, o.Min.X, o.Max.X);
         float dy = Gap(Min.Y, Max.Y, o.Min.Y, o.Max.Y);
         float dz = Gap(Min.Z, Max.Z, o.Min.Z, o.Max.Z);
         return dx * dx + dy * dy + dz * dz;
     }
+
+    /// <summary>A corner's three coordinates and whatever follows it in the shape (never read).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Load(in Vector3 corner) =>
+        Vector128.LoadUnsafe(ref System.Runtime.CompilerServices.Unsafe.As<Vector3, float>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in corner)));
 
     public bool OverlapsSphere(Vector3 center, float radius)
     {

@@ -7,12 +7,15 @@ namespace FortDefence.Engine;
 /// <summary>
 /// Contacts and ray casts over every enabled collider, with a grid as broad phase.
 ///
-/// Each step the grid is rebuilt from scratch over the ground plane (XZ): every collider is listed in
-/// each cell its bounds cover, the lists are laid out by a counting sort (into a plain array of cells,
-/// or hashed buckets when colliders are scattered far apart), and only colliders sharing a cell are
-/// tested, so the cost follows the number of colliders, not its square. A pair found in several cells is kept only in the cell holding the low corner of the
-/// two bounds' overlap, which needs no set to weed out repeats. Colliders spanning too many cells
-/// (floors, large areas) are tested against everyone instead.
+/// The grid lies over the ground plane (XZ): every collider is listed in each cell its bounds cover,
+/// each cell's list in the order of the colliders' slots, and only colliders sharing a cell are
+/// tested, so the cost follows the number of colliders, not its square. A pair found in several
+/// cells is kept only in the cell holding the low corner of the two bounds' overlap, which needs no
+/// set to weed out repeats. Colliders spanning too many cells (floors, large areas) are tested
+/// against everyone instead. Where the colliders are bunched the grid is a plain array of cells kept
+/// from step to step, and a step moves only the entries of colliders whose cells or slots changed;
+/// where they are scattered far apart it is hashed and built afresh by a counting sort. Both give
+/// the same cells in the same order, so the same pairs and query results in the same order.
 ///
 /// Events are gathered first and delivered once every pair of the step is known, so a handler that
 /// moves, disables or destroys things cannot disturb the search.
@@ -36,12 +39,16 @@ public sealed class PhysicsWorld
     // The grid of the last step. Queries between steps read it; see OverlapSphere.
     private Collider[] gridColliders = Array.Empty<Collider>();
     private Body[] bodies = Array.Empty<Body>();
-    private int[] cellX0 = Array.Empty<int>();
-    private int[] cellZ0 = Array.Empty<int>();
-    private int[] cellX1 = Array.Empty<int>();
-    private int[] cellZ1 = Array.Empty<int>();
+    private Volume[] volumes = Array.Empty<Volume>();
+    // The cells of each slot as of the last step, and as of this one while it is being built.
+    private CellSpan[] spans = Array.Empty<CellSpan>();
+    private CellSpan[] nextSpans = Array.Empty<CellSpan>();
     private bool[] oversized = Array.Empty<bool>();
     private Box[] boxes = Array.Empty<Box>();
+    // Per slot, while a step builds its grid: whether the slot holds the collider it held last step,
+    // and what about it changed since.
+    private bool[] sameSlot = Array.Empty<bool>();
+    private Change[] changes = Array.Empty<Change>();
     // Copies a query must not trust (moved, resized or switched since the step): one byte each, so
     // the check costs a crowd's query nothing it would notice.
     private bool[] untrusted = Array.Empty<bool>();
@@ -50,8 +57,17 @@ public sealed class PhysicsWorld
     private int untrustedCount;
     private int gridCount;
     private float gridCellSize = 2f;
+    // Bucket b holds entries bucketStart[b] up to bucketEnd[b]; a kept grid leaves room after each.
     private int[] bucketStart = Array.Empty<int>();
+    private int[] bucketEnd = Array.Empty<int>();
+    private int[] bucketRoom = Array.Empty<int>();
     private int bucketCount;
+    // The grid is kept from step to step (a plain one, with room in every cell), so a step moves
+    // only the entries of colliders whose cells changed. Its cells are laid out afresh when they
+    // overflow, when the crowd leaves or far outgrows its rectangle, or after a step that sorted
+    // them afresh (hashed cells, or most of the crowd on the move).
+    private bool keptGrid;
+    private int entryTop;
     private int bucketMask;
     private bool denseGrid;
     private int denseX;
@@ -80,6 +96,8 @@ public sealed class PhysicsWorld
     // next lookup tries that one before the table.
     private int lastMet = -1;
     private int firstMet = -1;
+    // Contacts this step's search met (each once), so one that met them all has none to end.
+    private int metContacts;
     private readonly List<PendingEvent> events = new();
     private readonly List<Component> receivers = new();
 
@@ -275,7 +293,7 @@ public sealed class PhysicsWorld
                 }
                 int key = Pack(cx, cz);
                 bool firstColumn = cx == x0;
-                for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
+                for (int e = bucketStart[bucket], end = bucketEnd[bucket]; e < end; e++)
                 {
                     ref readonly var entry = ref all[e];
                     // Counted in the first of its cells the search meets, so no set weeds out repeats.
@@ -363,7 +381,7 @@ public sealed class PhysicsWorld
                 continue;
             }
             // A unit turning about its upright axis leaves its volume as it was: the copy still holds.
-            if (body.Alive && gridColliders[i].WorldShape.SameAs(body.Shape))
+            if (body.Alive && gridColliders[i].WorldShape.SameAs(volumes[i].Shape))
             {
                 body.Version = version;
             }
@@ -381,7 +399,7 @@ public sealed class PhysicsWorld
     private void ConsiderCopy(int i, Vector3 center, float radius, List<Collider> found)
     {
         ref readonly var body = ref bodies[i];
-        if (body.Alive && body.Shape.OverlapsSphere(center, radius))
+        if (body.Alive && volumes[i].Shape.OverlapsSphere(center, radius))
         {
             found.Add(gridColliders[i]);
         }
@@ -408,7 +426,7 @@ public sealed class PhysicsWorld
             seen.QueryStamp = stamp;
         }
         bool meets = body.Transform.Version == body.Version
-            ? body.Shape.OverlapsSphere(center, radius)
+            ? volumes[i].Shape.OverlapsSphere(center, radius)
             : gridColliders[i].WorldShape.OverlapsSphere(center, radius);
         if (meets)
         {
@@ -443,34 +461,34 @@ public sealed class PhysicsWorld
     {
         stepStamp++;
         lastMet = -1;
+        metContacts = 0;
         BuildGrid();
         FindPairs();
         EndStaleContacts();
         Deliver();
     }
 
+    /// <summary>Whether the grid is kept from step to step; off, it is built afresh each step (the same pairs, in the same order).</summary>
+    internal bool KeepGrid { get; set; } = true;
+
     private void BuildGrid()
     {
         int n = colliders.Count;
+        int previous = gridCount;
         registeredSinceGrid.Clear();
+        bool sameCells = gridCellSize == cellSize;
         gridCellSize = cellSize;
-        if (gridColliders.Length < n)
+        GrowSlots(n);
+        // A slot still holding last step's collider can keep its cells while its transform stands still.
+        bool reuse = KeepGrid && sameCells;
+        for (int p = 0; p < previous; p++)
         {
-            int size = Math.Max(n, gridColliders.Length * 2);
-            gridColliders = new Collider[size];
-            bodies = new Body[size];
-            cellX0 = new int[size];
-            cellZ0 = new int[size];
-            cellX1 = new int[size];
-            cellZ1 = new int[size];
-            oversized = new bool[size];
-            boxes = new Box[size];
-            untrusted = new bool[size];
+            sameSlot[p] = reuse && p < n && ReferenceEquals(colliders[p], gridColliders[p]);
         }
-        else if (gridCount > n)
+        if (previous > n)
         {
-            Array.Clear(gridColliders, n, gridCount - n);
-            Array.Clear(bodies, n, gridCount - n);
+            Array.Clear(gridColliders, n, previous - n);
+            Array.Clear(bodies, n, previous - n);
         }
         gridCount = n;
         oversizedList.Clear();
@@ -478,6 +496,8 @@ public sealed class PhysicsWorld
         float inv = 1f / gridCellSize;
         int entryCount = 0;
         bool inOrder = true;
+        int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
+        int reboundEntries = 0, changedEntries = 0;
         for (int i = 0; i < n; i++)
         {
             // Read from the registration, not the collider: a step of a large scene would otherwise
@@ -486,61 +506,140 @@ public sealed class PhysicsWorld
             ref var reg = ref registered[i];
             var t = reg.Transform;
             long version = t.Version;
-            if (version != reg.Version)
+            bool moved = version != reg.Version;
+            if (moved)
             {
                 reg.Shape = reg.Recipe.In(t);
                 reg.Version = version;
             }
             var s = reg.Shape;
-            bodies[i] = new Body(s, t, version, reg.Id, reg.Owner, reg.Trigger);
+            bodies[i] = new Body(t, version, reg.Owner, reg.Trigger);
+            volumes[i] = new Volume(s, reg.Id);
             reg.GridSlot = i;
             untrusted[i] = false;
-            float r = s.Radius;
-            var box = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
-            boxes[i] = box;
-            inOrder &= box.X0 <= box.X1 && box.Z0 <= box.Z1;
-            int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
-            int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
-            cellX0[i] = x0;
-            cellX1[i] = x1;
-            cellZ0[i] = z0;
-            cellZ1[i] = z1;
-            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            bool big = cells > MaxCellsPerCollider;
-            oversized[i] = big;
-            if (big)
+            bool same = i < previous && sameSlot[i];
+            Box box;
+            CellSpan span;
+            if (same && !moved)
             {
-                oversizedList.Add(i);
+                box = boxes[i];
+                span = spans[i];
+                changes[i] = Change.None;
             }
             else
             {
-                entryCount += (int)cells;
+                float r = s.Radius;
+                box = new Box(s.Min.X - r, s.Max.X + r, s.Min.Z - r, s.Max.Z + r);
+                int x0 = CellOf(s.Min.X - r, inv), x1 = CellOf(s.Max.X + r, inv);
+                int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
+                long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+                span = new CellSpan(x0, x1, z0, z1, cells > MaxCellsPerCollider);
+                var change = !same || !span.SameAs(spans[i]) ? Change.Cells : SameBits(box, boxes[i]) ? Change.None : Change.Bounds;
+                changes[i] = change;
+                if (change != Change.None && !span.Large)
+                {
+                    changedEntries += (int)span.Cells;
+                    reboundEntries += change == Change.Bounds ? (int)span.Cells : 0;
+                }
+                boxes[i] = box;
             }
+            nextSpans[i] = span;
+            oversized[i] = span.Large;
+            inOrder &= box.X0 <= box.X1 && box.Z0 <= box.Z1;
+            if (span.Large)
+            {
+                oversizedList.Add(i);
+                continue;
+            }
+            entryCount += (int)span.Cells;
+            minCx = Math.Min(minCx, span.X0);
+            minCz = Math.Min(minCz, span.Z0);
+            maxCx = Math.Max(maxCx, span.X1);
+            maxCz = Math.Max(maxCz, span.Z1);
         }
+        boxesInOrder = inOrder;
 
         // Where the colliders are bunched (the usual case) a plain array of cells over their
         // rectangle is both smaller and kinder to the cache than a hash; scattered ones are hashed.
-        int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
-        for (int i = 0; i < n; i++)
+        long area = entryCount == 0 ? 0 : (long)(maxCx - minCx + 1) * (maxCz - minCz + 1);
+        bool plain = entryCount > 0 && area <= Math.Max(1024, 2L * entryCount);
+        // Where most of the crowd moved, sorting every entry afresh costs less than moving them.
+        if (!plain || !KeepGrid || changedEntries * 2 > entryCount)
         {
-            if (!oversized[i])
-            {
-                minCx = Math.Min(minCx, cellX0[i]);
-                minCz = Math.Min(minCz, cellZ0[i]);
-                maxCx = Math.Max(maxCx, cellX1[i]);
-                maxCz = Math.Max(maxCz, cellZ1[i]);
-            }
+            keptGrid = false;
+            SortIntoBuckets(n, entryCount, plain, minCx, minCz, maxCx, maxCz);
         }
-        long span = entryCount == 0 ? 0 : (long)(maxCx - minCx + 1) * (maxCz - minCz + 1);
+        else if (!(keptGrid && sameCells && Holds(minCx, minCz, maxCx, maxCz, area) && MoveChanged(previous, n, reboundEntries * 4 > entryCount)))
+        {
+            LayOut(n, entryCount, minCx, minCz, maxCx, maxCz);
+        }
+        (spans, nextSpans) = (nextSpans, spans);
+        // Every copy was just taken, so each stands for its collider until a transform changes.
+        checkedStamp = world.TransformStamp;
+        untrustedCount = 0;
+    }
+
+    private void GrowSlots(int n)
+    {
+        if (gridColliders.Length >= n)
+        {
+            return;
+        }
+        int size = Math.Max(n, gridColliders.Length * 2);
+        // What the last step left per slot is read back by this one.
+        Array.Resize(ref gridColliders, size);
+        Array.Resize(ref spans, size);
+        Array.Resize(ref boxes, size);
+        bodies = new Body[size];
+        volumes = new Volume[size];
+        nextSpans = new CellSpan[size];
+        oversized = new bool[size];
+        untrusted = new bool[size];
+        sameSlot = new bool[size];
+        changes = new Change[size];
+    }
+
+    private void GrowBuckets(int buckets)
+    {
+        if (bucketStart.Length < buckets + 1)
+        {
+            int size = Math.Max(buckets + 1, bucketStart.Length * 2);
+            bucketStart = new int[size];
+            bucketEnd = new int[size];
+            bucketRoom = new int[size];
+        }
+        bucketCount = buckets;
+    }
+
+    /// <summary>Makes room for at least this many entries; what they held is dropped.</summary>
+    private void GrowEntries(int count)
+    {
+        if (entries.Length >= count)
+        {
+            return;
+        }
+        int size = Math.Max(count, entries.Length * 2);
+        entries = new Entry[size];
+        entryX0 = new float[size];
+        entryX1 = new float[size];
+        entryZ0 = new float[size];
+        entryZ1 = new float[size];
+        entryEdges = new int[size];
+        entryKeys = new int[size];
+    }
+
+    /// <summary>The grid built afresh, packed: a counting sort of every entry into its bucket.</summary>
+    private void SortIntoBuckets(int n, int entryCount, bool plain, int minCx, int minCz, int maxCx, int maxCz)
+    {
         int buckets;
-        if (entryCount > 0 && span <= Math.Max(1024, 2L * entryCount))
+        if (plain)
         {
             denseGrid = true;
             denseX = minCx;
             denseZ = minCz;
             denseWidth = maxCx - minCx + 1;
             denseHeight = maxCz - minCz + 1;
-            buckets = (int)span;
+            buckets = denseWidth * denseHeight;
         }
         else
         {
@@ -552,36 +651,22 @@ public sealed class PhysicsWorld
             }
             bucketMask = buckets - 1;
         }
-        bucketCount = buckets;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[Math.Max(buckets + 1, bucketStart.Length * 2)];
-        }
-        if (entries.Length < entryCount)
-        {
-            int size = Math.Max(entryCount, entries.Length * 2);
-            entries = new Entry[size];
-            entryX0 = new float[size];
-            entryX1 = new float[size];
-            entryZ0 = new float[size];
-            entryZ1 = new float[size];
-            entryEdges = new int[size];
-            entryKeys = new int[size];
-        }
-        boxesInOrder = inOrder;
+        GrowBuckets(buckets);
+        GrowEntries(entryCount);
 
-        // Counting sort: count per bucket, turn counts into starts, then place entries.
+        // Count per bucket, turn counts into starts, then place entries.
         var start = bucketStart;
+        var span = nextSpans;
         Array.Clear(start, 0, buckets + 1);
         for (int i = 0; i < n; i++)
         {
-            if (oversized[i])
+            if (span[i].Large)
             {
                 continue;
             }
-            for (int cz = cellZ0[i]; cz <= cellZ1[i]; cz++)
+            for (int cz = span[i].Z0; cz <= span[i].Z1; cz++)
             {
-                for (int cx = cellX0[i]; cx <= cellX1[i]; cx++)
+                for (int cx = span[i].X0; cx <= span[i].X1; cx++)
                 {
                     start[BucketOf(cx, cz) + 1]++;
                 }
@@ -594,25 +679,15 @@ public sealed class PhysicsWorld
         // Fill from each bucket's end backwards so the starts come out right without a second array.
         for (int i = n - 1; i >= 0; i--)
         {
-            if (oversized[i])
+            if (span[i].Large)
             {
                 continue;
             }
-            for (int cz = cellZ1[i]; cz >= cellZ0[i]; cz--)
+            for (int cz = span[i].Z1; cz >= span[i].Z0; cz--)
             {
-                for (int cx = cellX1[i]; cx >= cellX0[i]; cx--)
+                for (int cx = span[i].X1; cx >= span[i].X0; cx--)
                 {
-                    int slot = --start[BucketOf(cx, cz) + 1];
-                    var edges = (cx == cellX0[i] ? FirstColumn : 0) | (cz == cellZ0[i] ? FirstRow : 0);
-                    var box = boxes[i];
-                    int key = Pack(cx, cz);
-                    entries[slot] = new Entry(i, key, box, (byte)edges);
-                    entryX0[slot] = box.X0;
-                    entryX1[slot] = box.X1;
-                    entryZ0[slot] = box.Z0;
-                    entryZ1[slot] = box.Z1;
-                    entryEdges[slot] = edges;
-                    entryKeys[slot] = key;
+                    WriteEntry(--start[BucketOf(cx, cz) + 1], i, cx, cz, span[i], boxes[i]);
                 }
             }
         }
@@ -622,12 +697,363 @@ public sealed class PhysicsWorld
             start[b] = start[b + 1];
         }
         start[buckets] = entryCount;
-        // Every copy was just taken, so each stands for its collider until a transform changes.
-        checkedStamp = world.TransformStamp;
-        untrustedCount = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            bucketEnd[b] = start[b + 1];
+        }
     }
 
+    // A cell of room around the crowd's rectangle, so a crowd drifting about does not lay the grid out again.
+    private const int GridMargin = 1;
+
+    /// <summary>The kept grid laid out afresh over the crowd's rectangle, every cell with room to grow.</summary>
+    private void LayOut(int n, int entryCount, int minCx, int minCz, int maxCx, int maxCz)
+    {
+        denseGrid = true;
+        denseX = minCx - GridMargin;
+        denseZ = minCz - GridMargin;
+        denseWidth = maxCx - minCx + 1 + 2 * GridMargin;
+        denseHeight = maxCz - minCz + 1 + 2 * GridMargin;
+        int buckets = denseWidth * denseHeight;
+        GrowBuckets(buckets);
+        var span = nextSpans;
+        Array.Clear(bucketEnd, 0, buckets);
+        for (int i = 0; i < n; i++)
+        {
+            if (span[i].Large)
+            {
+                continue;
+            }
+            for (int cz = span[i].Z0; cz <= span[i].Z1; cz++)
+            {
+                for (int cx = span[i].X0; cx <= span[i].X1; cx++)
+                {
+                    bucketEnd[BucketOf(cx, cz)]++;
+                }
+            }
+        }
+        int at = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            int count = bucketEnd[b];
+            int room = count + (count >> 2) + 2;
+            bucketStart[b] = at;
+            bucketEnd[b] = at;
+            bucketRoom[b] = room;
+            at += room;
+        }
+        bucketStart[buckets] = at;
+        // Past the cells, room for those that overflow to move to.
+        GrowEntries(at + entryCount + 64);
+        entryTop = at;
+        // Slots in rising order, so each cell lists its colliders in the order of the slots.
+        for (int i = 0; i < n; i++)
+        {
+            if (span[i].Large)
+            {
+                continue;
+            }
+            for (int cz = span[i].Z0; cz <= span[i].Z1; cz++)
+            {
+                for (int cx = span[i].X0; cx <= span[i].X1; cx++)
+                {
+                    WriteEntry(bucketEnd[BucketOf(cx, cz)]++, i, cx, cz, span[i], boxes[i]);
+                }
+            }
+        }
+        keptGrid = true;
+    }
+
+    /// <summary>Whether the kept grid's rectangle covers the crowd's and is not far larger.</summary>
+    private bool Holds(int minCx, int minCz, int maxCx, int maxCz, long area) =>
+        minCx >= denseX && minCz >= denseZ && maxCx < denseX + denseWidth && maxCz < denseZ + denseHeight
+        && (long)denseWidth * denseHeight <= 4 * area + 256;
+
+    /// <summary>
+    /// Brings the kept grid up to this step: the entries of slots that changed hands or cells go,
+    /// then the new ones are put in place, each cell kept in the order of the slots; false when a
+    /// cell found no room (the grid is then laid out afresh).
+    /// </summary>
+    private bool MoveChanged(int previous, int n, bool reboundAll)
+    {
+        // Every slot left holds the collider it held, so the labels left in a cell are this step's.
+        for (int p = 0; p < previous; p++)
+        {
+            if (!sameSlot[p] && !spans[p].Large && !RemoveEntries(p, spans[p]))
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            switch (changes[i])
+            {
+                case Change.None:
+                    break;
+                case Change.Bounds:
+                    if (!reboundAll && !nextSpans[i].Large && !SetBounds(i, nextSpans[i], boxes[i]))
+                    {
+                        return false;
+                    }
+                    break;
+                default:
+                    if (i < previous && sameSlot[i] && !spans[i].Large && !nextSpans[i].Large)
+                    {
+                        if (!MoveCells(i, spans[i], nextSpans[i], boxes[i]))
+                        {
+                            return false;
+                        }
+                        break;
+                    }
+                    if (i < previous && sameSlot[i] && !spans[i].Large && !RemoveEntries(i, spans[i]))
+                    {
+                        return false;
+                    }
+                    if (!nextSpans[i].Large && !InsertEntries(i, nextSpans[i], boxes[i]))
+                    {
+                        return false;
+                    }
+                    break;
+            }
+        }
+        if (reboundAll)
+        {
+            Rebound();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Where most of a crowd moved within its cells, one walk over every entry brings the bounds
+    /// up to date for less than finding each moved collider's entries.
+    /// </summary>
+    private void Rebound()
+    {
+        var all = entries;
+        var box = boxes;
+        var change = changes;
+        for (int bucket = 0; bucket < bucketCount; bucket++)
+        {
+            for (int e = bucketStart[bucket], end = bucketEnd[bucket]; e < end; e++)
+            {
+                int slot = all[e].Collider;
+                if (change[slot] != Change.Bounds)
+                {
+                    continue;
+                }
+                var b = box[slot];
+                all[e] = all[e] with { Bounds = b };
+                entryX0[e] = b.X0;
+                entryX1[e] = b.X1;
+                entryZ0[e] = b.Z0;
+                entryZ1[e] = b.Z1;
+            }
+        }
+    }
+
+    /// <summary>Where the slot's entry sits in the bucket, or where it would go (as the complement).</summary>
+    private int FindEntry(int bucket, int slot)
+    {
+        int lo = bucketStart[bucket], hi = bucketEnd[bucket] - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = entries[mid].Collider;
+            if (at == slot)
+            {
+                return mid;
+            }
+            if (at < slot)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return ~lo;
+    }
+
+    private bool RemoveEntries(int slot, in CellSpan span)
+    {
+        for (int cz = span.Z0; cz <= span.Z1; cz++)
+        {
+            for (int cx = span.X0; cx <= span.X1; cx++)
+            {
+                if (!RemoveEntry(slot, cx, cz))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private bool InsertEntries(int slot, in CellSpan span, in Box box)
+    {
+        for (int cz = span.Z0; cz <= span.Z1; cz++)
+        {
+            for (int cx = span.X0; cx <= span.X1; cx++)
+            {
+                if (!InsertEntry(slot, cx, cz, span, box))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A collider that kept its slot but not its cells: out of the cells it left, into those it
+    /// reached, and rewritten in place (its edges may have changed) in those it kept.
+    /// </summary>
+    private bool MoveCells(int slot, in CellSpan was, in CellSpan now, in Box box)
+    {
+        for (int cz = was.Z0; cz <= was.Z1; cz++)
+        {
+            for (int cx = was.X0; cx <= was.X1; cx++)
+            {
+                if (!Covers(now, cx, cz) && !RemoveEntry(slot, cx, cz))
+                {
+                    return false;
+                }
+            }
+        }
+        for (int cz = now.Z0; cz <= now.Z1; cz++)
+        {
+            for (int cx = now.X0; cx <= now.X1; cx++)
+            {
+                if (!Covers(was, cx, cz))
+                {
+                    if (!InsertEntry(slot, cx, cz, now, box))
+                    {
+                        return false;
+                    }
+                    continue;
+                }
+                int bucket = BucketOf(cx, cz);
+                int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+                if (at < 0)
+                {
+                    return false;
+                }
+                WriteEntry(at, slot, cx, cz, now, box);
+            }
+        }
+        return true;
+    }
+
+    private static bool Covers(in CellSpan span, int cx, int cz) =>
+        cx >= span.X0 && cx <= span.X1 && cz >= span.Z0 && cz <= span.Z1;
+
+    private bool RemoveEntry(int slot, int cx, int cz)
+    {
+        int bucket = BucketOf(cx, cz);
+        int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+        if (at < 0)
+        {
+            return false;
+        }
+        int end = --bucketEnd[bucket];
+        ShiftEntries(at + 1, at, end - at);
+        return true;
+    }
+
+    private bool InsertEntry(int slot, int cx, int cz, in CellSpan span, in Box box)
+    {
+        int bucket = BucketOf(cx, cz);
+        if (bucket < 0 || (bucketEnd[bucket] - bucketStart[bucket] == bucketRoom[bucket] && !MoveOut(bucket)))
+        {
+            return false;
+        }
+        int at = FindEntry(bucket, slot);
+        if (at >= 0)
+        {
+            return false;
+        }
+        at = ~at;
+        int end = bucketEnd[bucket]++;
+        ShiftEntries(at, at + 1, end - at);
+        WriteEntry(at, slot, cx, cz, span, box);
+        return true;
+    }
+
+    /// <summary>A full cell moves to the free room past the others, with twice the room.</summary>
+    private bool MoveOut(int bucket)
+    {
+        int begin = bucketStart[bucket], count = bucketEnd[bucket] - begin;
+        int room = 2 * bucketRoom[bucket] + 2;
+        if (entryTop + room > entries.Length)
+        {
+            return false;
+        }
+        ShiftEntries(begin, entryTop, count);
+        bucketStart[bucket] = entryTop;
+        bucketEnd[bucket] = entryTop + count;
+        bucketRoom[bucket] = room;
+        entryTop += room;
+        return true;
+    }
+
+    private bool SetBounds(int slot, in CellSpan span, in Box box)
+    {
+        for (int cz = span.Z0; cz <= span.Z1; cz++)
+        {
+            for (int cx = span.X0; cx <= span.X1; cx++)
+            {
+                int bucket = BucketOf(cx, cz);
+                int at = bucket < 0 ? -1 : FindEntry(bucket, slot);
+                if (at < 0)
+                {
+                    return false;
+                }
+                entries[at] = entries[at] with { Bounds = box };
+                entryX0[at] = box.X0;
+                entryX1[at] = box.X1;
+                entryZ0[at] = box.Z0;
+                entryZ1[at] = box.Z1;
+            }
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteEntry(int at, int slot, int cx, int cz, in CellSpan span, in Box box)
+    {
+        int edges = (cx == span.X0 ? FirstColumn : 0) | (cz == span.Z0 ? FirstRow : 0);
+        int key = Pack(cx, cz);
+        entries[at] = new Entry(slot, key, box, (byte)edges);
+        entryX0[at] = box.X0;
+        entryX1[at] = box.X1;
+        entryZ0[at] = box.Z0;
+        entryZ1[at] = box.Z1;
+        entryEdges[at] = edges;
+        entryKeys[at] = key;
+    }
+
+    /// <summary>Moves a run of entries, which may overlap where it lands.</summary>
+    private void ShiftEntries(int from, int to, int count)
+    {
+        entries.AsSpan(from, count).CopyTo(entries.AsSpan(to, count));
+        entryX0.AsSpan(from, count).CopyTo(entryX0.AsSpan(to, count));
+        entryX1.AsSpan(from, count).CopyTo(entryX1.AsSpan(to, count));
+        entryZ0.AsSpan(from, count).CopyTo(entryZ0.AsSpan(to, count));
+        entryZ1.AsSpan(from, count).CopyTo(entryZ1.AsSpan(to, count));
+        entryEdges.AsSpan(from, count).CopyTo(entryEdges.AsSpan(to, count));
+        entryKeys.AsSpan(from, count).CopyTo(entryKeys.AsSpan(to, count));
+    }
+
+    /// <summary>The same box to the bit, so a kept entry's bounds are what a fresh one's would be.</summary>
+    private static bool SameBits(in Box a, in Box b) =>
+        BitConverter.SingleToInt32Bits(a.X0) == BitConverter.SingleToInt32Bits(b.X0)
+        && BitConverter.SingleToInt32Bits(a.X1) == BitConverter.SingleToInt32Bits(b.X1)
+        && BitConverter.SingleToInt32Bits(a.Z0) == BitConverter.SingleToInt32Bits(b.Z0)
+        && BitConverter.SingleToInt32Bits(a.Z1) == BitConverter.SingleToInt32Bits(b.Z1);
+
     /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BucketOf(int cx, int cz)
     {
         if (!denseGrid)
@@ -645,20 +1071,19 @@ public sealed class PhysicsWorld
     {
         int buckets = bucketCount;
         bool hashed = !denseGrid;
-        var body = bodies;
         // A crowd bunched in a cell makes this the hottest loop of a step: it reads only the entries,
         // one after another, each carrying its own bounds.
         var all = entries;
         bool wide = WidePairs && boxesInOrder && Vector256.IsHardwareAccelerated;
         for (int bucket = 0; bucket < buckets; bucket++)
         {
-            int end = bucketStart[bucket + 1];
-            if (wide && end - bucketStart[bucket] > WideCell)
+            int begin = bucketStart[bucket], end = bucketEnd[bucket];
+            if (wide && end - begin > WideCell)
             {
-                FindPairsWide(bucketStart[bucket], end, hashed);
+                FindPairsWide(begin, end, hashed);
                 continue;
             }
-            for (int e = bucketStart[bucket]; e < end - 1; e++)
+            for (int e = begin; e < end - 1; e++)
             {
                 ref readonly var first = ref all[e];
                 var a = first.Bounds;
@@ -683,7 +1108,7 @@ public sealed class PhysicsWorld
                     {
                         continue;
                     }
-                    TestPair(body[first.Collider], body[second.Collider], first.Collider, second.Collider);
+                    TestPair(first.Collider, second.Collider);
                 }
             }
         }
@@ -696,7 +1121,7 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                TestPair(bodies[big], bodies[j], big, j);
+                TestPair(big, j);
             }
         }
     }
@@ -711,7 +1136,6 @@ public sealed class PhysicsWorld
     /// </summary>
     private void FindPairsWide(int begin, int end, bool hashed)
     {
-        var body = bodies;
         var all = entries;
         ref float x0 = ref entryX0[0];
         ref float x1 = ref entryX1[0];
@@ -734,7 +1158,7 @@ public sealed class PhysicsWorld
                 for (; passed != 0; passed &= passed - 1)
                 {
                     int second = all[f + System.Numerics.BitOperations.TrailingZeroCount(passed)].Collider;
-                    TestPair(body[first], body[second], first, second);
+                    TestPair(first, second);
                 }
             }
             if (f == end)
@@ -748,7 +1172,7 @@ public sealed class PhysicsWorld
             for (; rest != 0; rest &= rest - 1)
             {
                 int second = all[at + System.Numerics.BitOperations.TrailingZeroCount(rest)].Collider;
-                TestPair(body[first], body[second], first, second);
+                TestPair(first, second);
             }
         }
     }
@@ -774,15 +1198,14 @@ public sealed class PhysicsWorld
     private readonly record struct WideEntry(
         Vector256<float> X0, Vector256<float> X1, Vector256<float> Z0, Vector256<float> Z1, Vector256<int> Edges, Vector256<int> Key);
 
-    private void TestPair(in Body a, in Body b, int i, int j)
+    private void TestPair(int i, int j)
     {
-        if (!a.Shape.Overlaps(b.Shape))
-        {
-            return;
-        }
         // Only the step's own arrays are read here: touching the collider objects of every pair
-        // would miss the cache on each one once the scene outgrows it.
-        if (ReferenceEquals(a.Owner, b.Owner))
+        // would miss the cache on each one once the scene outgrows it. The volumes lie apart from
+        // the rest, so a pair that does not touch costs two small loads.
+        ref readonly var a = ref volumes[i];
+        ref readonly var b = ref volumes[j];
+        if (!a.Shape.Overlaps(b.Shape) || ReferenceEquals(bodies[i].Owner, bodies[j].Owner))
         {
             return;
         }
@@ -792,16 +1215,12 @@ public sealed class PhysicsWorld
             (i, j) = (j, i);
             (idA, idB) = (idB, idA);
         }
-        bool trigger = a.Trigger || b.Trigger;
+        bool trigger = bodies[i].Trigger || bodies[j].Trigger;
         long key = ((long)idA << 32) | (uint)idB;
         var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts);
         int guess = lastMet >= 0 ? known[lastMet].NextMet : firstMet;
         int index = (uint)guess < (uint)known.Length && known[guess].Key == key ? guess
-            : contactIndex.TryGetValue(key, out int stored) ? stored : -1;
-        if (index < 0)
-        {
-            index = known.Length;
-        }
+            : contactIndex.TryGetValue(key, out int stored) ? stored : known.Length;
         if (lastMet >= 0)
         {
             known[lastMet].NextMet = index;
@@ -811,37 +1230,60 @@ public sealed class PhysicsWorld
             firstMet = index;
         }
         lastMet = index;
-        if (index < known.Length)
+        if (index == known.Length)
         {
-            ref var existing = ref known[index];
-            if (existing.Trigger != trigger)
-            {
-                // A collider turned trigger (or back) while touching: end the old kind, begin the new.
-                if (existing.Trigger)
-                {
-                    events.Add(new PendingEvent(EventKind.TriggerExit, existing.A, existing.IdA, existing.B, existing.IdB, default));
-                }
-                existing.Trigger = trigger;
-                AddBeginEvent(trigger, i, j);
-            }
-            existing.Stamp = stepStamp;
+            Begin(key, i, j, idA, idB, trigger);
             return;
         }
+        ref var existing = ref known[index];
+        if (existing.Trigger != trigger)
+        {
+            ChangeKind(ref existing, trigger, i, j);
+        }
+        // Counted once per contact, so the step knows whether any was left unmet.
+        if (existing.Stamp != stepStamp)
+        {
+            existing.Stamp = stepStamp;
+            metContacts++;
+        }
+    }
+
+    // Rare next to the pairs that go on touching: kept out of the pair test so it stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Begin(long key, int i, int j, int idA, int idB, bool trigger)
+    {
         contactIndex.Set(key, contacts.Count);
         contacts.Add(new Contact(gridColliders[i], idA, gridColliders[j], idB, trigger, stepStamp));
+        metContacts++;
+        AddBeginEvent(trigger, i, j);
+    }
+
+    /// <summary>A collider turned trigger (or back) while touching: ends the old kind, begins the new.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ChangeKind(ref Contact existing, bool trigger, int i, int j)
+    {
+        if (existing.Trigger)
+        {
+            events.Add(new PendingEvent(EventKind.TriggerExit, existing.A, existing.IdA, existing.B, existing.IdB, default));
+        }
+        existing.Trigger = trigger;
         AddBeginEvent(trigger, i, j);
     }
 
     private void AddBeginEvent(bool trigger, int i, int j)
     {
-        ref readonly var a = ref bodies[i];
-        ref readonly var b = ref bodies[j];
+        ref readonly var a = ref volumes[i];
+        ref readonly var b = ref volumes[j];
         var point = trigger ? default : a.Shape.ContactPoint(b.Shape);
         events.Add(new PendingEvent(trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, gridColliders[i], a.Id, gridColliders[j], b.Id, point));
     }
 
     private void EndStaleContacts()
     {
+        if (metContacts == contacts.Count)
+        {
+            return;
+        }
         int k = 0;
         while (k < contacts.Count)
         {
@@ -957,6 +1399,21 @@ public sealed class PhysicsWorld
     /// <summary>A collider's bounds on the ground grown by its radius, as the cells were chosen from.</summary>
     private readonly record struct Box(float X0, float X1, float Z0, float Z1);
 
+    /// <summary>The cells a collider's bounds cover; a large one is listed in none of them.</summary>
+    private readonly record struct CellSpan(int X0, int X1, int Z0, int Z1, bool Large)
+    {
+        public long Cells => (long)(X1 - X0 + 1) * (Z1 - Z0 + 1);
+
+        public bool SameAs(in CellSpan o) => X0 == o.X0 && X1 == o.X1 && Z0 == o.Z0 && Z1 == o.Z1 && Large == o.Large;
+    }
+
+    private enum Change : byte
+    {
+        None,
+        Bounds,
+        Cells,
+    }
+
     /// <summary>A collider's place in one cell; its edges say whether the cell is its first column or row.</summary>
     private readonly record struct Entry(int Collider, int Key, Box Bounds, byte Edges);
 
@@ -989,30 +1446,29 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// What the step and the queries read of a collider, side by side: its volume, and the
-    /// transform version it was taken at (a query trusts the copy while that holds).
+    /// What the step and the queries read of a collider beside its volume: the transform version the
+    /// volume was taken at (a query trusts the copy while that holds), owner and kind.
     /// </summary>
     private struct Body
     {
-        public readonly Shape Shape;
         public readonly Transform Transform;
         public long Version;
-        public readonly int Id;
         public readonly GameObject Owner;
         public readonly bool Trigger;
         public bool Alive;
 
-        public Body(in Shape shape, Transform transform, long version, int id, GameObject owner, bool trigger)
+        public Body(Transform transform, long version, GameObject owner, bool trigger)
         {
-            Shape = shape;
             Transform = transform;
             Version = version;
-            Id = id;
             Owner = owner;
             Trigger = trigger;
             Alive = true;
         }
     }
+
+    /// <summary>A collider's volume as of the step, and its id: all a pair that does not touch reads.</summary>
+    private readonly record struct Volume(Shape Shape, int Id);
 
     private enum EventKind : byte
     {

@@ -41,14 +41,14 @@ public class UnitDetectionScript : Component
     // overlap, so a unit coming into a crowd does not grow buffers of its own to the crowd's size.
     [ThreadStatic] private static Scratch? scratch_;
     private List<Collider> inside_;
-    // Membership beside the list, so a look in a crowd is not a scan of the list per body found.
-    private HashSet<Collider> insideSet_;
+    // The roster slot of each body inside, where it is looked up first.
+    private List<int> insideSlots_;
     private IDetectionReceiver? receiver_;
     private FighterRoster? foes_;
     private GameObject? owner_;
     private float wait_;
 
-    public UnitDetectionScript() => (inside_, insideSet_) = UnitBuffers<Collider>.Take();
+    public UnitDetectionScript() => (inside_, insideSlots_) = (UnitBuffers<Collider>.TakeList(), UnitBuffers<int>.TakeList());
 
     /// <summary>Bodies inside the volume as of the last look.</summary>
     public IReadOnlyList<Collider> inside => inside_;
@@ -58,6 +58,13 @@ public class UnitDetectionScript : Component
         owner_ = Transform.Parent?.GameObject;
         receiver_ = owner_?.GetComponent<IDetectionReceiver>();
         foes_ = receiver_ != null ? FighterRoster.Of(World, receiver_.detectedTag) : null;
+        if (foes_ != null && owner_ != null)
+        {
+            // As much room as the unit's own lists (see FighterScript.JoinRoster).
+            int crowd = foes_.Count + FighterRoster.Of(World, owner_.Tag).Count;
+            UnitBuffers<Collider>.MakeRoom(inside_, crowd);
+            UnitBuffers<int>.MakeRoom(insideSlots_, crowd);
+        }
         // Units look in turn rather than all in the same frame. The turn follows the object's number, which
         // counts everything the world built before (the menu's panels too): a replay keeps the turns taken.
         int turn = GameObject.Id % Phases;
@@ -101,9 +108,10 @@ public class UnitDetectionScript : Component
 
     protected override void OnDestroy()
     {
-        UnitBuffers<Collider>.Give(inside_, insideSet_);
+        UnitBuffers<Collider>.Give(inside_);
+        UnitBuffers<int>.Give(insideSlots_);
         inside_ = UnitBuffers<Collider>.NoList;
-        insideSet_ = UnitBuffers<Collider>.NoSet;
+        insideSlots_ = UnitBuffers<int>.NoList;
     }
 
     /// <summary>Compares what is inside now with the last look and tells the unit of every change.</summary>
@@ -122,51 +130,78 @@ public class UnitDetectionScript : Component
         scratch.busy = true;
         try
         {
-            Look(scratch.found, scratch.wanted, scratch.exits);
+            Look(scratch);
         }
         finally
         {
             // Nothing of this look is held on to: the bodies may be gone by the next.
-            scratch.found.Clear();
-            scratch.wanted.Clear();
-            scratch.exits.Clear();
+            scratch.Clear();
             scratch.busy = false;
         }
     }
 
-    private void Look(List<Collider> found, HashSet<Collider> wanted, List<Collider> exits)
+    private void Look(Scratch look)
     {
         var at = Transform.Position + center;
-        if (!FindWithoutQuery(at, found, wanted))
+        if (foes_ == null)
         {
-            found.Clear();
-            wanted.Clear();
-            Query(at, found, wanted);
+            // No side to notice: whatever is inside leaves.
+            Tell(look, null, 0, 0);
+            return;
         }
-        Tell(found, wanted, exits);
+        // Those held are marked on the roster, so a body found is known held or new without a search.
+        long held = foes_.NewMark();
+        for (int i = 0; i < inside_.Count; i++)
+        {
+            int slot = insideSlots_[i];
+            if (foes_.TryFind(inside_[i], ref slot))
+            {
+                foes_.HeldMark(slot) = held;
+            }
+            insideSlots_[i] = slot;
+        }
+        long found = foes_.NewMark();
+        if (FindWithoutQuery(at, look, held, found, out int stillHeld))
+        {
+            if (stillHeld == inside_.Count && look.found.Count == stillHeld)
+            {
+                // The same bodies as last time: nothing to tell.
+                return;
+            }
+        }
+        else
+        {
+            look.found.Clear();
+            look.foundSlots.Clear();
+            // A mark of its own, as the weighing may have marked bodies the query does not give.
+            found = foes_.NewMark();
+            Query(at, look, found);
+        }
+        Tell(look, foes_, held, found);
     }
 
     // Any shape within this of the volume's edge is left to the physics' own test.
     private const float Edge = 1e-3f;
 
     /// <summary>
-    /// The foes inside, found by weighing each one, when that is enough: false when two or more are
-    /// new (their order is the query's) or when one lies too near the edge to be sure of the query's
-    /// answer.
+    /// The foes inside, found by weighing each one whose bounds come near, when that is enough: false
+    /// when two or more are new (their order is the query's) or when one lies too near the edge to be
+    /// sure of the query's answer.
     /// </summary>
-    private bool FindWithoutQuery(Vector3 at, List<Collider> found, HashSet<Collider> wanted)
+    private bool FindWithoutQuery(Vector3 at, Scratch look, long held, long mark, out int stillHeld)
     {
-        if (foes_ == null)
-        {
-            return false;
-        }
-        var bodies = foes_.bodies;
+        stillHeld = 0;
+        var foes = foes_!;
+        var near = look.near;
+        foes.FindNear(at, radius + Edge, near);
         float outside = (radius + Edge) * (radius + Edge);
         float within = radius > Edge ? (radius - Edge) * (radius - Edge) : -1f;
         int newcomers = 0;
-        for (int i = 0; i < bodies.Count; i++)
+        // As the answer is all or nothing, the order the bodies are weighed in changes nothing.
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = bodies[i];
+            int slot = near[i];
+            var c = foes.BodyAt(slot)!;
             // A body the physics does not hold (off, or its unit inactive) is found by no query.
             if (!c.IsActiveAndEnabled || c.IsTrigger || c.GameObject == owner_)
             {
@@ -182,51 +217,75 @@ public class UnitDetectionScript : Component
             {
                 return false;
             }
-            if (!insideSet_.Contains(c) && ++newcomers > 1)
+            if (foes.HeldMark(slot) == held)
+            {
+                stillHeld++;
+            }
+            else if (++newcomers > 1)
             {
                 return false;
             }
-            found.Add(c);
-            wanted.Add(c);
+            foes.FoundMark(slot) = mark;
+            look.found.Add(c);
+            look.foundSlots.Add(slot);
         }
         return true;
     }
 
-    private void Query(Vector3 at, List<Collider> found, HashSet<Collider> wanted)
+    private void Query(Vector3 at, Scratch look, long mark)
     {
+        var found = look.found;
         World.Physics.OverlapSphere(at, radius, found);
         // Only bodies worth telling about are weighed: a crowd's other bodies and volumes never are.
+        var foes = foes_!;
         int count = 0;
         for (int i = 0; i < found.Count; i++)
         {
             var c = found[i];
-            if (Wanted(c))
+            int slot = -1;
+            if (!c.IsTrigger && c.GameObject != owner_ && foes.TryFind(c, ref slot))
             {
                 found[count++] = c;
-                wanted.Add(c);
+                look.foundSlots.Add(slot);
+                foes.FoundMark(slot) = mark;
             }
         }
         found.RemoveRange(count, found.Count - count);
     }
 
-    private void Tell(List<Collider> found, HashSet<Collider> wanted, List<Collider> exits)
+    private void Tell(Scratch look, FighterRoster? foes, long held, long mark)
     {
         // Those gone are taken out in one pass (a crowd leaves in numbers), then told of, last first.
+        var exits = look.exits;
         int kept = 0;
         for (int i = 0; i < inside_.Count; i++)
         {
             var c = inside_[i];
-            if (wanted.Contains(c))
+            int slot = insideSlots_[i];
+            if (slot >= 0 && foes != null && foes.FoundMark(slot) == mark)
             {
-                inside_[kept++] = c;
+                inside_[kept] = c;
+                insideSlots_[kept++] = slot;
             }
             else
             {
                 exits.Add(c);
-                insideSet_.Remove(c);
             }
         }
         inside_.RemoveRange(kept, inside_.Count - kept);
+        insideSlots_.RemoveRange(kept, insideSlots_.Count - kept);
+        // The newcomers, in the order found, are known before anything is told.
+        var found = look.found;
+        var newcomers = look.newcomers;
+        for (int i = 0; i < found.Count; i++)
+        {
+            ref long slotHeld = ref foes!.HeldMark(look.foundSlots[i]);
+            if (slotHeld != held)
+            {
+                slotHeld = held;
+                newcomers.Add(i);
+            }
+        }
         for (int i = exits.Count - 1; i >= 0; i--)
         {
             receiver_?.OnDetectionExit(exits[i]);
@@ -235,28 +294,32 @@ public class UnitDetectionScript : Component
         {
             receiver_?.OnDetectionExitsDone();
         }
-        for (int i = 0; i < found.Count; i++)
+        for (int i = 0; i < newcomers.Count; i++)
         {
-            var c = found[i];
-            if (insideSet_.Contains(c))
-            {
-                continue;
-            }
+            int at = newcomers[i];
+            var c = found[at];
             inside_.Add(c);
-            insideSet_.Add(c);
+            insideSlots_.Add(look.foundSlots[at]);
             receiver_?.OnDetectionEnter(c);
         }
     }
 
-    // Only the other side's fighters are worth telling about; another unit's detection is no body to
-    // fight, and a unit does not detect itself.
-    private bool Wanted(Collider c) => !c.IsTrigger && c.GameObject != owner_ && foes_ != null && foes_.Contains(c);
-
     private sealed class Scratch
     {
+        public readonly List<int> near = new();
         public readonly List<Collider> found = new();
-        public readonly HashSet<Collider> wanted = new();
+        public readonly List<int> foundSlots = new();
+        public readonly List<int> newcomers = new();
         public readonly List<Collider> exits = new();
         public bool busy;
+
+        public void Clear()
+        {
+            near.Clear();
+            found.Clear();
+            foundSlots.Clear();
+            newcomers.Clear();
+            exits.Clear();
+        }
     }
 }

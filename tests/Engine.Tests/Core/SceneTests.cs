@@ -98,4 +98,50 @@ public class SceneTests
         using var host = new HeadlessHost();
         Assert.Throws<ArgumentOutOfRangeException>(() => host.World.Scenes.LoadScene(7));
     }
+
+    /// <summary>Loads a scene at once from its Update, as a button's handler may.</summary>
+    private sealed class ImmediateLoader : Component
+    {
+        public int Scene = -1;
+
+        protected internal override void Update()
+        {
+            if (Scene >= 0)
+            {
+                World.Scenes.LoadImmediately(Scene);
+            }
+        }
+    }
+
+    [Fact]
+    public void ASceneLoadedAtOnceFromAnUpdateLeavesTheRestOfTheWalkToWhatWasThereAndStaysInPlace()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        ImmediateLoader? loader = null;
+        host.RegisterScene(new SceneDefinition(0, "First", w =>
+        {
+            loader = w.CreateObject("Loader").AddComponent(new ImmediateLoader());
+            w.CreateObject("FirstOnly").AddComponent(new Probe { Journal = journal, Label = "first" });
+        }));
+        host.RegisterScene(new SceneDefinition(1, "Second", w => w.CreateObject("SecondOnly").AddComponent(new Probe { Journal = journal, Label = "second" })));
+        host.LoadScene(0);
+        var kept = host.World.CreateObject("Kept");
+        kept.AddComponent(new Probe { Journal = journal, Label = "kept" });
+        host.World.DontDestroyOnLoad(kept);
+        host.RunFrame();
+
+        journal.Clear();
+        loader!.Scene = 1;
+        host.RunFrame();
+        // The unloaded scene's probe takes no turn after the load, the kept one still takes its own, and
+        // the new scene's wait for the next frame.
+        Assert.Equal(new[] { "kept.Update", "kept.LateUpdate" }, journal.Where(e => e.EndsWith("Update")));
+
+        journal.Clear();
+        host.RunFrames(2);
+        Assert.Equal(
+            new[] { "kept.Update", "second.Update", "kept.LateUpdate", "second.LateUpdate", "kept.Update", "second.Update", "kept.LateUpdate", "second.LateUpdate" },
+            journal.Where(e => e.EndsWith("Update")));
+    }
 }

@@ -73,4 +73,74 @@ public class UpdateTurnTests
 
         Assert.Equal(new[] { "c.Update", "c.LateUpdate" }, journal);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TurnsStoppedAndStartedAmongRemovalsAndReusesFollowEachComponentThroughEverySweep(int seed)
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var rng = new Random(seed);
+        var journal = new List<string>();
+        // The order of turns: a reuse is a removal and an append; a stopped one keeps its place.
+        var order = new List<string>();
+        var objects = new Dictionary<string, GameObject>();
+        var probes = new Dictionary<string, Probe>();
+        int made = 0;
+        void Make()
+        {
+            string label = "p" + made++;
+            var obj = world.CreateObject(label);
+            obj.AddComponent<Camera>();
+            probes[label] = obj.AddComponent(new Probe { Journal = journal, Label = label });
+            objects[label] = obj;
+            order.Add(label);
+        }
+        string Any() => order[rng.Next(order.Count)];
+        for (int i = 0; i < 200; i++)
+        {
+            Make();
+        }
+        host.RunFrame();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var probe = probes[Any()];
+                probe.Enabled = !probe.Enabled;
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                var obj = objects[Any()];
+                obj.SetActive(!obj.ActiveSelf);
+            }
+            for (int i = 0; i < 5; i++)
+            {
+                string label = Any();
+                world.Reuse(objects[label]);
+                order.Remove(label);
+                order.Add(label);
+            }
+            for (int i = 0; i < 6; i++)
+            {
+                string label = Any();
+                world.Destroy(objects[label]);
+                objects.Remove(label);
+                probes.Remove(label);
+                order.Remove(label);
+            }
+            for (int i = 0; i < 5; i++)
+            {
+                Make();
+            }
+            host.RunFrame();
+            journal.Clear();
+            host.RunFrame();
+            var running = order.Where(l => probes[l].Enabled && objects[l].ActiveSelf).ToList();
+            Assert.Equal(running.Select(l => l + ".Update"), journal.Where(e => e.EndsWith(".Update")));
+            Assert.Equal(running.Select(l => l + ".LateUpdate"), journal.Where(e => e.EndsWith(".LateUpdate")));
+        }
+    }
 }

@@ -92,4 +92,61 @@ public class ShapeTests
         Assert.True(Vector3.Distance(min, actual.Min) < 1e-4f, $"min {actual.Min}, expected {min}");
         Assert.True(Vector3.Distance(max, actual.Max) < 1e-4f, $"max {actual.Max}, expected {max}");
     }
+
+    /// <summary>Per axis, how far apart two spans lie; the axes' squares summed x, then y, then z.</summary>
+    private static float Model(Shape a, Shape b)
+    {
+        static float Gap(float aMin, float aMax, float bMin, float bMax) =>
+            bMin > aMax ? bMin - aMax : aMin > bMax ? aMin - bMax : 0f;
+        float dx = Gap(a.Min.X, a.Max.X, b.Min.X, b.Max.X);
+        float dy = Gap(a.Min.Y, a.Max.Y, b.Min.Y, b.Max.Y);
+        float dz = Gap(a.Min.Z, a.Max.Z, b.Min.Z, b.Max.Z);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    [Theory]
+    // Apart on one axis, then on each, then met, then inside; a span broken by a NaN or turned inside out.
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 3f, 0.5f, 0.5f, 4f, 0.6f, 0.6f, 4f)]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, -2f, 0.5f, 3f, -1.5f, 0.6f, 4f, 2.25f + 4f)]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 2f, -3f, 1.5f, 2.5f, -2f, 2f, 1f + 4f + 0.25f)]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 1f, 1f, 1f, 2f, 2f, 2f, 0f)]
+    [InlineData(0f, 0f, 0f, 4f, 4f, 4f, 1f, 1f, 1f, 2f, 2f, 2f, 0f)]
+    [InlineData(0f, float.NaN, 0f, 1f, 1f, 1f, 3f, 5f, 0.5f, 4f, 6f, 0.6f, float.NaN)]
+    [InlineData(2f, 0f, 0f, 1f, 1f, 1f, 3f, 0.5f, 0.5f, 4f, 0.6f, 0.6f, 4f)]
+    public void TheDistanceOfTwoCoresIsSummedAxisByAxis(
+        float ax0, float ay0, float az0, float ax1, float ay1, float az1,
+        float bx0, float by0, float bz0, float bx1, float by1, float bz1, float expected)
+    {
+        var a = new Shape(new Vector3(ax0, ay0, az0), new Vector3(ax1, ay1, az1), 0.25f);
+        var b = new Shape(new Vector3(bx0, by0, bz0), new Vector3(bx1, by1, bz1), 0.5f);
+
+        Assert.Equal(Model(a, b), a.CoreDistanceSquared(b));
+        if (!float.IsNaN(expected))
+        {
+            Assert.Equal(expected, a.CoreDistanceSquared(b), 4);
+        }
+    }
+
+    [Fact]
+    public void ManyPairsOfCoresMeasureToTheBitWhatTheAxesSay()
+    {
+        var random = new Random(5);
+        float Coordinate() => random.Next(6) switch
+        {
+            // Whole numbers make exact touches; the rest spread out, one in a while broken.
+            0 => random.Next(-3, 4),
+            1 => random.Next(40) == 0 ? float.NaN : -0f,
+            _ => (random.NextSingle() - 0.5f) * 8f,
+        };
+        for (int k = 0; k < 20_000; k++)
+        {
+            var min = new Vector3(Coordinate(), Coordinate(), Coordinate());
+            var other = new Vector3(Coordinate(), Coordinate(), Coordinate());
+            var a = new Shape(min, min + new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 2f, random.NextSingle());
+            var b = new Shape(other, other + new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()), random.NextSingle());
+
+            Assert.Equal(BitConverter.SingleToInt32Bits(Model(a, b)), BitConverter.SingleToInt32Bits(a.CoreDistanceSquared(b)));
+            Assert.Equal(Model(b, a) <= (a.Radius + b.Radius) * (a.Radius + b.Radius), b.Overlaps(a));
+        }
+    }
 }

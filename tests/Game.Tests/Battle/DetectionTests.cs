@@ -77,6 +77,12 @@ public class DetectionTests
             {
                 f.World.Destroy(enemies[step / 40].GameObject);
             }
+            if (step % 40 == 0 && step > 0)
+            {
+                // Comes as the last one goes, right beside the watcher: it takes the gone one's place
+                // on the roster while the watcher may still hold the gone one.
+                enemies.Add(f.Enemy(EnemyType.minion, ElementaryType.fire, at + new Vector3(0.1f, 0, 0.1f)));
+            }
             if (step % 50 == 25)
             {
                 enemies[30 + step / 50].GameObject.SetActive(false);
@@ -85,6 +91,17 @@ public class DetectionTests
             listener.told.Clear();
             detection.Look();
             Assert.Equal(expected, listener.told);
+            if (step % 23 == 11)
+            {
+                // Thrown from afar to where the watcher will look next, and one it holds thrown away
+                // (before a frame, so the physics' own grid has them where they landed).
+                enemies[40 + step / 23].Transform.Position = at + new Vector3(0.1f, 0, 0.15f);
+                var held = detection.inside.FirstOrDefault(c => c.GameObject.IsAlive() && c.GameObject.ActiveSelf);
+                if (held != null)
+                {
+                    held.Transform.Position += new Vector3(0, 0, 20f);
+                }
+            }
             looks++;
             int newcomers = expected.Count(e => e.StartsWith('+'));
             manyNew += newcomers > 1 ? 1 : 0;
