@@ -63,6 +63,10 @@ public sealed class UiSystem
     private object? visitingParent;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
+    // Something changed that a press must meet laid out. Without it, what is pending is only removals the
+    // last pass's lists already show rightly once the removed graphics are skipped: the pointer is tested
+    // against those, and the removals are laid out with the frame's own pass.
+    private bool eager = true;
     private UiButton? focused;
 
     // The press being followed from pointer-down to release.
@@ -108,6 +112,7 @@ public sealed class UiSystem
     public void MarkDirty()
     {
         dirty = true;
+        eager = true;
         everything = true;
     }
 
@@ -127,6 +132,37 @@ public sealed class UiSystem
     /// </summary>
     internal void MarkChildrenChanged(GameObject obj) => structural |= MarkPath(obj);
 
+    /// <summary>Taken as an object starts being destroyed, and handed back to <see cref="MarkChildRemoved"/>.</summary>
+    internal bool RemovalMark() => eager;
+
+    /// <summary>
+    /// A child was destroyed, with all it held (whose going marked what it marked since <paramref name="mark"/>).
+    /// Placed by its anchors under a parent placing its children so, as last laid out, it leaves the rest
+    /// where it was: nothing else needs laying out before a press is tested.
+    /// </summary>
+    internal void MarkChildRemoved(GameObject parent, GameObject child, bool mark)
+    {
+        structural |= MarkPath(parent);
+        if (LeavesTheRestAsLaid(parent, child))
+        {
+            eager = mark;
+        }
+    }
+
+    private bool LeavesTheRestAsLaid(GameObject parent, GameObject child)
+    {
+        if (child.LaidRect is not { } laid || laid.GameObject != child || laid.LaidPass != LayoutCount || !laid.LaidUnforced)
+        {
+            return false;
+        }
+        return laid.LaidParent switch
+        {
+            UiRect p => p.GameObject == parent && p.LaidPass == LayoutCount && p.LaidPlain,
+            Canvas c => c.GameObject == parent && c.LaidPass == LayoutCount && c.LaidPlain,
+            _ => false,
+        };
+    }
+
     /// <summary>
     /// An element moved, nothing else about it changed: the next layout shifts what it put in the lists, in
     /// place; when it cannot, its parent looks at its children again and its subtree is shifted.
@@ -137,6 +173,7 @@ public sealed class UiSystem
         if (obj.InUi && obj.LaidRect is { } laid)
         {
             dirty = true;
+            eager = true;
             if (!laid.MoveQueued)
             {
                 laid.MoveQueued = true;
@@ -149,6 +186,7 @@ public sealed class UiSystem
             structural |= MarkPath(parent.GameObject);
         }
         dirty |= obj.InUi;
+        eager |= obj.InUi;
     }
 
     /// <summary>A group's opacity changed, nothing else: the next layout writes the new opacity in place when it can.</summary>
@@ -158,6 +196,7 @@ public sealed class UiSystem
         if (obj.InUi && obj.LaidRect != null)
         {
             dirty = true;
+            eager = true;
             if (!group.FadeQueued)
             {
                 group.FadeQueued = true;
@@ -180,6 +219,7 @@ public sealed class UiSystem
         }
         // Objects never laid out under a canvas (the 3D scene) cost the UI nothing.
         dirty |= shown;
+        eager |= shown;
         return shown;
     }
 
@@ -252,6 +292,7 @@ public sealed class UiSystem
             enabledCanvases.Add(canvas);
         }
         dirty = true;
+        eager = true;
         structural = true;
     }
 
@@ -259,6 +300,7 @@ public sealed class UiSystem
     {
         enabledCanvases.Remove(canvas);
         dirty = true;
+        eager = true;
         structural = true;
     }
 
@@ -310,7 +352,7 @@ public sealed class UiSystem
 
     private void EnsureLayout()
     {
-        if (dirty || world.ScreenSize != ScreenSize)
+        if ((dirty && eager) || world.ScreenSize != ScreenSize)
         {
             Layout(world.ScreenSize);
         }
@@ -581,6 +623,7 @@ public sealed class UiSystem
             return;
         }
         dirty = false;
+        eager = false;
         reuse = !everything && screenSize == ScreenSize;
         everything = false;
         // Moves and fades since the last pass (bars following units) are written into the lists in place;
@@ -631,6 +674,7 @@ public sealed class UiSystem
         }
         // Laying out may itself have touched what it reads (a scroll offset clamped): that is not a change.
         dirty = false;
+        eager = false;
     }
 
     /// <summary>
