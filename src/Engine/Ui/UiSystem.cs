@@ -690,12 +690,9 @@ public sealed class UiSystem
             var rect = movedQueue[i];
             if (!TryShiftInPlace(rect))
             {
-                // Left to the pass, as any change: the parent looks at its children again.
+                // Left to the pass, as any change: it is laid out again, and the parent looks at its children.
                 all = false;
-                if (rect.Transform.Parent is { } parent)
-                {
-                    MarkPath(parent.GameObject);
-                }
+                MarkPath(rect.GameObject);
             }
         }
         for (int i = 0; i < fadeQueue.Count; i++)
@@ -1019,7 +1016,8 @@ public sealed class UiSystem
         int stackIndex = firstPlaced;
         if (stack == null && grid == null)
         {
-            VisitByAnchors(children, own, ctx);
+            // A root canvas without a rectangle of its own lies where it lay whenever a pass keeps anything.
+            VisitByAnchors(children, own, ctx, reuse && uiRect == null && ReferenceEquals(obj, currentCanvas.GameObject));
         }
         for (int i = 0; i < children.Count && (stack != null || grid != null); i++)
         {
@@ -1237,7 +1235,7 @@ public sealed class UiSystem
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
         var outerParent = visitingParent;
         visitingParent = rect;
-        VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext);
+        VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext, own == rect.LaidOwn);
         visitingParent = outerParent;
         obj.UiChanged = false;
         rect.LaidAlphaOnly = groupsVisited == groupsBefore;
@@ -1253,7 +1251,8 @@ public sealed class UiSystem
     /// another in the last pass's lists are copied as one block, and only their records are brought along:
     /// a crowd of bars of which a few changed costs those few and a copy, not a visit of each.
     /// </summary>
-    private void VisitByAnchors(List<Transform> children, Rect own, in LayoutContext ctx)
+    /// <param name="ownKept">The parent lies where it lay at the last pass (or was shifted there with what it holds).</param>
+    private void VisitByAnchors(List<Transform> children, Rect own, in LayoutContext ctx, bool ownKept)
     {
         bool runs = reuse && ctx.Clip == null;
         int first = -1;
@@ -1265,7 +1264,7 @@ public sealed class UiSystem
             {
                 continue;
             }
-            if (runs && !child.UiChanged && child.LaidRect is { } laid && CanCopyAsIs(laid, own, ctx))
+            if (runs && !child.UiChanged && child.LaidRect is { } laid && CanCopyAsIs(laid, own, ctx, ownKept))
             {
                 ref var span = ref laid.Laid;
                 // It follows the run in the last lists (itself listed just before its span): the run grows.
@@ -1293,10 +1292,12 @@ public sealed class UiSystem
     }
 
     // Laid out last pass, unchanged, where it was, given what it was given then: its part of the lists is taken as it is.
-    private bool CanCopyAsIs(UiRect rect, Rect parentRect, in LayoutContext ctx) =>
+    // Under a parent that lies where it lay, an element not marked lies where it lay too (a move not written in
+    // place marks it): where it lies need not be worked out again.
+    private bool CanCopyAsIs(UiRect rect, Rect parentRect, in LayoutContext ctx, bool parentKept) =>
         rect.LaidPass == LayoutCount - 1 && rect.LaidUnforced && rect.LaidCanvas == currentCanvas && rect.LaidAlpha == ctx.Alpha
         && rect.LaidBlocks == ctx.Blocks && rect.LaidButton == ctx.Button && rect.LaidButtonGraphic == ctx.ButtonGraphic
-        && Sanitize(rect.Place(parentRect), rect) == rect.LaidOwn;
+        && (parentKept || Sanitize(rect.Place(parentRect), rect) == rect.LaidOwn);
 
     /// <summary>Puts a run of unmoved subtrees of the last pass into this one, and tells their elements where they now lie.</summary>
     private void CopyRun(ref int first, in UiLaidSpan run)
