@@ -64,7 +64,8 @@ public sealed class PhysicsWorld
     private int bucketCount;
     // The grid is kept from step to step (a plain one, with room in every cell), so a step moves
     // only the entries of colliders whose cells changed. Its cells are laid out afresh when they
-    // overflow, when the crowd leaves or far outgrows its rectangle, or when the cells are hashed.
+    // overflow, when the crowd leaves or far outgrows its rectangle, or after a step that sorted
+    // them afresh (hashed cells, or most of the crowd on the move).
     private bool keptGrid;
     private int entryTop;
     private int bucketMask;
@@ -496,7 +497,7 @@ public sealed class PhysicsWorld
         int entryCount = 0;
         bool inOrder = true;
         int minCx = int.MaxValue, minCz = int.MaxValue, maxCx = int.MinValue, maxCz = int.MinValue;
-        int reboundEntries = 0;
+        int reboundEntries = 0, changedEntries = 0;
         for (int i = 0; i < n; i++)
         {
             // Read from the registration, not the collider: a step of a large scene would otherwise
@@ -533,11 +534,12 @@ public sealed class PhysicsWorld
                 int z0 = CellOf(s.Min.Z - r, inv), z1 = CellOf(s.Max.Z + r, inv);
                 long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
                 span = new CellSpan(x0, x1, z0, z1, cells > MaxCellsPerCollider);
-                var change = !same || span != spans[i] ? Change.Cells : SameBits(box, boxes[i]) ? Change.None : Change.Bounds;
+                var change = !same || !span.SameAs(spans[i]) ? Change.Cells : SameBits(box, boxes[i]) ? Change.None : Change.Bounds;
                 changes[i] = change;
-                if (change == Change.Bounds && !span.Large)
+                if (change != Change.None && !span.Large)
                 {
-                    reboundEntries += (int)span.Cells;
+                    changedEntries += (int)span.Cells;
+                    reboundEntries += change == Change.Bounds ? (int)span.Cells : 0;
                 }
                 boxes[i] = box;
             }
@@ -561,7 +563,8 @@ public sealed class PhysicsWorld
         // rectangle is both smaller and kinder to the cache than a hash; scattered ones are hashed.
         long area = entryCount == 0 ? 0 : (long)(maxCx - minCx + 1) * (maxCz - minCz + 1);
         bool plain = entryCount > 0 && area <= Math.Max(1024, 2L * entryCount);
-        if (!plain || !KeepGrid)
+        // Where most of the crowd moved, sorting every entry afresh costs less than moving them.
+        if (!plain || !KeepGrid || changedEntries * 2 > entryCount)
         {
             keptGrid = false;
             SortIntoBuckets(n, entryCount, plain, minCx, minCz, maxCx, maxCz);
@@ -1016,6 +1019,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteEntry(int at, int slot, int cx, int cz, in CellSpan span, in Box box)
     {
         int edges = (cx == span.X0 ? FirstColumn : 0) | (cz == span.Z0 ? FirstRow : 0);
@@ -1049,6 +1053,7 @@ public sealed class PhysicsWorld
         && BitConverter.SingleToInt32Bits(a.Z1) == BitConverter.SingleToInt32Bits(b.Z1);
 
     /// <summary>The bucket of a cell in the current grid; -1 for a cell outside a plain grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BucketOf(int cx, int cz)
     {
         if (!denseGrid)
@@ -1398,6 +1403,8 @@ public sealed class PhysicsWorld
     private readonly record struct CellSpan(int X0, int X1, int Z0, int Z1, bool Large)
     {
         public long Cells => (long)(X1 - X0 + 1) * (Z1 - Z0 + 1);
+
+        public bool SameAs(in CellSpan o) => X0 == o.X0 && X1 == o.X1 && Z0 == o.Z0 && Z1 == o.Z1 && Large == o.Large;
     }
 
     private enum Change : byte

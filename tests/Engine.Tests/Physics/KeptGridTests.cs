@@ -62,9 +62,9 @@ public class KeptGridTests
         {
             host.RunFrame();
             journal.Add($"frame {frame}: {world.Physics.ContactCount} contacts");
-            // Most walk a little (some across a cell), or now and then only a few; some jump, some
-            // turn where they stand.
-            int walkers = frame % 3 == 0 ? 1 : 12;
+            // A few, a third or most walk a little (some across a cell); some jump, some turn where
+            // they stand.
+            int walkers = (frame % 3) switch { 0 => 1, 1 => 6, _ => 14 };
             foreach (var obj in crowd)
             {
                 int roll = random.Next(20);
