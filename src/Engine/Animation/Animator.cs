@@ -6,13 +6,11 @@ namespace FortDefence.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly Dictionary<string, bool> NoBools = new(0);
-    private static readonly Dictionary<string, float> NoFloats = new(0);
-
-    // Each made by its first entry: most of a crowd's animators use one or two of the three.
-    private Dictionary<string, bool>? bools;
-    private Dictionary<string, float>? floats;
-    private Dictionary<string, float>? stateLengths;
+    // An animator holds one to three names of each kind: the first two live in the animator itself,
+    // so a crowd's units built in the battle make no table, and a look-up is a compare or two.
+    private NamedValues<bool> bools;
+    private NamedValues<float> floats;
+    private NamedValues<float> stateLengths;
 
     public string CurrentState { get; private set; } = "Idle";
 
@@ -28,9 +26,9 @@ public sealed class Animator : Component
     public int PlayCount { get; private set; }
 
     /// <summary>States that play once for this long before the model falls back to idle.</summary>
-    public void SetStateLength(string state, float seconds) => (stateLengths ??= new(StringComparer.Ordinal))[state] = seconds;
+    public void SetStateLength(string state, float seconds) => stateLengths.Set(state, seconds);
 
-    public float StateLength(string state) => stateLengths != null && stateLengths.TryGetValue(state, out var l) ? l : 0f;
+    public float StateLength(string state) => stateLengths.TryGet(state, out var l) ? l : 0f;
 
     /// <summary>0 to 1 through a state of known length; 0 for looping states.</summary>
     public float NormalizedTime
@@ -52,16 +50,93 @@ public sealed class Animator : Component
         PlayCount++;
     }
 
-    public void SetBool(string name, bool value) => (bools ??= new(StringComparer.Ordinal))[name] = value;
-    public bool GetBool(string name) => bools != null && bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float value) => (floats ??= new(StringComparer.Ordinal))[name] = value;
-    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetBool(string name, bool value) => bools.Set(name, value);
+    public bool GetBool(string name) => bools.TryGet(name, out var v) && v;
+    public void SetFloat(string name, float value) => floats.Set(name, value);
+    public float GetFloat(string name) => floats.TryGet(name, out var v) ? v : 0f;
 
-    public IReadOnlyDictionary<string, bool> Bools => bools ?? NoBools;
-    public IReadOnlyDictionary<string, float> Floats => floats ?? NoFloats;
+    /// <summary>The parameters set so far, in the order they were first set (made when asked).</summary>
+    public IReadOnlyDictionary<string, bool> Bools => bools.ToDictionary();
+    public IReadOnlyDictionary<string, float> Floats => floats.ToDictionary();
 
     protected internal override void Update()
     {
         StateTime += (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
+    }
+
+    /// <summary>Values by name (ordinal): two held inline, any more in a table made by the third.</summary>
+    private struct NamedValues<T>
+    {
+        private string? name0;
+        private T value0;
+        private string? name1;
+        private T value1;
+        private Dictionary<string, T>? more;
+
+        public readonly bool TryGet(string name, out T value)
+        {
+            if (name0 != null)
+            {
+                if (string.Equals(name0, name))
+                {
+                    value = value0;
+                    return true;
+                }
+                if (name1 != null)
+                {
+                    if (string.Equals(name1, name))
+                    {
+                        value = value1;
+                        return true;
+                    }
+                    if (more != null)
+                    {
+                        return more.TryGetValue(name, out value!);
+                    }
+                }
+            }
+            value = default!;
+            return false;
+        }
+
+        public void Set(string name, T value)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            if (name0 == null || string.Equals(name0, name))
+            {
+                name0 = name;
+                value0 = value;
+            }
+            else if (name1 == null || string.Equals(name1, name))
+            {
+                name1 = name;
+                value1 = value;
+            }
+            else
+            {
+                (more ??= new(StringComparer.Ordinal))[name] = value;
+            }
+        }
+
+        public readonly Dictionary<string, T> ToDictionary()
+        {
+            var all = new Dictionary<string, T>(StringComparer.Ordinal);
+            if (name0 != null)
+            {
+                all[name0] = value0;
+            }
+            if (name1 != null)
+            {
+                all[name1] = value1;
+            }
+            if (more != null)
+            {
+                foreach (var (name, value) in more)
+                {
+                    all[name] = value;
+                }
+            }
+            return all;
+        }
     }
 }

@@ -28,9 +28,14 @@ public abstract class Component
     private bool isDestroyed;
     private bool started;
 
+    // The object's transform and world are kept here too: read in almost every Update, they then cost
+    // no read of the object.
+    private Transform transform = null!;
+    private World world = null!;
+
     public GameObject GameObject { get; private set; } = null!;
-    public Transform Transform => GameObject.Transform;
-    public World World => GameObject.World;
+    public Transform Transform => transform;
+    public World World => world;
     public bool IsDestroyed
     {
         get => isDestroyed;
@@ -141,6 +146,8 @@ public abstract class Component
     internal void Attach(GameObject owner)
     {
         GameObject = owner;
+        transform = owner.Transform;
+        world = owner.World;
         var type = GetType();
         if (!OverrideCache.TryGetValue(type, out var overrides))
         {

@@ -47,11 +47,15 @@ public sealed class WaitUntil
 /// <summary>Handle of a running routine.</summary>
 public sealed class Coroutine
 {
-    internal Coroutine(Component owner, IEnumerator body)
+    internal Coroutine(Component owner, IEnumerator body, long order)
     {
         Owner = owner;
         Top = body;
+        Order = order;
     }
+
+    /// <summary>When it was started: routines resume in this order.</summary>
+    internal long Order { get; }
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
@@ -73,39 +77,57 @@ public sealed class Coroutine
         Top = null;
         Below?.Clear();
     }
-    internal double RemainingSeconds { get; set; }
-    internal WaitKind Kind { get; set; }
     internal object? Awaited { get; set; }
 
-    internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Condition, Routine, Operation }
+    /// <summary>Its place in the runner's list, kept true through each sweep; -1 while it has none.</summary>
+    internal int Slot = -1;
+
+    internal enum WaitKind : byte { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Condition, Routine, Operation, Done }
 }
 
 /// <summary>Runs the world's routines; all rules of waiting live here and nowhere else.</summary>
 public sealed class RoutineRunner
 {
     private readonly World world;
-    private readonly List<Coroutine> running = new();
-    private readonly List<Coroutine> endOfFrame = new();
-    // Whether a routine ended since the running list was last swept, and whether one waits for the
-    // end of the frame: most frames need neither walk.
+    // Every routine in the order started, with beside each what it waits for and how long: the frame's
+    // walk counts down the waits in these arrays and reads a routine itself only when it resumes.
+    private Coroutine[] running = new Coroutine[16];
+    private Coroutine.WaitKind[] kinds = new Coroutine.WaitKind[16];
+    private double[] remaining = new double[16];
+    private int count;
+    // Those that wait for the end of the frame, noted as they yield, and those being resumed: the end of
+    // the frame walks only them, not every routine.
+    private List<Coroutine> endOfFrame = new();
+    private List<Coroutine> resuming = new();
+    // Whether a routine ended since the running list was last swept: most frames need no sweep.
     private bool anyDone;
-    private bool endOfFrameWaiting;
+    private long started;
 
     internal RoutineRunner(World world) => this.world = world;
 
-    public int Count => running.Count;
+    public int Count => count;
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
+        var co = new Coroutine(owner, routine, ++started);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             // Like a routine started on an inactive object: it never runs.
             co.IsDone = true;
             return co;
         }
-        running.Add(co);
+        if (count == running.Length)
+        {
+            Array.Resize(ref running, count * 2);
+            Array.Resize(ref kinds, count * 2);
+            Array.Resize(ref remaining, count * 2);
+        }
+        co.Slot = count;
+        running[count] = co;
+        kinds[count] = Coroutine.WaitKind.NextFrame;
+        remaining[count] = 0;
+        count++;
         var own = owner.GameObject.Routines ??= new List<Coroutine>();
         if (own.Count == own.Capacity)
         {
@@ -123,9 +145,29 @@ public sealed class RoutineRunner
         {
             return;
         }
+        Finish(co);
+        co.Clear();
+    }
+
+    private void Finish(Coroutine co)
+    {
         co.IsDone = true;
         anyDone = true;
-        co.Clear();
+        if (OwnsSlot(co))
+        {
+            kinds[co.Slot] = Coroutine.WaitKind.Done;
+        }
+    }
+
+    private bool OwnsSlot(Coroutine co) => (uint)co.Slot < (uint)count && ReferenceEquals(running[co.Slot], co);
+
+    private void Wait(Coroutine co, Coroutine.WaitKind kind, double seconds = 0)
+    {
+        if (OwnsSlot(co))
+        {
+            kinds[co.Slot] = kind;
+            remaining[co.Slot] = seconds;
+        }
     }
 
     public void StopAll(Component owner)
@@ -165,17 +207,36 @@ public sealed class RoutineRunner
         double dt = world.Time.DeltaTimeExact;
         double realDt = world.Time.UnscaledDeltaTimeExact;
         // Routines started during this pass wait for the next frame; index-based walk sees only the old ones.
-        int count = running.Count;
-        for (int i = 0; i < count; i++)
+        // A resumed routine may start others and so grow the arrays: they are read afresh each turn.
+        int before = count;
+        for (int i = 0; i < before; i++)
         {
-            var co = running[i];
-            if (co.IsDone || co.Kind == Coroutine.WaitKind.EndOfFrame)
+            switch (kinds[i])
             {
-                continue;
-            }
-            if (IsReady(co, dt, realDt))
-            {
-                Advance(co);
+                case Coroutine.WaitKind.Done:
+                case Coroutine.WaitKind.EndOfFrame:
+                    break;
+                case Coroutine.WaitKind.NextFrame:
+                    Advance(running[i]);
+                    break;
+                case Coroutine.WaitKind.GameSeconds:
+                    if ((remaining[i] -= dt) <= 1e-9)
+                    {
+                        Advance(running[i]);
+                    }
+                    break;
+                case Coroutine.WaitKind.RealSeconds:
+                    if ((remaining[i] -= realDt) <= 1e-9)
+                    {
+                        Advance(running[i]);
+                    }
+                    break;
+                default:
+                    if (IsReady(running[i], kinds[i]))
+                    {
+                        Advance(running[i]);
+                    }
+                    break;
             }
         }
         SweepDone();
@@ -189,56 +250,62 @@ public sealed class RoutineRunner
         }
         anyDone = false;
         int kept = 0;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var co = running[i];
-            if (!co.IsDone)
+            if (kinds[i] == Coroutine.WaitKind.Done)
             {
-                running[kept++] = co;
+                running[i].Slot = -1;
+                continue;
             }
+            if (kept != i)
+            {
+                var co = running[i];
+                co.Slot = kept;
+                running[kept] = co;
+                kinds[kept] = kinds[i];
+                remaining[kept] = remaining[i];
+            }
+            kept++;
         }
-        running.RemoveRange(kept, running.Count - kept);
+        Array.Clear(running, kept, count - kept);
+        count = kept;
     }
 
     /// <summary>Called after drawing: resumes routines waiting for the end of the frame.</summary>
     internal void TickEndOfFrame()
     {
-        if (!endOfFrameWaiting)
+        if (endOfFrame.Count > 0)
         {
-            SweepDone();
-            return;
-        }
-        endOfFrameWaiting = false;
-        endOfFrame.Clear();
-        foreach (var co in running)
-        {
-            if (!co.IsDone && co.Kind == Coroutine.WaitKind.EndOfFrame)
+            // Those that wait again from here wait for the next frame's end.
+            (resuming, endOfFrame) = (endOfFrame, resuming);
+            foreach (var co in resuming)
             {
-                endOfFrame.Add(co);
+                if (!co.IsDone && OwnsSlot(co) && kinds[co.Slot] == Coroutine.WaitKind.EndOfFrame)
+                {
+                    Advance(co);
+                }
             }
-        }
-        foreach (var co in endOfFrame)
-        {
-            if (!co.IsDone)
-            {
-                Advance(co);
-            }
+            resuming.Clear();
         }
         SweepDone();
     }
 
-    private static bool IsReady(Coroutine co, double dt, double realDt)
+    // Kept in the order the routines were started, as a walk of every routine would meet them; one
+    // yields mostly after those started before it, so the place is found from the end.
+    private void AwaitEndOfFrame(Coroutine co)
     {
-        switch (co.Kind)
+        int at = endOfFrame.Count;
+        while (at > 0 && endOfFrame[at - 1].Order > co.Order)
         {
-            case Coroutine.WaitKind.NextFrame:
-                return true;
-            case Coroutine.WaitKind.GameSeconds:
-                co.RemainingSeconds -= dt;
-                return co.RemainingSeconds <= 1e-9;
-            case Coroutine.WaitKind.RealSeconds:
-                co.RemainingSeconds -= realDt;
-                return co.RemainingSeconds <= 1e-9;
+            at--;
+        }
+        endOfFrame.Insert(at, co);
+    }
+
+    private static bool IsReady(Coroutine co, Coroutine.WaitKind kind)
+    {
+        switch (kind)
+        {
             case Coroutine.WaitKind.Condition:
                 return co.Awaited switch
                 {
@@ -268,8 +335,7 @@ public sealed class RoutineRunner
             var top = co.Top;
             if (top == null)
             {
-                co.IsDone = true;
-                anyDone = true;
+                Finish(co);
                 return;
             }
             bool moved;
@@ -296,37 +362,35 @@ public sealed class RoutineRunner
             switch (top.Current)
             {
                 case null:
-                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    Wait(co, Coroutine.WaitKind.NextFrame);
                     return;
                 case WaitForSeconds w:
-                    co.Kind = Coroutine.WaitKind.GameSeconds;
-                    co.RemainingSeconds = w.Seconds;
+                    Wait(co, Coroutine.WaitKind.GameSeconds, w.Seconds);
                     return;
                 case WaitForSecondsRealtime r:
-                    co.Kind = Coroutine.WaitKind.RealSeconds;
-                    co.RemainingSeconds = r.Seconds;
+                    Wait(co, Coroutine.WaitKind.RealSeconds, r.Seconds);
                     return;
                 case WaitForEndOfFrame:
-                    co.Kind = Coroutine.WaitKind.EndOfFrame;
-                    endOfFrameWaiting = true;
+                    Wait(co, Coroutine.WaitKind.EndOfFrame);
+                    AwaitEndOfFrame(co);
                     return;
                 case WaitWhile or WaitUntil:
-                    co.Kind = Coroutine.WaitKind.Condition;
+                    Wait(co, Coroutine.WaitKind.Condition);
                     co.Awaited = top.Current;
                     return;
                 case IEnumerator nested:
                     co.Push(nested);
                     continue;
                 case Coroutine other:
-                    co.Kind = Coroutine.WaitKind.Routine;
+                    Wait(co, Coroutine.WaitKind.Routine);
                     co.Awaited = other;
                     return;
                 case AsyncOperation op:
-                    co.Kind = Coroutine.WaitKind.Operation;
+                    Wait(co, Coroutine.WaitKind.Operation);
                     co.Awaited = op;
                     return;
                 default:
-                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    Wait(co, Coroutine.WaitKind.NextFrame);
                     return;
             }
         }

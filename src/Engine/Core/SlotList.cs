@@ -147,7 +147,10 @@ internal sealed class SlotList
         if (Sse.IsSupported && (uint)slot < (uint)items.Length)
         {
             var c = items[slot];
-            Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
+            // Its first two lines: the header, the engine's fields and the first of its own.
+            byte* at = (byte*)Unsafe.As<Component, nint>(ref c);
+            Sse.Prefetch0(at);
+            Sse.Prefetch0(at + 64);
         }
     }
 }

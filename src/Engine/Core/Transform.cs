@@ -83,19 +83,30 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix
+    public Matrix4x4 WorldMatrix => MatrixAt(out _);
+
+    // The parent's value and version come up together, so the way up is walked once, not once a level.
+    private Matrix4x4 MatrixAt(out long version)
     {
-        get
+        var kept = worldValues ??= new WorldValues();
+        if (Parent == null)
         {
-            var kept = worldValues ??= new WorldValues();
-            long version = Version;
+            version = stamp;
             if (version != kept.MatrixVersion)
             {
-                kept.Matrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                kept.Matrix = LocalMatrix;
                 kept.MatrixVersion = version;
             }
             return kept.Matrix;
         }
+        var parentMatrix = Parent.MatrixAt(out long parentVersion);
+        version = Math.Max(stamp, parentVersion);
+        if (version != kept.MatrixVersion)
+        {
+            kept.Matrix = LocalMatrix * parentMatrix;
+            kept.MatrixVersion = version;
+        }
+        return kept.Matrix;
     }
 
     public Vector3 Position
@@ -123,16 +134,27 @@ public sealed class Transform
             {
                 return localRotation;
             }
-            var kept = worldValues ??= new WorldValues();
-            long version = Version;
-            if (version != kept.RotationVersion)
-            {
-                kept.Rotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
-                kept.RotationVersion = version;
-            }
-            return kept.Rotation;
+            return RotationAt(out _);
         }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    private Quaternion RotationAt(out long version)
+    {
+        if (Parent == null)
+        {
+            version = stamp;
+            return localRotation;
+        }
+        var kept = worldValues ??= new WorldValues();
+        var parentRotation = Parent.RotationAt(out long parentVersion);
+        version = Math.Max(stamp, parentVersion);
+        if (version != kept.RotationVersion)
+        {
+            kept.Rotation = Quaternion.Concatenate(localRotation, parentRotation);
+            kept.RotationVersion = version;
+        }
+        return kept.Rotation;
     }
 
     /// <summary>Scale along each axis in world space, ignoring rotation skew (good enough for colliders).</summary>

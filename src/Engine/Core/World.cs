@@ -74,10 +74,11 @@ public sealed class World
     private bool componentsDirty;
     // Removed since each list was last compacted: each frame's few removals are swept out of the long
     // lists only once they make up a share of them, since every walker skips the removed anyway. The
-    // update walks skip a hole by its byte, so those lists may hold more of them than those searched.
+    // component lists' walks and searches skip a hole by its byte, so those may hold more of them than
+    // the object list, whose searches read each object.
     // A sweep starts at the first hole: what lies before it keeps its slots and is not read.
     private readonly Holes objectHoles = new();
-    private const int SearchedShare = 16, WalkedShare = 8;
+    private const int SearchedShare = 16, SkippedShare = 4;
 
     private sealed class Holes
     {
@@ -683,7 +684,7 @@ public sealed class World
         {
             SweepObjects(objectHoles.Take(all));
         }
-        if (all || components.Due(SearchedShare))
+        if (all || components.Due(SkippedShare))
         {
             components.Sweep(all);
         }
@@ -711,11 +712,11 @@ public sealed class World
 
     private void SweepWalked(bool all)
     {
-        if (all || updaters.Due(WalkedShare))
+        if (all || updaters.Due(SkippedShare))
         {
             updaters.Sweep(all);
         }
-        if (all || lateUpdaters.Due(WalkedShare))
+        if (all || lateUpdaters.Due(SkippedShare))
         {
             lateUpdaters.Sweep(all);
         }
@@ -900,6 +901,18 @@ public sealed class World
         }
     }
 
+    private static bool InStartOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].StartOrder > list[i].StartOrder)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private sealed class ByStartOrder : IComparer<Component>
     {
         public static readonly ByStartOrder Instance = new();
@@ -917,7 +930,11 @@ public sealed class World
         // being copied. Whether each is still ready is asked when its turn comes, as a Start before it
         // may have changed that; one no longer ready is queued again when it becomes ready again.
         (starting, readyToStart) = (readyToStart, starting);
-        starting.Sort(ByStartOrder.Instance);
+        // Mostly made ready in the order they were added: sorted only when not (a sort makes a delegate).
+        if (!InStartOrder(starting))
+        {
+            starting.Sort(ByStartOrder.Instance);
+        }
         startsBefore = addedComponents;
         startsRunning = true;
         for (startsAt = 0; startsAt < starting.Count; startsAt++)

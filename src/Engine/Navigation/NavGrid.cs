@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FortDefence.Engine;
 
@@ -24,14 +25,36 @@ internal sealed class NavGrid
     private readonly MinHeap open = new();
     private readonly List<int> cellPath = new();
 
+    /// <summary>The cells of the last search's way, start first.</summary>
+    internal IReadOnlyList<int> CellPath => cellPath;
+
     public float OriginX { get; private set; }
     public float OriginZ { get; private set; }
     public float CellSize { get; private set; } = 0.25f;
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    // Searches already made on this grid, by start and goal cell: a crowd sent one way asks the
+    // same of many agents standing in the same cells. Each way is kept as its steps (one of eight,
+    // a byte each) in a ring; an entry whose steps were written over since is simply missed.
+    // Both stay under the large-object size, so keeping them never costs a full collection.
+    private const int KeptSearches = 4096;
+    private readonly int keptRoom;
+    private readonly KeptSearch[] kept = new KeptSearch[KeptSearches];
+    private readonly byte[] keptSteps;
+    private int keptWritten;
+
+    /// <param name="keptSteps">Room for the steps of kept searches.</param>
+    public NavGrid(int keptSteps = 65536)
+    {
+        // Made with the world, not in a battle's frame.
+        keptRoom = Math.Max(16, keptSteps);
+        this.keptSteps = new byte[keptRoom];
+    }
+
     public void Rebuild(Bounds area, float cellSize, float inflate, List<NavObstacle> obstacles)
     {
+        ForgetSearches();
         CellSize = cellSize;
         OriginX = MathF.Min(area.Min.X, area.Max.X);
         OriginZ = MathF.Min(area.Min.Z, area.Max.Z);
@@ -295,7 +318,7 @@ internal sealed class NavGrid
             return false;
         }
         var goalPoint = goalCell == goalRaw && !IsBlocked(goal) ? goal : CellCenter(goalCell);
-        if (!AStar(startCell, goalCell))
+        if (!Search(startCell, goalCell))
         {
             return false;
         }
@@ -338,7 +361,70 @@ internal sealed class NavGrid
         return true;
     }
 
-    private bool AStar(int startCell, int goalCell)
+    private void ForgetSearches()
+    {
+        Array.Clear(kept);
+        keptWritten = 0;
+    }
+
+    /// <summary>As <see cref="AStar"/>, taking the way from an earlier search between the same cells.</summary>
+    internal bool Search(int startCell, int goalCell)
+    {
+        int slot = (int)((uint)((startCell * 73856093) ^ (goalCell * 19349663)) % KeptSearches);
+        ref var entry = ref kept[slot];
+        // Length 0 marks an empty slot, -1 a search that found no way.
+        if (entry.Length != 0 && entry.Start == startCell && entry.Goal == goalCell
+            && (entry.Length < 0 || entry.Position >= keptWritten - keptRoom))
+        {
+            cellPath.Clear();
+            if (entry.Length < 0)
+            {
+                return false;
+            }
+            int cell = startCell, w = Width;
+            cellPath.Add(cell);
+            var steps = keptSteps.AsSpan(entry.Position % keptRoom, entry.Length - 1);
+            foreach (byte step in steps)
+            {
+                cell += step % 3 - 1 + (step / 3 - 1) * w;
+                cellPath.Add(cell);
+            }
+            return true;
+        }
+        bool found = AStar(startCell, goalCell);
+        int length = cellPath.Count;
+        if (length - 1 > keptRoom / 4)
+        {
+            return found;
+        }
+        if (keptWritten > int.MaxValue - 2 * keptRoom)
+        {
+            ForgetSearches();
+        }
+        if (found)
+        {
+            if (keptWritten % keptRoom + length - 1 > keptRoom)
+            {
+                // Never split round the ring's end: start again at its beginning.
+                keptWritten += keptRoom - keptWritten % keptRoom;
+            }
+            int at = keptWritten % keptRoom, w = Width;
+            for (int k = 1; k < length; k++)
+            {
+                int from = cellPath[k - 1], to = cellPath[k];
+                int dx = to % w - from % w, dz = to / w - from / w;
+                keptSteps[at + k - 1] = (byte)((dz + 1) * 3 + dx + 1);
+            }
+        }
+        entry = new KeptSearch(startCell, goalCell, keptWritten, found ? length : -1);
+        keptWritten += found ? length - 1 : 0;
+        return found;
+    }
+
+    private readonly record struct KeptSearch(int Start, int Goal, int Position, int Length);
+
+    /// <summary>Searches from cell to cell; the cells of the way found are left in <see cref="CellPath"/>.</summary>
+    internal bool AStar(int startCell, int goalCell)
     {
         cellPath.Clear();
         if (++search == int.MaxValue)
@@ -421,9 +507,13 @@ internal sealed class NavGrid
     }
 
     /// <summary>A binary heap of cells by f, ties to the lower h (closer to the goal), then the lower cell.</summary>
+    /// <remarks>
+    /// f and h are never negative, where a float's bits sort as the float does: both go into one
+    /// key, f high, so one integer comparison orders them as the two float ones would.
+    /// </remarks>
     private sealed class MinHeap
     {
-        private (float F, float H, int Cell)[] items = new (float, float, int)[256];
+        private Item[] items = new Item[256];
 
         public int Count { get; private set; }
 
@@ -435,49 +525,54 @@ internal sealed class NavGrid
             {
                 Array.Resize(ref items, items.Length * 2);
             }
+            var heap = items;
             int i = Count++;
-            var item = (f, h, cell);
+            var item = new Item(((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | BitConverter.SingleToUInt32Bits(h), cell);
             while (i > 0)
             {
                 int p = (i - 1) >> 1;
-                if (!Less(item, items[p]))
+                if (!Less(item, heap[p]))
                 {
                     break;
                 }
-                items[i] = items[p];
+                heap[i] = heap[p];
                 i = p;
             }
-            items[i] = item;
+            heap[i] = item;
         }
 
         public int Pop()
         {
-            var top = items[0];
-            var last = items[--Count];
+            var heap = items;
+            var top = heap[0];
+            int count = --Count;
+            var last = heap[count];
             int i = 0;
             while (true)
             {
                 int l = 2 * i + 1;
-                if (l >= Count)
+                if (l >= count)
                 {
                     break;
                 }
-                int c = l + 1 < Count && Less(items[l + 1], items[l]) ? l + 1 : l;
-                if (!Less(items[c], last))
+                int c = l + 1 < count && Less(heap[l + 1], heap[l]) ? l + 1 : l;
+                if (!Less(heap[c], last))
                 {
                     break;
                 }
-                items[i] = items[c];
+                heap[i] = heap[c];
                 i = c;
             }
-            if (Count > 0)
+            if (count > 0)
             {
-                items[i] = last;
+                heap[i] = last;
             }
             return top.Cell;
         }
 
-        private static bool Less(in (float F, float H, int Cell) a, in (float F, float H, int Cell) b) =>
-            a.F < b.F || (a.F == b.F && (a.H < b.H || (a.H == b.H && a.Cell < b.Cell)));
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Less(in Item a, in Item b) => a.Key < b.Key || (a.Key == b.Key && a.Cell < b.Cell);
+
+        private readonly record struct Item(ulong Key, int Cell);
     }
 }

@@ -88,6 +88,11 @@ public sealed class NavMeshAgent : Component
     internal int PlannedVersion { get; set; } = -1;
     internal int FramesSincePlan { get; set; } = int.MaxValue / 2;
 
+    // The heading the navigation last turned a root object to, and the turn that gave.
+    internal bool Faced { get; set; }
+    internal Vector2 FacedHeading { get; set; }
+    internal Quaternion FacedRotation { get; set; }
+
     public void SetDestination(Vector3 destination)
     {
         Destination = destination;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace FortDefence.Engine;
 
@@ -264,12 +266,17 @@ public sealed class NavigationWorld
             }
         }
 
+        float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
-            var p = agents[i].Transform.Position;
+            var agent = agents[i];
+            var p = agent.Transform.Position;
             positions[i] = new Vector2(p.X, p.Z);
             headings[i] = Vector2.Zero;
             pushes[i] = Vector2.Zero;
+            // Read once into an array: a crowd's pairs would otherwise reach into every agent object.
+            radii[i] = agent.Radius;
+            maxRadius = MathF.Max(maxRadius, radii[i]);
         }
         if (deltaTime > 0f)
         {
@@ -277,7 +284,7 @@ public sealed class NavigationWorld
             {
                 Walk(agents[i], ref positions[i], ref headings[i], deltaTime);
             }
-            Separate(n);
+            Separate(n, maxRadius);
         }
 
         for (int i = 0; i < n; i++)
@@ -293,11 +300,31 @@ public sealed class NavigationWorld
             agent.Velocity = deltaTime > 0f ? new Vector3(now.X - old.X, 0f, now.Y - old.Z) / deltaTime : Vector3.Zero;
             if (agent.UpdateRotation && headings[i] != Vector2.Zero)
             {
-                t.Rotation = Transform.Yaw(MathF.Atan2(headings[i].X, headings[i].Y) * 180f / MathF.PI);
+                Face(agent, t, headings[i]);
             }
             UpdateRemaining(agent, now);
         }
     }
+
+    /// <summary>Turns the agent to its heading; the very heading it was last turned to, on a turn nobody changed since, is left as it is.</summary>
+    private static void Face(NavMeshAgent agent, Transform t, Vector2 heading)
+    {
+        bool root = t.Parent == null;
+        if (root && agent.Faced && SameBits(heading, agent.FacedHeading) && SameBits(t.LocalRotation, agent.FacedRotation))
+        {
+            return;
+        }
+        t.Rotation = Transform.Yaw(MathF.Atan2(heading.X, heading.Y) * 180f / MathF.PI);
+        agent.Faced = root;
+        agent.FacedHeading = heading;
+        agent.FacedRotation = t.LocalRotation;
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        Unsafe.As<Vector2, long>(ref a) == Unsafe.As<Vector2, long>(ref b);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, Vector128<int>>(ref a) == Unsafe.As<Quaternion, Vector128<int>>(ref b);
 
     private void EnsureScratch(int n)
     {
@@ -439,18 +466,11 @@ public sealed class NavigationWorld
     /// The pairs are found through exact cells looked at once from one side only, then sorted
     /// into that order, so a crowd costs its real neighbours, not a scan of its buckets.
     /// </remarks>
-    private void Separate(int n)
+    private void Separate(int n, float maxRadius)
     {
         if (n < 2 || SeparationStrength <= 0f)
         {
             return;
-        }
-        float maxRadius = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            // Read once into an array: a crowd's pairs would otherwise reach into every agent object.
-            radii[i] = agents[i].Radius;
-            maxRadius = MathF.Max(maxRadius, radii[i]);
         }
         if (maxRadius <= 0f)
         {

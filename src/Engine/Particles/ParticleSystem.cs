@@ -158,18 +158,29 @@ public sealed class ParticleSystem : Component
             return;
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles);
+        // Each is read once and written once, where it lies or, behind a dead one, one place down.
+        var fall = Gravity * dt;
         int kept = 0;
         for (int i = 0; i < span.Length; i++)
         {
-            var p = span[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            ref var p = ref span[i];
+            float age = p.Age + dt;
+            if (age >= p.Lifetime)
             {
                 continue;
             }
-            p.Velocity += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            span[kept++] = p;
+            var velocity = p.Velocity + fall;
+            var position = p.Position + velocity * dt;
+            ref var to = ref span[kept];
+            if (kept != i)
+            {
+                to.Lifetime = p.Lifetime;
+                to.StartSize = p.StartSize;
+            }
+            to.Position = position;
+            to.Velocity = velocity;
+            to.Age = age;
+            kept++;
         }
         if (kept < span.Length)
         {

@@ -99,6 +99,8 @@ public sealed class UiRect : Component
     internal UiGraphic? LaidButtonGraphic;
     internal bool LaidUnforced;
     internal Canvas? LaidCanvas;
+    // The element it was laid out under, or the root canvas without a rectangle it lies straight under.
+    internal object? LaidParent;
     internal UiLaidSpan Laid;
     // Set when one of the element's own components changed since it was last laid out. Unset, with no
     // layout of its own (stack, grid, fitter, scroll view), its own graphics are copied and only its

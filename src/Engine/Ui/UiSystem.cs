@@ -39,10 +39,12 @@ public sealed class UiSystem
     private readonly Stack<List<GameObject>> childLists = new();
     // This pass's lists and the last pass's, which trade places at each pass: a subtree that did not
     // change is copied from the last ones as a block (shifted when it only moved).
-    private List<UiDrawItem> drawList = new(), lastDraws = new();
+    // Room from the start for a battle's crowd of bars, so that none grows while the crowd gathers.
+    private const int CrowdRoom = 3072;
+    private List<UiDrawItem> drawList = new(CrowdRoom), lastDraws = new(CrowdRoom);
     private List<HitEntry> hits = new(), lastHits = new();
     private List<(UiButton Button, Rect Rect)> focusables = new(), lastFocusables = new();
-    private List<UiRect> laidRects = new(), lastRects = new();
+    private List<UiRect> laidRects = new(CrowdRoom), lastRects = new(CrowdRoom);
     // A change no single element holds (the window, the measurer, the screens): nothing is copied.
     private bool everything = true;
     // Set by any change but a move or an opacity: without one, the queued moves and fades are patched
@@ -57,6 +59,8 @@ public sealed class UiSystem
     // Enabled groups met (or copied along) so far this pass: none met within a subtree means it drew all at the opacity it was given.
     private int groupsVisited;
     private Canvas currentCanvas = null!;
+    // The element (or root canvas) whose children are being visited: what a child records as its parent.
+    private object? visitingParent;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
     private UiButton? focused;
@@ -123,44 +127,45 @@ public sealed class UiSystem
     /// </summary>
     internal void MarkChildrenChanged(GameObject obj) => structural |= MarkPath(obj);
 
-    /// <summary>An element moved, nothing else about it changed: its parent looks at its children again, its subtree is shifted.</summary>
+    /// <summary>
+    /// An element moved, nothing else about it changed: the next layout shifts what it put in the lists, in
+    /// place; when it cannot, its parent looks at its children again and its subtree is shifted.
+    /// </summary>
     internal void MarkMoved(GameObject obj)
     {
-        bool shown = obj.InUi;
-        if (obj.Transform.Parent is { } parent)
+        // Nothing is marked on the way up yet: a move written in place leaves the rest of the tree as it was.
+        if (obj.InUi && obj.LaidRect is { } laid)
         {
-            shown |= MarkPath(parent.GameObject);
-        }
-        if (!shown)
-        {
+            dirty = true;
+            if (!laid.MoveQueued)
+            {
+                laid.MoveQueued = true;
+                movedQueue.Add(laid);
+            }
             return;
         }
-        dirty = true;
-        // Where it lies is all that changed: the next layout shifts what it put in the lists, in place.
-        if (obj.LaidRect is { MoveQueued: false } laid)
+        if (obj.Transform.Parent is { } parent)
         {
-            laid.MoveQueued = true;
-            movedQueue.Add(laid);
+            structural |= MarkPath(parent.GameObject);
         }
-        else if (obj.LaidRect == null)
-        {
-            structural = true;
-        }
+        dirty |= obj.InUi;
     }
 
     /// <summary>A group's opacity changed, nothing else: the next layout writes the new opacity in place when it can.</summary>
     internal void MarkFaded(UiCanvasGroup group)
     {
         var obj = group.GameObject;
-        if (obj.LaidRect is { } laid)
+        if (obj.InUi && obj.LaidRect != null)
         {
-            laid.SelfChanged = true;
+            dirty = true;
+            if (!group.FadeQueued)
+            {
+                group.FadeQueued = true;
+                fadeQueue.Add(group);
+            }
+            return;
         }
-        if (MarkPath(obj) && !group.FadeQueued)
-        {
-            group.FadeQueued = true;
-            fadeQueue.Add(group);
-        }
+        MarkChanged(obj);
     }
 
     // Something at or under this object changed: the layout goes down this way again. Whether it is shown.
@@ -578,8 +583,9 @@ public sealed class UiSystem
         dirty = false;
         reuse = !everything && screenSize == ScreenSize;
         everything = false;
-        // Only moves and fades since the last pass (bars following units): written into the lists in place.
-        bool patched = reuse && PatchInPlace(pure: !structural);
+        // Moves and fades since the last pass (bars following units) are written into the lists in place;
+        // with nothing else changed, that is all.
+        bool patched = reuse && PatchInPlace();
         ClearQueues();
         if (patched && !structural)
         {
@@ -616,6 +622,7 @@ public sealed class UiSystem
             else
             {
                 var start = Mark();
+                visitingParent = null;
                 Visit(rootObject, canvasRect, canvasRect, new LayoutContext(1f, true, null, null, null, null));
                 currentCanvas.Laid = SpanFrom(start);
                 currentCanvas.LaidPlain = PlacesByAnchors(rootObject);
@@ -628,39 +635,35 @@ public sealed class UiSystem
 
     /// <summary>
     /// Shifts each queued moved element's part of the lists, and writes each queued fade's opacity in, where
-    /// the last pass's records allow; false when one could not be (a pass is then needed). When nothing
-    /// else changed and all were, the marks they left on the way up are taken back.
+    /// the last pass's records allow; false when one could not be: it is then marked as any change, for the
+    /// pass that follows.
     /// </summary>
-    private bool PatchInPlace(bool pure)
+    private bool PatchInPlace()
     {
         bool all = true;
         for (int i = 0; i < movedQueue.Count; i++)
         {
-            all &= TryShiftInPlace(movedQueue[i]);
-        }
-        // With a pass to come anyway, a fade is left to it: the element is laid out again for what else changed.
-        if (!pure)
-        {
-            return false;
-        }
-        for (int i = 0; i < fadeQueue.Count; i++)
-        {
-            all &= TryFadeInPlace(fadeQueue[i]);
-        }
-        if (!all)
-        {
-            return false;
-        }
-        for (int i = 0; i < movedQueue.Count; i++)
-        {
-            ClearPath(movedQueue[i].Transform.Parent);
+            var rect = movedQueue[i];
+            if (!TryShiftInPlace(rect))
+            {
+                // Left to the pass, as any change: the parent looks at its children again.
+                all = false;
+                if (rect.Transform.Parent is { } parent)
+                {
+                    MarkPath(parent.GameObject);
+                }
+            }
         }
         for (int i = 0; i < fadeQueue.Count; i++)
         {
-            fadeQueue[i].GameObject.LaidRect!.SelfChanged = false;
-            ClearPath(fadeQueue[i].Transform);
+            var group = fadeQueue[i];
+            if (!TryFadeInPlace(group))
+            {
+                all = false;
+                MarkChanged(group.GameObject);
+            }
         }
-        return true;
+        return all;
     }
 
     private void ClearQueues()
@@ -677,45 +680,30 @@ public sealed class UiSystem
         fadeQueue.Clear();
     }
 
-    // Up from here, the marks of a change that was written in place; above the first one unmarked, none are left of it.
-    private static void ClearPath(Transform? from)
-    {
-        for (var t = from; t != null && t.GameObject.UiChanged; t = t.Parent)
-        {
-            t.GameObject.UiChanged = false;
-        }
-    }
-
     /// <summary>
     /// An element placed by its anchors under a parent that places its children so, laid out in the last
     /// pass (and not changed since but for where it lies): what it put in the lists is shifted where it is.
     /// </summary>
     private bool TryShiftInPlace(UiRect rect)
     {
-        var obj = rect.GameObject;
-        if (rect.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy || obj.LaidRect != rect || rect.LaidPass != LayoutCount
-            || !rect.LaidUnforced || obj.Transform.Parent?.GameObject is not { } parentObject)
+        // Put elsewhere, it is laid out where it now is by the pass that makes; turned off, it keeps where it was.
+        if (rect.IsDestroyed || rect.LaidPass != LayoutCount || !rect.LaidUnforced || !rect.GameObject.ActiveInHierarchy)
         {
             return false;
         }
         Rect parentRect;
         int parentFirst, parentEnd;
-        if (parentObject.LaidRect is { } parent)
+        switch (rect.LaidParent)
         {
-            if (parent.LaidPass != LayoutCount || !parent.LaidPlain)
-            {
+            case UiRect parent when parent.LaidPass == LayoutCount && parent.LaidPlain:
+                (parentRect, parentFirst, parentEnd) = (parent.LaidOwn, parent.Laid.RectStart, parent.Laid.RectEnd);
+                break;
+            case Canvas canvas when canvas.LaidPass == LayoutCount && canvas.LaidPlain:
+                // Straight under a root canvas without a rectangle of its own: placed in the whole canvas.
+                (parentRect, parentFirst, parentEnd) = (new Rect(0, 0, CanvasSize.X, CanvasSize.Y), canvas.Laid.RectStart, canvas.Laid.RectEnd);
+                break;
+            default:
                 return false;
-            }
-            (parentRect, parentFirst, parentEnd) = (parent.LaidOwn, parent.Laid.RectStart, parent.Laid.RectEnd);
-        }
-        else if (RootOf(parentObject) is { LaidPlain: true } canvas)
-        {
-            // Straight under a root canvas without a rectangle of its own: placed in the whole canvas.
-            (parentRect, parentFirst, parentEnd) = (new Rect(0, 0, CanvasSize.X, CanvasSize.Y), canvas.Laid.RectStart, canvas.Laid.RectEnd);
-        }
-        else
-        {
-            return false;
         }
         ref var span = ref rect.Laid;
         // Laid out under this parent: the element is listed, just before its span, within the parent's.
@@ -792,19 +780,6 @@ public sealed class UiSystem
             }
         }
         return true;
-    }
-
-    // The root canvas laid out on this object in the last pass, if any (a handful of canvases: looked through).
-    private Canvas? RootOf(GameObject obj)
-    {
-        for (int i = 0; i < roots.Count; i++)
-        {
-            if (ReferenceEquals(roots[i].GameObject, obj))
-            {
-                return roots[i].LaidPass == LayoutCount ? roots[i] : null;
-            }
-        }
-        return null;
     }
 
     // No stack, grid, fitter or scroll view: its children are placed by their own anchors.
@@ -987,6 +962,8 @@ public sealed class UiSystem
         }
 
         var children = obj.Transform.ChildList;
+        var outerParent = visitingParent;
+        visitingParent = (object?)uiRect ?? (ReferenceEquals(obj, currentCanvas.GameObject) ? currentCanvas : null);
         int cell = 0;
         int columns = grid?.ColumnsFor(own.Width) ?? 0;
         var gridOrigin = grid != null ? GridOrigin(grid, own, columns) : Vector2.Zero;
@@ -1024,6 +1001,7 @@ public sealed class UiSystem
         }
         placed.RemoveRange(firstPlaced, placed.Count - firstPlaced);
         placedRects.RemoveRange(firstPlaced, placedRects.Count - firstPlaced);
+        visitingParent = outerParent;
 
         if (grid != null)
         {
@@ -1077,6 +1055,7 @@ public sealed class UiSystem
         rect.LaidButton = ctx.Button;
         rect.LaidButtonGraphic = ctx.ButtonGraphic;
         rect.LaidCanvas = currentCanvas;
+        rect.LaidParent = visitingParent;
         rect.Laid = span;
     }
 
@@ -1212,7 +1191,10 @@ public sealed class UiSystem
         var start = Mark();
         CopyItems(from.DrawStart, from.DrawStart + from.OwnDraws, from.HitStart, from.HitStart + from.OwnHits,
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
+        var outerParent = visitingParent;
+        visitingParent = rect;
         VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext);
+        visitingParent = outerParent;
         obj.UiChanged = false;
         rect.LaidAlphaOnly = groupsVisited == groupsBefore;
         rect.LaidOnlyGroup = rect.LaidOwnGroup && groupsVisited == groupsOwn;

@@ -179,15 +179,18 @@ internal sealed class FighterRoster
 
 /// <summary>
 /// Lists and sets a unit grows to the size of the crowd around it, handed from the units that are gone
-/// to those that come, so a crowd renewing itself does not grow new ones for every newcomer.
+/// to those that come, so a crowd renewing itself does not grow new ones for every newcomer. A unit
+/// that finds none kept starts empty and is given room once, when it knows how many it may meet.
 /// </summary>
 internal static class UnitBuffers<T>
 {
     // More than a large crowd renews at once is left to the collector.
     private const int MaxKept = 512;
     private const int MostHeld = 1024;
-    // Before any unit has gone, a newcomer still starts past the first few steps of growth.
+    // Before any unit has gone, a newcomer still starts past the first few steps of growth, and in a
+    // crowd past a few more.
     private const int LeastHeld = 16;
+    private const int MostRoom = 64;
 
     [ThreadStatic] private static Stack<List<T>>? lists_;
     [ThreadStatic] private static Stack<HashSet<T>>? sets_;
@@ -203,7 +206,7 @@ internal static class UnitBuffers<T>
     {
         if (lists_ is not { Count: > 0 } kept)
         {
-            return new List<T>(Math.Max(mostHeld_, LeastHeld));
+            return mostHeld_ > 0 ? new List<T>(mostHeld_) : new List<T>();
         }
         var list = kept.Pop();
         if (list.Capacity < mostHeld_)
@@ -217,11 +220,29 @@ internal static class UnitBuffers<T>
     {
         if (sets_ is not { Count: > 0 } kept)
         {
-            return new HashSet<T>(Math.Max(mostHeld_, LeastHeld));
+            return mostHeld_ > 0 ? new HashSet<T>(mostHeld_) : new HashSet<T>();
         }
         var set = kept.Pop();
         set.EnsureCapacity(mostHeld_);
         return set;
+    }
+
+    /// <summary>Room for as many as <paramref name="about"/> there are to meet (a few at least, never a crowd's worth).</summary>
+    public static void MakeRoom(List<T> list, int about)
+    {
+        int room = Math.Clamp(about, LeastHeld, MostRoom);
+        if (list.Capacity < room && !ReferenceEquals(list, NoList))
+        {
+            list.Capacity = room;
+        }
+    }
+
+    public static void MakeRoom(HashSet<T> set, int about)
+    {
+        if (!ReferenceEquals(set, NoSet))
+        {
+            set.EnsureCapacity(Math.Clamp(about, LeastHeld, MostRoom));
+        }
     }
 
     public static void Give(List<T> list)

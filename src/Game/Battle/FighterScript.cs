@@ -33,8 +33,9 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     private HashSet<GameObject> foeSet_;
     private FighterRoster? roster_;
     // Foes that stepped out leave the set at once and the list once the look told of them all (or
-    // when it is read before): a crowd leaving in numbers is one pass over the list, not one per foe.
-    private bool foesLeft_;
+    // when it is read before): a crowd leaving in numbers is one pass over the list, not one per foe,
+    // and the pass ends at the last of them (counted here).
+    private int foesLeft_;
     private WaitForSeconds? attackWait_;
     protected TFoe? foeTarget_;
     protected bool canMove_;
@@ -75,6 +76,11 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
     {
         roster_ = FighterRoster.Of(World, GameObject.Tag);
         roster_.Join(GameObject);
+        // A unit coming into a crowd is given room at once for the foes it is about to meet, rather than
+        // growing its lists step by step: a crowd of one side is soon faced by the other's.
+        int crowd = roster_.Count + FighterRoster.Of(World, detectedTag).Count;
+        UnitBuffers<GameObject>.MakeRoom(foeObjectList_, crowd);
+        UnitBuffers<GameObject>.MakeRoom(foeSet_, crowd);
     }
 
     protected override void OnDestroy()
@@ -147,7 +153,7 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
         var obj = other.GameObject;
         if (obj.TagContains(detectedTag) && foeSet_.Remove(obj))
         {
-            foesLeft_ = true;
+            foesLeft_++;
             // The unit being fought stays the target even when it steps out.
             CheckEnemyTarget();
         }
@@ -167,21 +173,29 @@ public abstract class FighterScript<TRecord, TFoe> : Component, IDetectionReceiv
 
     private void DropLeftFoes()
     {
-        if (!foesLeft_)
+        // Each foe that left is in the list once and no more in the set: past the last of them, the
+        // rest of the list stays as it is and is moved up in one block.
+        int left = foesLeft_;
+        if (left == 0)
         {
             return;
         }
-        foesLeft_ = false;
+        foesLeft_ = 0;
         int kept = 0;
-        for (int i = 0; i < foeObjectList_.Count; i++)
+        int i = 0;
+        for (; i < foeObjectList_.Count && left > 0; i++)
         {
             var obj = foeObjectList_[i];
             if (foeSet_.Contains(obj))
             {
                 foeObjectList_[kept++] = obj;
             }
+            else
+            {
+                left--;
+            }
         }
-        foeObjectList_.RemoveRange(kept, foeObjectList_.Count - kept);
+        foeObjectList_.RemoveRange(kept, i - kept);
     }
 
     protected bool HasTarget => foeTarget_.IsAlive() && foeTarget_!.GameObject.IsAlive();

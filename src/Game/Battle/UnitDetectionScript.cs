@@ -58,6 +58,13 @@ public class UnitDetectionScript : Component
         owner_ = Transform.Parent?.GameObject;
         receiver_ = owner_?.GetComponent<IDetectionReceiver>();
         foes_ = receiver_ != null ? FighterRoster.Of(World, receiver_.detectedTag) : null;
+        if (foes_ != null && owner_ != null)
+        {
+            // As much room as the unit's own lists (see FighterScript.JoinRoster).
+            int crowd = foes_.Count + FighterRoster.Of(World, owner_.Tag).Count;
+            UnitBuffers<Collider>.MakeRoom(inside_, crowd);
+            UnitBuffers<int>.MakeRoom(insideSlots_, crowd);
+        }
         // Units look in turn rather than all in the same frame. The turn follows the object's number, which
         // counts everything the world built before (the menu's panels too): a replay keeps the turns taken.
         int turn = GameObject.Id % Phases;

@@ -130,6 +130,150 @@ public class RoutineTests
         Assert.Equal(0, host.World.Routines.Count);
     }
 
+    /// <summary>Starts a routine from its Update, before the frame's routines resume.</summary>
+    private sealed class UpdateStarter : Component
+    {
+        public Func<IEnumerator>? Body { get; set; }
+
+        protected internal override void Update()
+        {
+            if (Body != null)
+            {
+                StartCoroutine(Body());
+                Body = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void RoutinesWaitingForTheFrameEndResumeInTheOrderTheyWereStartedWhateverOrderTheyWaitedIn()
+    {
+        var (host, runner) = Setup();
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator Body(string name, int frames)
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    yield return null;
+                }
+                yield return WaitForEndOfFrame.Instance;
+                journal.Add($"{host.World.Time.FrameCount} {name}");
+            }
+        }
+        var starter = host.World.CreateObject("starter").AddComponent<UpdateStarter>();
+        host.RunFrame();
+        long frame = host.World.Time.FrameCount + 1;
+        // "a" and "c" come to wait as the routines resume; "b", started after them by an Update of the
+        // next frame, waits before either and still resumes after them; "d" waits too but is stopped
+        // before the frame ends.
+        runner.Run(Body("a", 1));
+        runner.Run(Body("c", 1));
+        var stopped = runner.Run(Body("d", 1));
+        starter.Body = () => Body("b", 0);
+        host.World.CreateObject("stopper").AddComponent(new LateStopper { Target = stopped });
+        host.RunFrames(3);
+
+        // In the next frame "b" waits first again, from the end of this one.
+        Assert.Equal(new[] { $"{frame} a", $"{frame} c", $"{frame} b", $"{frame + 1} a", $"{frame + 1} c", $"{frame + 1} b" }, journal);
+    }
+
+    /// <summary>Stops a routine from its LateUpdate, once it waits for the end of the frame.</summary>
+    private sealed class LateStopper : Component
+    {
+        public Coroutine? Target { get; set; }
+
+        protected internal override void LateUpdate() => StopCoroutine(Target);
+    }
+
+    /// <summary>Stops routines from its Update when their frame comes.</summary>
+    private sealed class Stopper : Component
+    {
+        public readonly List<(long Frame, Coroutine Routine)> Due = new();
+
+        protected internal override void Update()
+        {
+            foreach (var (frame, routine) in Due)
+            {
+                if (frame == Time.FrameCount)
+                {
+                    StopCoroutine(routine);
+                }
+            }
+        }
+    }
+
+    // A routine's own list of waits, drawn from the seed: the frames it resumes in must not depend on
+    // what other routines around it do, start, end or are stopped.
+    private static object?[] Waits(Random rng)
+    {
+        var waits = new object?[rng.Next(1, 8)];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            waits[i] = rng.Next(5) switch
+            {
+                0 => null,
+                1 => new WaitForSeconds(rng.Next(0, 40) / 60f),
+                2 => new WaitForSecondsRealtime(rng.Next(0, 40) / 60f),
+                3 => WaitForEndOfFrame.Instance,
+                _ => new WaitForSeconds(0.5f / 60f),
+            };
+        }
+        return waits;
+    }
+
+    private static IEnumerator Follow(object?[] waits, HeadlessHost host, List<string> log)
+    {
+        foreach (var wait in waits)
+        {
+            yield return wait;
+            log.Add($"{host.World.Time.FrameCount}:{(wait == WaitForEndOfFrame.Instance ? "end" : "frame")}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EachRoutineResumesInTheSameFramesAmongManyStartedEndedAndStoppedAsItWouldAlone(int seed)
+    {
+        var rng = new Random(seed);
+        var plans = Enumerable.Range(0, 120).Select(_ => (Waits: Waits(rng), StartAt: rng.Next(0, 30), StopAt: rng.Next(4) == 0 ? rng.Next(1, 60) : -1)).ToArray();
+
+        // Plays the routines given (by index) in one world for 90 frames; what each logged, by index.
+        Dictionary<int, List<string>> Play(IEnumerable<int> which)
+        {
+            using var host = new HeadlessHost();
+            var runner = host.World.CreateObject("runner").AddComponent<RoutineHost>();
+            var stopper = host.World.CreateObject("stopper").AddComponent<Stopper>();
+            var logs = which.ToDictionary(i => i, _ => new List<string>());
+            for (int frame = 0; frame < 90; frame++)
+            {
+                foreach (var (i, log) in logs)
+                {
+                    if (plans[i].StartAt == frame)
+                    {
+                        var routine = runner.Run(Follow(plans[i].Waits, host, log));
+                        if (plans[i].StopAt >= 0)
+                        {
+                            stopper.Due.Add((host.World.Time.FrameCount + plans[i].StopAt, routine));
+                        }
+                    }
+                }
+                host.RunFrame();
+            }
+            return logs;
+        }
+
+        var together = Play(Enumerable.Range(0, plans.Length));
+        Assert.Contains(together.Values, log => log.Count > 3);
+        for (int i = 0; i < plans.Length; i++)
+        {
+            Assert.Equal(Play(new[] { i })[i], together[i]);
+        }
+    }
+
     [Fact]
     public void NestedRoutinesAndConditionsAreAwaited()
     {

@@ -57,7 +57,8 @@ public class CrowdStepTests
             turned,
         };
 
-        float[] radii = { 0.1f, 0.12f, 0.17f, 0.24f, 0.3f };
+        // A few wide ones too, wider than the least reach the obstacles' grid is made for.
+        float[] radii = { 0.1f, 0.12f, 0.17f, 0.24f, 0.3f, 0.1f, 0.12f, 0.17f, 0.24f, 0.3f, 0.8f };
         var agents = new List<NavMeshAgent>();
         for (int i = 0; i < count; i++)
         {
@@ -114,6 +115,11 @@ public class CrowdStepTests
                 else if (roll == 2)
                 {
                     agent.Transform.Position += new Vector3(Next(random, -0.1f, 0.1f), 0, Next(random, -0.1f, 0.1f));
+                }
+                else if (roll == 4 || roll == 5)
+                {
+                    // Turned by someone else: the walk turns it back even when its heading is as it was.
+                    agent.Transform.Rotation = Transform.Yaw(Next(random, -180f, 180f));
                 }
                 else if (roll == 3 && !agent.HasDestination)
                 {

@@ -8,7 +8,7 @@ namespace FortDefence.Engine.Tests.Navigation;
 /// </summary>
 public class PlanningTests
 {
-    private static NavGrid RandomGrid(Random random, out Bounds area)
+    private static NavGrid RandomGrid(Random random, out Bounds area, NavGrid? grid = null)
     {
         area = new Bounds(new Vector3(-6, 0, -4), new Vector3(5, 0, 7));
         var obstacles = new List<NavObstacle>();
@@ -24,7 +24,7 @@ public class PlanningTests
             };
             obstacles.Add(obstacle);
         }
-        var grid = new NavGrid();
+        grid ??= new NavGrid();
         grid.Rebuild(area, random.Next(2) == 0 ? 0.15f : 0.37f, 0.2f, obstacles);
         return grid;
     }
@@ -110,6 +110,131 @@ public class PlanningTests
             {
                 Assert.True(PlainSight(grid, a, b) == grid.LineOfSight(a, b), $"{a} to {b}");
             }
+        }
+    }
+
+    /// <summary>A* as the book has it: a priority queue ordered by f, then h, then the cell.</summary>
+    private static List<int>? PlainSearch(NavGrid grid, int start, int goal)
+    {
+        int w = grid.Width, h = grid.Height;
+        bool Blocked(int x, int z) => grid.IsBlocked(grid.CellCenter(x, z));
+        float sqrt2 = MathF.Sqrt(2f);
+        float Heuristic(int cell)
+        {
+            int dx = Math.Abs(cell % w - goal % w), dz = Math.Abs(cell / w - goal / w);
+            return Math.Max(dx, dz) + (sqrt2 - 1f) * Math.Min(dx, dz);
+        }
+        var g = new Dictionary<int, float> { [start] = 0f };
+        var parent = new Dictionary<int, int> { [start] = -1 };
+        var closed = new HashSet<int>();
+        var open = new PriorityQueue<int, (float F, float H, int Cell)>(Comparer<(float F, float H, int Cell)>.Create((a, b) =>
+            a.F != b.F ? a.F.CompareTo(b.F) : a.H != b.H ? a.H.CompareTo(b.H) : a.Cell.CompareTo(b.Cell)));
+        open.Enqueue(start, (Heuristic(start), Heuristic(start), start));
+        while (open.TryDequeue(out int cell, out _))
+        {
+            if (!closed.Add(cell))
+            {
+                continue;
+            }
+            if (cell == goal)
+            {
+                var path = new List<int>();
+                for (int c = goal; c >= 0; c = parent[c])
+                {
+                    path.Add(c);
+                }
+                path.Reverse();
+                return path;
+            }
+            int cx = cell % w, cz = cell / w;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = cx + dx, nz = cz + dz, next = nz * w + nx;
+                    if ((dx == 0 && dz == 0) || nx < 0 || nz < 0 || nx >= w || nz >= h || Blocked(nx, nz) || closed.Contains(next))
+                    {
+                        continue;
+                    }
+                    bool diagonal = dx != 0 && dz != 0;
+                    if (diagonal && (Blocked(nx, cz) || Blocked(cx, nz)))
+                    {
+                        continue;
+                    }
+                    float cost = g[cell] + (diagonal ? sqrt2 : 1f);
+                    if (g.TryGetValue(next, out float known) && cost >= known)
+                    {
+                        continue;
+                    }
+                    g[next] = cost;
+                    parent[next] = cell;
+                    float hn = Heuristic(next);
+                    open.Enqueue(next, (cost + hn, hn, next));
+                }
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(11, 65536)]
+    [InlineData(12, 65536)]
+    [InlineData(13, 300)]
+    [InlineData(14, 40)]
+    public void TheSearchFindsTheBooksWayCellForCellAskedOnceOrAgain(int seed, int keptSteps)
+    {
+        var random = new Random(seed);
+        int found = 0, none = 0;
+        // One grid rebuilt under new footprints, so a way kept from before must not be taken;
+        // little room for kept ways, so they are written over while still listed.
+        var grid = new NavGrid(keptSteps);
+        for (int g = 0; g < 6; g++)
+        {
+            RandomGrid(random, out _, grid);
+            int cells = grid.Width * grid.Height;
+            // A few starts and goals asked over and over, as a crowd asks them.
+            var starts = Enumerable.Range(0, 12).Select(_ => random.Next(cells)).ToArray();
+            var goals = Enumerable.Range(0, 4).Select(_ => g % 2 == 0 ? random.Next(cells) : random.Next(8)).ToArray();
+            for (int k = 0; k < 150; k++)
+            {
+                int start = starts[random.Next(starts.Length)], goal = goals[random.Next(goals.Length)];
+                if (grid.IsBlocked(grid.CellCenter(start % grid.Width, start / grid.Width)) || grid.IsBlocked(grid.CellCenter(goal % grid.Width, goal / grid.Width)))
+                {
+                    continue;
+                }
+                var expected = PlainSearch(grid, start, goal);
+                bool any = random.Next(4) == 0 ? grid.AStar(start, goal) : grid.Search(start, goal);
+                Assert.Equal(expected != null, any);
+                if (expected != null)
+                {
+                    Assert.Equal(expected, grid.CellPath);
+                    found++;
+                }
+                else
+                {
+                    Assert.Empty(grid.CellPath);
+                    none++;
+                }
+            }
+        }
+        Assert.True(found > 200, $"{found} ways found, {none} none");
+    }
+
+    [Fact]
+    public void AroundAPlateMidwayTheSearchTakesTheBooksSideOfTheTwoAlike()
+    {
+        // Both ways round are as long: only the order of cells alike decides, as in the book.
+        var area = new Bounds(new Vector3(-3, 0, -3), new Vector3(3, 0, 3));
+        var grid = new NavGrid();
+        grid.Rebuild(area, 0.25f, 0.1f, new List<NavObstacle>());
+        int row = grid.Height / 2;
+        var plate = new NavObstacle { Footprint = new Footprint(grid.CellCenter(grid.Width / 2, row), Vector2.UnitX, 0.2f, 1.5f) };
+        grid.Rebuild(area, 0.25f, 0.1f, new List<NavObstacle> { plate });
+        foreach (var (from, to) in new[] { (2, grid.Width - 2), (grid.Width - 2, 2), (0, grid.Width - 1) })
+        {
+            int start = row * grid.Width + from, goal = row * grid.Width + to;
+            Assert.True(grid.AStar(start, goal));
+            Assert.Equal(PlainSearch(grid, start, goal), grid.CellPath);
         }
     }
 }

@@ -24,6 +24,42 @@ public class PresentationStateTests
         Assert.Equal(0.2f, scaled.NormalizedTime, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void AnAnimatorKeepsEveryParameterByItsNameHoweverManyItHolds(int count)
+    {
+        using var host = new HeadlessHost();
+        var anim = host.World.CreateObject("a").AddComponent<Animator>();
+        // Names built at run time: equal names from different strings are the same parameter.
+        string Name(int i) => string.Concat("p", i.ToString());
+        for (int i = 0; i < count; i++)
+        {
+            anim.SetFloat(Name(i), i + 0.5f);
+            anim.SetBool(Name(i), i % 2 == 0);
+            anim.SetStateLength(Name(i), 10f + i);
+        }
+        // Set again, the first and the last keep their places and take the new values.
+        anim.SetFloat(Name(0), -1f);
+        anim.SetFloat(Name(count - 1), -2f);
+        anim.SetBool(Name(count - 1), true);
+
+        for (int i = 0; i < count; i++)
+        {
+            float expected = i == count - 1 ? -2f : i == 0 ? -1f : i + 0.5f;
+            Assert.Equal(expected, anim.GetFloat(Name(i)));
+            Assert.Equal(i % 2 == 0 || i == count - 1, anim.GetBool(Name(i)));
+            Assert.Equal(10f + i, anim.StateLength(Name(i)));
+        }
+        Assert.Equal(0f, anim.GetFloat(Name(count)));
+        Assert.False(anim.GetBool(Name(count)));
+        Assert.Equal(0f, anim.StateLength("Idle"));
+        Assert.Equal(Enumerable.Range(0, count).Select(Name), anim.Floats.Keys);
+        Assert.Equal(count, anim.Bools.Count);
+    }
+
     [Fact]
     public void EyeCandyDoesNotShiftGameplayDraws()
     {

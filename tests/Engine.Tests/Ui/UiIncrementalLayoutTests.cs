@@ -70,6 +70,13 @@ public sealed class UiIncrementalLayoutTests
                 text.Text = "1";
                 return text;
             }).ToList();
+            // A tip as large as its text, with a badge on its corner: a badge moved there is not where a
+            // parent placing by anchors alone would have it shifted, since the tip fits itself.
+            var tip = ui.Element("Tip", hud.GameObject, position: new Vector2(600, 200), size: new Vector2(10, 10));
+            tip.GameObject.AddComponent<UiText>().Text = "un conseil";
+            tip.GameObject.AddComponent(new UiSizeFitter { Horizontal = true, Vertical = true });
+            badge = ui.Element("Badge", tip.GameObject, anchorMin: Vector2.One, anchorMax: Vector2.One, size: new Vector2(12, 12));
+            badge.GameObject.AddComponent<UiImage>();
             popup = NewCanvas(ui, "Popup", 2);
             ui.Button("PopupButton", 500, 300, 200, 80, parent: popup.GameObject);
             // Bars straight under a canvas with no rectangle of its own, as the battle's are; every other one
@@ -83,6 +90,7 @@ public sealed class UiIncrementalLayoutTests
         }
 
         private readonly List<Bar> unitBars;
+        private readonly UiRect badge;
 
         /// <summary>Most frames change nothing but where bars and numbers lie and how opaque a bar is.</summary>
         public bool Quiet { get; init; }
@@ -101,6 +109,7 @@ public sealed class UiIncrementalLayoutTests
             }
             unitBars[1].Numbers[0].GetComponent<UiRect>()!.AnchoredPosition += new Vector2(frame % 2, -1);
             unitBars[frame / 8 % 2 == 0 ? 1 : 3].Group.Alpha = UnitFade[frame % UnitFade.Length];
+            badge.AnchoredPosition = new Vector2(frame % 7 - 3, frame % 4);
             if (Quiet && frame % 5 != 0)
             {
                 foreach (var bar in bars.Where(b => b.Rect.IsAlive() && random.Next(2) == 0))

@@ -142,6 +142,37 @@ public class AllyTests
         Assert.Same(enemy, ally.enemyTarget);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("5")]
+    [InlineData("01")]
+    [InlineData("024")]
+    [InlineData("234")]
+    [InlineData("15")]
+    [InlineData("012345")]
+    public void FoesThatLeaveTogetherLeaveTheListAndTheRestKeepTheOrderTheyCameIn(string leaving)
+    {
+        using var f = new BattleFixture();
+        var ally = f.Ally(AllyType.minion, new Vector3(0, 0, 3f));
+        var foes = Enumerable.Range(0, 6).Select(i => f.Enemy(EnemyType.minion, ElementaryType.humanoid, new Vector3(-3f + i, 0, -6f))).ToList();
+        foreach (var foe in foes)
+        {
+            ally.OnDetectionEnter(foe.GetComponent<Collider>()!);
+        }
+        // As a look tells them: every one that left, last first, then that it is done.
+        var gone = leaving.Select(ch => foes[ch - '0']).ToList();
+        for (int i = gone.Count - 1; i >= 0; i--)
+        {
+            ally.OnDetectionExit(gone[i].GetComponent<Collider>()!);
+        }
+        ally.OnDetectionExitsDone();
+        var expected = foes.Where(e => !gone.Contains(e)).Select(e => e.GameObject).ToList();
+        Assert.Equal(expected, ally.enemyObjectList);
+        // One of them back: last, and once.
+        ally.OnDetectionEnter(gone[0].GetComponent<Collider>()!);
+        Assert.Equal(expected.Append(gone[0].GameObject), ally.enemyObjectList);
+    }
+
     [Fact]
     public void FoesInReachKeepTheOrderTheyCameInOnceEachAndTheNextTargetIsTheFirstStillInReach()
     {

@@ -28,6 +28,7 @@ public sealed class UnitPoseScript : Component
 
     private Animator? anim_;
     private NavMeshAgent? agent_;
+    private Transform transform_ = null!;
     private Vector3 basePosition_;
     private Vector3 baseScale_;
     private float phase_;
@@ -40,10 +41,11 @@ public sealed class UnitPoseScript : Component
 
     protected override void Awake()
     {
+        transform_ = Transform;
         anim_ = GetComponent<Animator>();
         agent_ = GetComponentInParent<NavMeshAgent>();
-        basePosition_ = Transform.LocalPosition;
-        baseScale_ = Transform.LocalScale;
+        basePosition_ = transform_.LocalPosition;
+        baseScale_ = transform_.LocalScale;
         if (anim_ != null)
         {
             anim_.SetStateLength("Attack", AttackLength);
@@ -53,50 +55,55 @@ public sealed class UnitPoseScript : Component
 
     protected override void LateUpdate()
     {
-        if (anim_ == null)
+        var anim = anim_;
+        if (anim == null)
         {
             return;
         }
         float dt = Time.DeltaTime;
-        bool dying = anim_.CurrentState == "Destruction_Golem";
-        bool running = !dying && (anim_.GetFloat(runParameter) > 0.5f
+        var state = anim.CurrentState;
+        bool dying = state == "Destruction_Golem";
+        bool running = !dying && (anim.GetFloat(runParameter) > 0.5f
             || (agent_ != null && agent_.Velocity.LengthSquared() > 0.0025f));
         runWeight_ = Math.Clamp(runWeight_ + (running ? dt : -dt) * 6f, 0f, 1f);
         if (runWeight_ > 0f)
         {
             phase_ += dt * stride;
         }
-        float s = MathF.Sin(phase_) * runWeight_;
+        bool attacking = state == "Attack" && anim.StateTime < AttackLength;
+        float attack = attacking ? MathF.Sin(MathF.PI * anim.StateTime / AttackLength) : 0f;
+        bool posed = !(runWeight_ <= 0f && attack == 0f && !moved_);
+        // Standing still, the stride's sine is only weighed by zero, and only its size is used: no sine.
+        float s = posed || !float.IsFinite(phase_) ? MathF.Sin(phase_) * runWeight_ : 0f;
         var position = basePosition_ + new Vector3(0f, MathF.Abs(s) * bob, 0f);
         float armSwing = -s * 30f;
-        float attack = 0f;
-        if (anim_.CurrentState == "Attack" && anim_.StateTime < AttackLength)
+        if (attacking)
         {
-            attack = MathF.Sin(MathF.PI * anim_.StateTime / AttackLength);
             position.Z += lunge * attack;
         }
         var rotation = Quaternion.Identity;
         var scale = baseScale_;
         if (dying)
         {
-            float t = Math.Clamp(anim_.StateTime / DeathLength, 0f, 1f);
+            float t = Math.Clamp(anim.StateTime / DeathLength, 0f, 1f);
             float ease = t * t * (3f - 2f * t);
             rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, ease * 1.35f);
             position.Y -= ease * 0.25f * baseScale_.Y;
             scale = baseScale_ * (1f - 0.55f * ease);
         }
+        var transform = transform_;
         // Only what moved is set: a change makes every part below work out its world place again.
-        if (position != Transform.LocalPosition)
+        if (position != transform.LocalPosition)
         {
-            Transform.LocalPosition = position;
+            transform.LocalPosition = position;
         }
         if (dying || wasDying_)
         {
-            Transform.LocalRotation = rotation;
-            Transform.LocalScale = scale;
+            transform.LocalRotation = rotation;
+            transform.LocalScale = scale;
             wasDying_ = dying;
         }
-        if (runWeight_ <= 0f && attack == 0f && !moved_)
+        if (!posed)
         {
             return;
         }
@@ -233,16 +240,22 @@ public sealed class CrystalSpinScript : Component
 {
     private static readonly Quaternion Tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
 
+    private Transform transform_ = null!;
     private Vector3 basePosition_;
     private float time_;
 
-    protected override void Awake() => basePosition_ = Transform.LocalPosition;
+    protected override void Awake()
+    {
+        transform_ = Transform;
+        basePosition_ = transform_.LocalPosition;
+    }
 
     protected override void Update()
     {
         time_ += Time.DeltaTime;
-        Transform.LocalRotation = Transform.Yaw(time_ * 90f) * Tilt;
-        Transform.LocalPosition = basePosition_ + new Vector3(0f, 0.04f * MathF.Sin(time_ * 3f), 0f);
+        var transform = transform_;
+        transform.LocalRotation = Transform.Yaw(time_ * 90f) * Tilt;
+        transform.LocalPosition = basePosition_ + new Vector3(0f, 0.04f * MathF.Sin(time_ * 3f), 0f);
     }
 }
 

@@ -44,6 +44,10 @@ public sealed class EnemyBarGlyphScript : Component
 {
     public UiImage? glyph_;
     private UIEnemyBarHandler? bar_;
+    // What the glyph was last set to show: only the glyph script sets it, so while the enemy's element
+    // stays the same the glyph is left untouched (a crowd's bars would each read their glyph a frame).
+    private DamageType shown_;
+    private bool showing_;
 
     protected override void Awake() => bar_ = GetComponent<UIEnemyBarHandler>();
 
@@ -53,7 +57,14 @@ public sealed class EnemyBarGlyphScript : Component
         {
             return;
         }
-        ElementGlyphImages.Show(glyph_, bar_.enemy is { } enemy ? ElementGlyphs.Of(enemy.elementaryType) : DamageType.none);
+        var element = bar_.enemy is { } enemy ? ElementGlyphs.Of(enemy.elementaryType) : DamageType.none;
+        if (showing_ && element == shown_)
+        {
+            return;
+        }
+        ElementGlyphImages.Show(glyph_, element);
+        shown_ = element;
+        showing_ = true;
     }
 }
 
