@@ -107,7 +107,18 @@ public sealed class UiRect : Component
     // children are looked at, with what it passed down to them then.
     internal bool SelfChanged = true;
     internal bool LaidPlain { get => (laidKind & PlainKind) != 0; set => SetKind(PlainKind, value); }
-    internal LayoutContext LaidChildContext;
+    // An element laid out here is neither clipped nor in a scroll view, nor holds one: what it passes down
+    // is kept without those, a few fields fewer on every element of a crowd.
+    internal LayoutContext LaidChildContext
+    {
+        get => new(laidChildAlpha, laidChildBlocks, null, laidChildButton, laidChildButtonGraphic, null);
+        set => (laidChildAlpha, laidChildBlocks, laidChildButton, laidChildButtonGraphic) = (value.Alpha, value.Blocks, value.Button, value.ButtonGraphic);
+    }
+
+    private float laidChildAlpha;
+    private bool laidChildBlocks;
+    private UiButton? laidChildButton;
+    private UiGraphic? laidChildButtonGraphic;
     // No enabled group at or under it when last laid out: all it drew was drawn at the opacity it was
     // given, so a new opacity (a bar fading in) is that of every graphic it drew.
     internal bool LaidAlphaOnly { get => (laidKind & AlphaOnlyKind) != 0; set => SetKind(AlphaOnlyKind, value); }
@@ -474,10 +485,10 @@ public sealed class UiCanvasGroup : Component
     }
 
     public bool Interactable { get => interactable; set => this.Set(ref interactable, value); }
+    public bool BlocksRaycasts { get => blocksRaycasts; set => this.Set(ref blocksRaycasts, value); }
 
     // Waiting in the UI's list of fades to write in.
     internal bool FadeQueued;
-    public bool BlocksRaycasts { get => blocksRaycasts; set => this.Set(ref blocksRaycasts, value); }
 
     protected internal override void OnEnable() => this.MarkUiDirty();
 

@@ -40,7 +40,7 @@ public sealed class UiSystem
     // This pass's lists and the last pass's, which trade places at each pass: a subtree that did not
     // change is copied from the last ones as a block (shifted when it only moved).
     // Room from the start for a battle's crowd of bars, so that none grows while the crowd gathers.
-    private const int CrowdRoom = 3072;
+    private const int CrowdRoom = 4096;
     private List<UiDrawItem> drawList = new(CrowdRoom), lastDraws = new(CrowdRoom);
     private List<HitEntry> hits = new(), lastHits = new();
     private List<(UiButton Button, Rect Rect)> focusables = new(), lastFocusables = new();
