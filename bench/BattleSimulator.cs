@@ -24,6 +24,8 @@ namespace FortDefence.Bench;
 ///                                     (for a sampling profiler: the start's compilation weighs less)
 ///   --jit-log                         on the error stream, what the runtime compiled in each frame over 1 ms
 /// Only the game's frames are timed and weighed: the player's decisions and the crowd's top-ups are not.
+/// The crowd's frames right after a top-up (its newcomers' first starts, paths and looks) are also
+/// given apart from the rest, with what building a newcomer cost (a real wave builds its own in-frame).
 /// </summary>
 public static class BattleSimulator
 {
@@ -183,6 +185,9 @@ public static class BattleSimulator
         double start = world.Time.TotalTime;
         int frames = (int)(seconds / FrameTime);
         double endedAt = -1;
+        // The frame after a top-up is a wave arriving: its new units start, plan and look for the first time.
+        var arrivalMs = new List<double>();
+        var otherMs = new List<double>();
         // Measured only while the battle runs: a crowd that ends it ends the measure.
         for (int f = 0; f < frames; f++)
         {
@@ -193,6 +198,7 @@ public static class BattleSimulator
             }
             // The settling seconds above count as the battle's first second.
             figures.Frame(host, FirstSecond + world.Time.TotalTime - start);
+            (f % 60 == 0 ? arrivalMs : otherMs).Add(figures.FrameMs[^1]);
             if (f % 60 == 59)
             {
                 crowd.TopUp();
@@ -206,7 +212,19 @@ public static class BattleSimulator
         json.Add("meanEnemiesOnField", crowd.MeanEnemies);
         json.Add("meanAlliesOnField", crowd.MeanAllies);
         json.Add("battleEndedAtSecond", endedAt);
+        json.Add("arrivedPerTopUp", crowd.MeanArrived);
+        json.Add("buildMsPerArrival", crowd.BuildMsPerArrival);
+        json.Add("frameP99AfterArrivalMs", P99(arrivalMs));
+        json.Add("frameMeanAfterArrivalMs", arrivalMs.Count > 0 ? arrivalMs.Average() : 0);
+        json.Add("frameP99BetweenArrivalsMs", P99(otherMs));
         return json.ToString();
+    }
+
+    private static double P99(List<double> frameMs)
+    {
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        return JsonLine.Percentile(sorted, 0.99);
     }
 
     /// <summary>Keeps a crowd of enemies and allies on the field, placed at random in their halves.</summary>
@@ -223,7 +241,8 @@ public static class BattleSimulator
             BattleTemplates.Ally("Ally_Titan", AllyType.titan, ElementaryType.nature, 0f, temporary: false),
         };
         private int enemyTurn, allyTurn;
-        private long enemyCount, allyCount, samples;
+        private long enemyCount, allyCount, samples, arrived;
+        private double buildMs;
 
         public StressCrowd(World world, int seed, int enemyGoal, int allyGoal)
         {
@@ -236,7 +255,16 @@ public static class BattleSimulator
         public double MeanEnemies => samples > 0 ? enemyCount / (double)samples : 0;
         public double MeanAllies => samples > 0 ? allyCount / (double)samples : 0;
 
-        public void ResetCounts() => enemyCount = allyCount = samples = 0;
+        public double MeanArrived => samples > 0 ? arrived / (double)samples : 0;
+
+        // What building a newcomer costs (untimed here, but inside the frame when a real wave arrives).
+        public double BuildMsPerArrival => arrived > 0 ? buildMs / arrived : 0;
+
+        public void ResetCounts()
+        {
+            enemyCount = allyCount = samples = arrived = 0;
+            buildMs = 0;
+        }
 
         public void TopUp()
         {
@@ -245,6 +273,8 @@ public static class BattleSimulator
             enemyCount += enemies;
             allyCount += allies;
             samples++;
+            arrived += Math.Max(0, enemyGoal - enemies) + Math.Max(0, allyGoal - allies);
+            long before = Stopwatch.GetTimestamp();
             for (; enemies < enemyGoal; enemies++)
             {
                 var at = new Vector3(random.Range(-3.3f, 3.3f), 0f, random.Range(-6.2f, -2.5f));
@@ -255,6 +285,7 @@ public static class BattleSimulator
                 var at = new Vector3(random.Range(-3.3f, 3.3f), 0f, random.Range(-2.5f, 0.6f));
                 world.Instantiate(allyTemplates[allyTurn++ % allyTemplates.Length], at);
             }
+            buildMs += Stopwatch.GetElapsedTime(before).TotalMilliseconds;
         }
     }
 

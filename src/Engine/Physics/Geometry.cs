@@ -40,10 +40,11 @@ internal readonly struct Shape
         {
             // The three axes at once, choosing per axis what Gap chooses, without its branches
             // (which a crowd's pairs would guess wrong half the time); the sum keeps its order.
-            var aMin = Load(in Min);
-            var aMax = Load(in Max);
-            var bMin = Load(in o.Min);
-            var bMax = Load(in o.Max);
+            // Built from single coordinates: a wide load across a volume written just before stalls.
+            var aMin = Vector128.Create(Min.X, Min.Y, Min.Z, 0f);
+            var aMax = Vector128.Create(Max.X, Max.Y, Max.Z, 0f);
+            var bMin = Vector128.Create(o.Min.X, o.Min.Y, o.Min.Z, 0f);
+            var bMax = Vector128.Create(o.Max.X, o.Max.Y, o.Max.Z, 0f);
             var gap = Vector128.ConditionalSelect(
                 Vector128.GreaterThan(bMin, aMax),
                 bMin - aMax,
@@ -56,11 +57,6 @@ internal readonly struct Shape
         float dz = Gap(Min.Z, Max.Z, o.Min.Z, o.Max.Z);
         return dx * dx + dy * dy + dz * dz;
     }
-
-    /// <summary>A corner's three coordinates and whatever follows it in the shape (never read).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Load(in Vector3 corner) =>
-        Vector128.LoadUnsafe(ref System.Runtime.CompilerServices.Unsafe.As<Vector3, float>(ref System.Runtime.CompilerServices.Unsafe.AsRef(in corner)));
 
     public bool OverlapsSphere(Vector3 center, float radius)
     {

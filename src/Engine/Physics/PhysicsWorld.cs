@@ -514,10 +514,14 @@ public sealed class PhysicsWorld
             }
             var s = reg.Shape;
             bodies[i] = new Body(t, version, reg.Owner, reg.Trigger);
-            volumes[i] = new Volume(s, reg.Id);
             reg.GridSlot = i;
             untrusted[i] = false;
             bool same = i < previous && sameSlot[i];
+            // A volume left as it was is not written again: the pairs read it soon after.
+            if (!same || moved)
+            {
+                volumes[i] = new Volume(s, reg.Id);
+            }
             Box box;
             CellSpan span;
             if (same && !moved)
@@ -590,8 +594,8 @@ public sealed class PhysicsWorld
         Array.Resize(ref gridColliders, size);
         Array.Resize(ref spans, size);
         Array.Resize(ref boxes, size);
+        Array.Resize(ref volumes, size);
         bodies = new Body[size];
-        volumes = new Volume[size];
         nextSpans = new CellSpan[size];
         oversized = new bool[size];
         untrusted = new bool[size];

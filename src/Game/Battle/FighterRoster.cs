@@ -198,9 +198,14 @@ internal static class UnitBuffers<T>
     // than step by step as its new unit meets the crowd.
     [ThreadStatic] private static int mostHeld_;
 
-    /// <summary>Shared by every unit that is gone; nothing adds to them.</summary>
-    public static readonly List<T> NoList = new();
-    public static readonly HashSet<T> NoSet = new();
+    // Made on first use rather than by a type initialiser: the warm-up compiles no type initialiser,
+    // so one would compile in the frame the first wave arrives in.
+    private static List<T>? noList_;
+    private static HashSet<T>? noSet_;
+
+    /// <summary>Shared by every unit that is gone (on any thread); nothing adds to them.</summary>
+    public static List<T> NoList => noList_ ?? Interlocked.CompareExchange(ref noList_, new List<T>(), null) ?? noList_;
+    public static HashSet<T> NoSet => noSet_ ?? Interlocked.CompareExchange(ref noSet_, new HashSet<T>(), null) ?? noSet_;
 
     public static List<T> TakeList()
     {

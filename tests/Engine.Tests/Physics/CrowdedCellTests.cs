@@ -9,18 +9,6 @@ namespace FortDefence.Engine.Tests.Physics;
 /// </summary>
 public class CrowdedCellTests
 {
-    /// <summary>Writes every contact into one journal shared by the whole scene, in delivery order.</summary>
-    private sealed class SharedJournal : Component
-    {
-        public List<string>? Journal { get; set; }
-
-        protected internal override void OnTriggerEnter(Collider other) => Journal!.Add($"{Name}+{other.Name}");
-
-        protected internal override void OnTriggerExit(Collider other) => Journal!.Add($"{Name}-{other.Name}");
-
-        protected internal override void OnCollisionEnter(Collision collision) => Journal!.Add($"{Name}*{collision.GameObject.Name}");
-    }
-
     private static GameObject Add(HeadlessHost host, List<string> journal, string name, Vector3 at, Collider collider)
     {
         var obj = host.World.CreateObject(name);

@@ -10,17 +10,6 @@ namespace FortDefence.Engine.Tests.Physics;
 /// </summary>
 public class KeptGridTests
 {
-    private sealed class SharedJournal : Component
-    {
-        public List<string>? Journal { get; set; }
-
-        protected internal override void OnTriggerEnter(Collider other) => Journal!.Add($"{Name}+{other.Name}");
-
-        protected internal override void OnTriggerExit(Collider other) => Journal!.Add($"{Name}-{other.Name}");
-
-        protected internal override void OnCollisionEnter(Collision collision) => Journal!.Add($"{Name}*{collision.GameObject.Name}");
-    }
-
     /// <summary>Plays a seeded crowd that churns every frame and writes down all it hears and finds.</summary>
     private static List<string> Churn(bool keepGrid, int seed, int frames, float field)
     {
