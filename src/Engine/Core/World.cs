@@ -563,6 +563,7 @@ public sealed class World
         {
             return;
         }
+        bool uiMark = Ui.RemovalMark();
         if (obj.Transform.ChildCount > 0)
         {
             // Each child detaches itself as it goes, so walk a copy; copies are reused.
@@ -597,7 +598,7 @@ public sealed class World
         obj.IsDestroyed = true;
         if (obj.Transform.Parent is { } parent)
         {
-            Ui.MarkChildrenChanged(parent.GameObject);
+            Ui.MarkChildRemoved(parent.GameObject, obj, uiMark);
         }
         obj.Transform.DetachForDestroy();
         componentsDirty = true;

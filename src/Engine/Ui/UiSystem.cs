@@ -63,6 +63,10 @@ public sealed class UiSystem
     private object? visitingParent;
     private ITextMeasurer textMeasurer = new StandInTextMeasurer();
     private bool dirty = true;
+    // Something changed that a press must meet laid out. Without it, what is pending is only removals the
+    // last pass's lists already show rightly once the removed graphics are skipped: the pointer is tested
+    // against those, and the removals are laid out with the frame's own pass.
+    private bool eager = true;
     private UiButton? focused;
 
     // The press being followed from pointer-down to release.
@@ -108,6 +112,7 @@ public sealed class UiSystem
     public void MarkDirty()
     {
         dirty = true;
+        eager = true;
         everything = true;
     }
 
@@ -127,6 +132,37 @@ public sealed class UiSystem
     /// </summary>
     internal void MarkChildrenChanged(GameObject obj) => structural |= MarkPath(obj);
 
+    /// <summary>Taken as an object starts being destroyed, and handed back to <see cref="MarkChildRemoved"/>.</summary>
+    internal bool RemovalMark() => eager;
+
+    /// <summary>
+    /// A child was destroyed, with all it held (whose going marked what it marked since <paramref name="mark"/>).
+    /// Placed by its anchors under a parent placing its children so, as last laid out, it leaves the rest
+    /// where it was: nothing else needs laying out before a press is tested.
+    /// </summary>
+    internal void MarkChildRemoved(GameObject parent, GameObject child, bool mark)
+    {
+        structural |= MarkPath(parent);
+        if (LeavesTheRestAsLaid(parent, child))
+        {
+            eager = mark;
+        }
+    }
+
+    private bool LeavesTheRestAsLaid(GameObject parent, GameObject child)
+    {
+        if (child.LaidRect is not { } laid || laid.GameObject != child || laid.LaidPass != LayoutCount || !laid.LaidUnforced)
+        {
+            return false;
+        }
+        return laid.LaidParent switch
+        {
+            UiRect p => p.GameObject == parent && p.LaidPass == LayoutCount && p.LaidPlain,
+            Canvas c => c.GameObject == parent && c.LaidPass == LayoutCount && c.LaidPlain,
+            _ => false,
+        };
+    }
+
     /// <summary>
     /// An element moved, nothing else about it changed: the next layout shifts what it put in the lists, in
     /// place; when it cannot, its parent looks at its children again and its subtree is shifted.
@@ -137,6 +173,7 @@ public sealed class UiSystem
         if (obj.InUi && obj.LaidRect is { } laid)
         {
             dirty = true;
+            eager = true;
             if (!laid.MoveQueued)
             {
                 laid.MoveQueued = true;
@@ -149,6 +186,7 @@ public sealed class UiSystem
             structural |= MarkPath(parent.GameObject);
         }
         dirty |= obj.InUi;
+        eager |= obj.InUi;
     }
 
     /// <summary>A group's opacity changed, nothing else: the next layout writes the new opacity in place when it can.</summary>
@@ -158,6 +196,7 @@ public sealed class UiSystem
         if (obj.InUi && obj.LaidRect != null)
         {
             dirty = true;
+            eager = true;
             if (!group.FadeQueued)
             {
                 group.FadeQueued = true;
@@ -180,6 +219,7 @@ public sealed class UiSystem
         }
         // Objects never laid out under a canvas (the 3D scene) cost the UI nothing.
         dirty |= shown;
+        eager |= shown;
         return shown;
     }
 
@@ -252,6 +292,7 @@ public sealed class UiSystem
             enabledCanvases.Add(canvas);
         }
         dirty = true;
+        eager = true;
         structural = true;
     }
 
@@ -259,6 +300,7 @@ public sealed class UiSystem
     {
         enabledCanvases.Remove(canvas);
         dirty = true;
+        eager = true;
         structural = true;
     }
 
@@ -310,7 +352,7 @@ public sealed class UiSystem
 
     private void EnsureLayout()
     {
-        if (dirty || world.ScreenSize != ScreenSize)
+        if ((dirty && eager) || world.ScreenSize != ScreenSize)
         {
             Layout(world.ScreenSize);
         }
@@ -581,6 +623,7 @@ public sealed class UiSystem
             return;
         }
         dirty = false;
+        eager = false;
         reuse = !everything && screenSize == ScreenSize;
         everything = false;
         // Moves and fades since the last pass (bars following units) are written into the lists in place;
@@ -631,6 +674,7 @@ public sealed class UiSystem
         }
         // Laying out may itself have touched what it reads (a scroll offset clamped): that is not a change.
         dirty = false;
+        eager = false;
     }
 
     /// <summary>
@@ -646,12 +690,9 @@ public sealed class UiSystem
             var rect = movedQueue[i];
             if (!TryShiftInPlace(rect))
             {
-                // Left to the pass, as any change: the parent looks at its children again.
+                // Left to the pass, as any change: it is laid out again, and the parent looks at its children.
                 all = false;
-                if (rect.Transform.Parent is { } parent)
-                {
-                    MarkPath(parent.GameObject);
-                }
+                MarkPath(rect.GameObject);
             }
         }
         for (int i = 0; i < fadeQueue.Count; i++)
@@ -975,7 +1016,8 @@ public sealed class UiSystem
         int stackIndex = firstPlaced;
         if (stack == null && grid == null)
         {
-            VisitByAnchors(children, own, ctx);
+            // A root canvas without a rectangle of its own lies where it lay whenever a pass keeps anything.
+            VisitByAnchors(children, own, ctx, reuse && uiRect == null && ReferenceEquals(obj, currentCanvas.GameObject));
         }
         for (int i = 0; i < children.Count && (stack != null || grid != null); i++)
         {
@@ -1193,7 +1235,7 @@ public sealed class UiSystem
             from.FocusStart, from.FocusStart + from.OwnFocus, own.Min - rect.LaidOwn.Min);
         var outerParent = visitingParent;
         visitingParent = rect;
-        VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext);
+        VisitByAnchors(obj.Transform.ChildList, own, rect.LaidChildContext, own == rect.LaidOwn);
         visitingParent = outerParent;
         obj.UiChanged = false;
         rect.LaidAlphaOnly = groupsVisited == groupsBefore;
@@ -1209,7 +1251,8 @@ public sealed class UiSystem
     /// another in the last pass's lists are copied as one block, and only their records are brought along:
     /// a crowd of bars of which a few changed costs those few and a copy, not a visit of each.
     /// </summary>
-    private void VisitByAnchors(List<Transform> children, Rect own, in LayoutContext ctx)
+    /// <param name="ownKept">The parent lies where it lay at the last pass (or was shifted there with what it holds).</param>
+    private void VisitByAnchors(List<Transform> children, Rect own, in LayoutContext ctx, bool ownKept)
     {
         bool runs = reuse && ctx.Clip == null;
         int first = -1;
@@ -1221,7 +1264,7 @@ public sealed class UiSystem
             {
                 continue;
             }
-            if (runs && !child.UiChanged && child.LaidRect is { } laid && CanCopyAsIs(laid, own, ctx))
+            if (runs && !child.UiChanged && child.LaidRect is { } laid && CanCopyAsIs(laid, own, ctx, ownKept))
             {
                 ref var span = ref laid.Laid;
                 // It follows the run in the last lists (itself listed just before its span): the run grows.
@@ -1249,10 +1292,12 @@ public sealed class UiSystem
     }
 
     // Laid out last pass, unchanged, where it was, given what it was given then: its part of the lists is taken as it is.
-    private bool CanCopyAsIs(UiRect rect, Rect parentRect, in LayoutContext ctx) =>
+    // Under a parent that lies where it lay, an element not marked lies where it lay too (a move not written in
+    // place marks it): where it lies need not be worked out again.
+    private bool CanCopyAsIs(UiRect rect, Rect parentRect, in LayoutContext ctx, bool parentKept) =>
         rect.LaidPass == LayoutCount - 1 && rect.LaidUnforced && rect.LaidCanvas == currentCanvas && rect.LaidAlpha == ctx.Alpha
         && rect.LaidBlocks == ctx.Blocks && rect.LaidButton == ctx.Button && rect.LaidButtonGraphic == ctx.ButtonGraphic
-        && Sanitize(rect.Place(parentRect), rect) == rect.LaidOwn;
+        && (parentKept || Sanitize(rect.Place(parentRect), rect) == rect.LaidOwn);
 
     /// <summary>Puts a run of unmoved subtrees of the last pass into this one, and tells their elements where they now lie.</summary>
     private void CopyRun(ref int first, in UiLaidSpan run)

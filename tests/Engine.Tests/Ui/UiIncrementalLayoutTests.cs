@@ -46,6 +46,10 @@ public sealed class UiIncrementalLayoutTests
             stack = ui.Image("Stack", 900, 100, 200, 300).GameObject;
             stack.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical, Spacing = 4 });
             rows = Enumerable.Range(0, 4).Select(i => ui.Image("Row" + i, 0, 0, 200, 30, stack)).ToList();
+            // The last row holds a label and a mark of its own: when a row above it comes or goes, it moves with the stack.
+            rowLabel = ui.Element("RowLabel", rows[3].GameObject, position: new Vector2(4, 4), size: new Vector2(120, 20)).GameObject.AddComponent<UiText>();
+            rowLabel.Text = "0";
+            ui.Image("RowMark", 170, 5, 20, 20, rows[3].GameObject);
             var view = ui.Image("View", 900, 450, 200, 150).GameObject;
             scroll = view.AddComponent<UiScrollView>();
             var contentRect = ui.Element("Content", view, size: new Vector2(200, 600));
@@ -90,6 +94,7 @@ public sealed class UiIncrementalLayoutTests
         }
 
         private readonly List<Bar> unitBars;
+        private readonly UiText rowLabel;
         private readonly UiRect badge;
 
         /// <summary>Most frames change nothing but where bars and numbers lie and how opaque a bar is.</summary>
@@ -175,6 +180,11 @@ public sealed class UiIncrementalLayoutTests
                     break;
                 case 6:
                     rows[random.Next(rows.Count)].GameObject.SetActive(random.Next(2) == 0);
+                    // Now and then the labelled row's label changes as it moves: the row lies elsewhere, the same size.
+                    if (random.Next(2) == 0 && rowLabel.IsAlive())
+                    {
+                        rowLabel.Text = frame.ToString();
+                    }
                     break;
                 case 7:
                     scroll.Offset = new Vector2(0, random.Next(0, 400));

@@ -262,4 +262,68 @@ public class UiPointerTests
         ui.Tap(button.Rect);
         Assert.Equal(1, button.Clicks);
     }
+
+    [Theory]
+    [InlineData(false)] // placed by their anchors: nothing takes its place
+    [InlineData(true)] // in a stack: the next one moves up into its place
+    public void APressAfterAButtonWentMeetsWhatLiesThereWithoutIt(bool stacked)
+    {
+        using var ui = new UiFixture();
+        var below = ui.Button("Below", 100, 100, 200, 120);
+        var column = ui.Element("Column", position: new Vector2(100, 100), size: new Vector2(200, 120)).GameObject;
+        if (stacked)
+        {
+            column.AddComponent(new UiStackLayout { Axis = UiAxis.Vertical });
+        }
+        var first = ui.Button("First", 0, 0, 200, 60, column);
+        var second = ui.Button("Second", 0, 60, 200, 60, column);
+        ui.Frame();
+        var where = first.Rect.LayoutRect.Center;
+
+        ui.World.Destroy(first.GameObject);
+        ui.Frame(); // removed at the frame's end, after its layout
+        ui.TapCanvas(where);
+
+        Assert.Equal(stacked ? 1 : 0, second.Clicks);
+        Assert.Equal(stacked ? 0 : 1, below.Clicks);
+        Assert.Equal(0, ui.Probe.WorldPresses);
+    }
+
+    [Fact]
+    public void ABarGoneAtAFramesEndIsLaidOutWithTheNextFramesOwnPass()
+    {
+        using var ui = new UiFixture();
+        var bars = Enumerable.Range(0, 5).Select(i => ui.Image("Bar" + i, 100 * i, 300, 80, 10)).ToList();
+        var label = ui.Element("Label", position: new Vector2(10, 10), size: new Vector2(200, 30)).GameObject.AddComponent<UiText>();
+        var setter = ui.World.CreateObject("Setter").AddComponent<TextSetter>();
+        setter.Target = label;
+        ui.Frame();
+
+        ui.World.Destroy(bars[2].GameObject);
+        ui.Frame();
+        int before = ui.Ui.LayoutCount;
+        // Something else changes during the next frame's updates, as a counter does: one pass lays out both.
+        setter.Next = "12";
+        ui.Frame();
+
+        Assert.Equal(before + 1, ui.Ui.LayoutCount);
+        Assert.DoesNotContain(ui.Ui.DrawList, d => d.Graphic == bars[2]);
+        Assert.Equal(4, ui.Ui.DrawList.Count(d => d.Graphic is UiImage));
+        Assert.Contains(ui.Ui.DrawList, d => d.Graphic == label);
+    }
+
+    private sealed class TextSetter : Component
+    {
+        public UiText? Target;
+        public string? Next;
+
+        protected internal override void Update()
+        {
+            if (Target != null && Next != null)
+            {
+                Target.Text = Next;
+                Next = null;
+            }
+        }
+    }
 }

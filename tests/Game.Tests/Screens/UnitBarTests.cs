@@ -110,6 +110,9 @@ public class UnitBarTests
         battle.Host.RunSeconds(0.2f);
 
         Assert.Single(Shown(bar));
+        // The one left goes when its own time is up.
+        battle.Host.RunSeconds(1.4f);
+        Assert.Empty(Shown(bar));
     }
 
     private static List<UiText> Shown(UIUnitBarHandler bar) => bar.GetComponentsInChildren<UiText>().Where(t => t.IsActiveAndEnabled).ToList();

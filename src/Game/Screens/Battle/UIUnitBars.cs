@@ -54,6 +54,8 @@ public abstract class UIUnitBarHandler : Component
     // The bar's numbers on show. A done one waits, hidden, for the next hit of any bar:
     // units are hit a few times and die, so a bar's own numbers would rarely be done before it goes.
     private readonly List<FloatingNumber> numbers_ = new();
+    // When the first of them is due, kept beside the bar's other fields: most frames no number is, and every bar asks.
+    private double firstHideAt_ = double.PositiveInfinity;
     private static readonly ConditionalWeakTable<World, List<FloatingNumber>> Spares = new();
     private List<FloatingNumber>? spares_;
 
@@ -167,6 +169,10 @@ public abstract class UIUnitBarHandler : Component
         }
         number.HideAt = Time.TotalTime + NumberLifetime;
         numbers_.Add(number);
+        if (numbers_.Count == 1)
+        {
+            firstHideAt_ = number.HideAt;
+        }
     }
 
     /// <summary>
@@ -215,7 +221,7 @@ public abstract class UIUnitBarHandler : Component
     {
         double now = Time.TotalTime;
         // Numbers are added in the order they end: while the first is on show, all are.
-        if (numbers_.Count == 0 || (!all && now < numbers_[0].HideAt - 1e-9))
+        if ((!all && now < firstHideAt_ - 1e-9) || numbers_.Count == 0)
         {
             return;
         }
@@ -233,6 +239,7 @@ public abstract class UIUnitBarHandler : Component
             }
         }
         numbers_.RemoveRange(kept, numbers_.Count - kept);
+        firstHideAt_ = kept > 0 ? numbers_[0].HideAt : double.PositiveInfinity;
     }
 
     // Hidden rather than removed (the text off, the body still) and moved out from under the bar, which
