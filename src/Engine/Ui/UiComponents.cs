@@ -42,6 +42,19 @@ internal struct UiLaidSpan
 
     // How many of the first draws, areas and focusables are the element's own, before its children's.
     public int OwnDraws, OwnHits, OwnFocus;
+
+    /// <summary>Moves the span along lists whose items before it grew or shrank.</summary>
+    public void Shift(int draws, int hits, int focus, int rects)
+    {
+        DrawStart += draws;
+        DrawEnd += draws;
+        HitStart += hits;
+        HitEnd += hits;
+        FocusStart += focus;
+        FocusEnd += focus;
+        RectStart += rects;
+        RectEnd += rects;
+    }
 }
 
 /// <summary>

@@ -1151,15 +1151,7 @@ public sealed class UiSystem
                     inner.LaidAlpha = given;
                     inner.LaidChildContext = inner.LaidChildContext with { Alpha = given };
                 }
-                ref var laid = ref inner.Laid;
-                laid.DrawStart += drawShift;
-                laid.DrawEnd += drawShift;
-                laid.HitStart += hitShift;
-                laid.HitEnd += hitShift;
-                laid.FocusStart += focusShift;
-                laid.FocusEnd += focusShift;
-                laid.RectStart += rectShift;
-                laid.RectEnd += rectShift;
+                inner.Laid.Shift(drawShift, hitShift, focusShift, rectShift);
             }
         }
         span.DrawStart = draws;
@@ -1315,15 +1307,7 @@ public sealed class UiSystem
             if (inner.LaidPass == LayoutCount - 1)
             {
                 inner.LaidPass = LayoutCount;
-                ref var laid = ref inner.Laid;
-                laid.DrawStart += drawShift;
-                laid.DrawEnd += drawShift;
-                laid.HitStart += hitShift;
-                laid.HitEnd += hitShift;
-                laid.FocusStart += focusShift;
-                laid.FocusEnd += focusShift;
-                laid.RectStart += rectShift;
-                laid.RectEnd += rectShift;
+                inner.Laid.Shift(drawShift, hitShift, focusShift, rectShift);
             }
         }
     }
